@@ -1,0 +1,23 @@
+namespace Kranova.Bench;
+
+/// <summary>Runs one benchmark by name, or lists them.</summary>
+public static class Program
+{
+    static readonly Dictionary<string, (string About, Func<string[], int> Run)> Benchmarks = new();
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || args[0] == "--list")
+        {
+            foreach (var (name, b) in Benchmarks.OrderBy(p => p.Key))
+                Console.WriteLine($"{name}\t{b.About}");
+            return 0;
+        }
+        if (!Benchmarks.TryGetValue(args[0], out var bench))
+        {
+            Console.Error.WriteLine($"bench: no benchmark named '{args[0]}'. ./bench lists them.");
+            return 2;
+        }
+        return bench.Run(args[1..]);
+    }
+}
