@@ -1,4 +1,4 @@
-namespace Kranova.Engine.Tests;
+namespace Kranova.Engine.Tests.Storage;
 
 /// <summary>A fresh folder under the system's temporary folder, deleted on dispose.</summary>
 public sealed class TempFolder : IDisposable
