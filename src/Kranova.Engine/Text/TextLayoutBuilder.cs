@@ -155,10 +155,12 @@ internal static class TextLayoutBuilder
                     var space = LineBreakRules.IsSpace(text[c]);
                     if (!space && lineStart < c && lineWidth + cw > maxWidth)
                     {
+                        // Even a forced break keeps kinsoku when the line has room to give.
                         var cut = c;
-                        var prev = PreviousCluster(shaped, c, lineStart);
-                        if (LineBreakRules.IsNoLineStart(TextShaper.CodePointAt(text, c)) && prev > lineStart)
-                            cut = prev;
+                        while (cut > lineStart && LineBreakRules.IsNoLineStart(TextShaper.CodePointAt(text, cut)))
+                            cut = PreviousCluster(shaped, cut, lineStart);
+                        if (cut <= lineStart)
+                            cut = c;
                         var visible = Sum(widths, lineStart, cut);
                         spans.Add(MakeSpan(sizes, lineStart, cut, cut, visible, emptySize));
                         lineStart = cut;
