@@ -120,11 +120,11 @@ public sealed partial class BrowserHost : IAsyncDisposable
         return Convert.TryFromBase64String(hash, bytes, out var n) && n == 32;
     }
 
-    /// <summary>Opens a new tab.</summary>
+    /// <summary>Opens a new tab in a window of its own: a background tab would paint no frames.</summary>
     internal async Task<IPage> NewPageAsync()
     {
         ObjectDisposedException.ThrowIf(_disposed != 0, this);
-        return await _browser.NewPageAsync().ConfigureAwait(false);
+        return await _browser.NewPageAsync(new CreatePageOptions { Type = CreatePageType.Window }).ConfigureAwait(false);
     }
 
     /// <summary>Closes the browser and removes its profile folder.</summary>

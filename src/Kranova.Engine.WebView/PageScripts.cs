@@ -11,9 +11,9 @@ internal static class PageScripts
     /// match, and hooked ones are reported. The browser-side guard checks every document request
     /// again, so a miss here is still caught.
     /// </summary>
-    public static string Guard(string bridgeName, string sendBinding, string hookBinding, UrlPatterns patterns)
+    public static string Guard(string bridgeName, string sendBinding, string hookBinding, UrlPatterns patterns, bool watchNavigations = true)
     {
-        var config = JsonSerializer.Serialize(new Dictionary<string, string>
+        var config = JsonSerializer.Serialize(new Dictionary<string, object>
         {
             ["bridge"] = bridgeName,
             ["send"] = sendBinding,
@@ -21,6 +21,7 @@ internal static class PageScripts
             ["allowPattern"] = patterns.Allow,
             ["denyPattern"] = patterns.Deny,
             ["hookPattern"] = patterns.Hook,
+            ["watchNavigations"] = watchNavigations,
         });
         return "(" + Body + ")(" + config + ");";
     }
@@ -66,7 +67,7 @@ function (cfg) {
     if (url !== undefined && url !== null && String(url) !== '' && stop(String(url))) return null;
     return open.apply(this, arguments);
   };
-  if (window.navigation && window.navigation.addEventListener) {
+  if (cfg.watchNavigations && window.navigation && window.navigation.addEventListener) {
     window.navigation.addEventListener('navigate', e => {
       if (e.cancelable && stop(e.destination.url)) e.preventDefault();
     });

@@ -81,6 +81,7 @@ internal sealed class PageTab : IAsyncDisposable
         await Session.SendAsync("Runtime.addBinding", new Dictionary<string, object> { ["name"] = _sendBinding }).ConfigureAwait(false);
         await Session.SendAsync("Runtime.addBinding", new Dictionary<string, object> { ["name"] = _hookBinding }).ConfigureAwait(false);
         await Session.SendAsync("Runtime.enable").ConfigureAwait(false);
+        _watchNavigations = options.ScriptWatchesNavigations;
         await InstallGuardAsync(options.BridgeName).ConfigureAwait(false);
         await Session.SendAsync("Fetch.enable", new Dictionary<string, object>
         {
@@ -104,13 +105,14 @@ internal sealed class PageTab : IAsyncDisposable
     }
 
     string _bridgeName = "AppBridge";
+    bool _watchNavigations = true;
 
     /// <summary>(Re)installs the page script with the current patterns, for new documents and the current one.</summary>
     public async Task InstallGuardAsync(string? bridgeName = null)
     {
         if (bridgeName is not null)
             _bridgeName = bridgeName;
-        var source = PageScripts.Guard(_bridgeName, _sendBinding, _hookBinding, _owner.Patterns);
+        var source = PageScripts.Guard(_bridgeName, _sendBinding, _hookBinding, _owner.Patterns, _watchNavigations);
         if (_guardScriptId is { } old)
             await Session.SendAsync("Page.removeScriptToEvaluateOnNewDocument", new Dictionary<string, object> { ["identifier"] = old }).ConfigureAwait(false);
         var added = await Session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new Dictionary<string, object>

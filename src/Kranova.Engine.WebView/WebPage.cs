@@ -221,11 +221,20 @@ public sealed partial class WebPage : ITabOwner, IAsyncDisposable
         if (want == _screencasting)
             return;
         var tab = Require();
-        if (want)
-            await tab.StartScreencastAsync(_width, _height, _options.Transparent).ConfigureAwait(false);
-        else
-            await tab.StopScreencastAsync().ConfigureAwait(false);
+        // Set first: the first frame can arrive before the start command's reply.
         _screencasting = want;
+        try
+        {
+            if (want)
+                await tab.StartScreencastAsync(_width, _height, _options.Transparent).ConfigureAwait(false);
+            else
+                await tab.StopScreencastAsync().ConfigureAwait(false);
+        }
+        catch
+        {
+            _screencasting = !want;
+            throw;
+        }
     }
 
     PageTab Require() => Active ?? throw new InvalidOperationException("The web view has no tab.");

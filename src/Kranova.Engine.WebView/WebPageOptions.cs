@@ -30,6 +30,9 @@ public sealed record WebPageOptions
     /// <summary>The page size in pixels until the view sets its own.</summary>
     public int Height { get; init; } = 600;
 
+    /// <summary>Whether the page script cancels script navigations; off only in tests of the browser-side guard.</summary>
+    internal bool ScriptWatchesNavigations { get; init; } = true;
+
     /// <summary>
     /// Where callbacks run: typically the engine's main-thread dispatcher. Null runs them on the
     /// browser's event thread, one at a time.

@@ -13,10 +13,12 @@ public sealed class BrowserFixture : IAsyncLifetime
     public BrowserHost Host { get; private set; } = null!;
     public TestSite Site { get; private set; } = null!;
     public TestSite Other { get; private set; } = null!;
+    public string SpkiHash { get; private set; } = "";
 
     public async Task InitializeAsync()
     {
         var (certificate, spki) = TestSite.MakeCertificate();
+        SpkiHash = spki;
         Site = await TestSite.StartAsync(certificate);
         Other = await TestSite.StartAsync(certificate);
         Host = await BrowserHost.LaunchAsync(new BrowserSettings { UserAgent = UserAgent, TrustedSpkiHashes = [spki] });
