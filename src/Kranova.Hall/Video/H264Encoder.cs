@@ -67,7 +67,6 @@ public sealed unsafe class H264Encoder : IDisposable
         SetOption(_context, "video_size", $"{o.Width}x{o.Height}");
         SetOption(_context, "pixel_format", "yuv420p");
         SetOption(_context, "time_base", $"1/{o.FramesPerSecond}");
-        SetOption(_context, "framerate", $"{o.FramesPerSecond}/1");
         SetOption(_context, "b", o.BitRate.ToString());
         SetOption(_context, "g", o.KeyFrameInterval.ToString());
         SetOption(_context, "bf", "0");

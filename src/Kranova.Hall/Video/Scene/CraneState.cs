@@ -77,7 +77,7 @@ public sealed record CraneState
                 x = 0.12f + (float)random.NextDouble() * 0.76f;
                 y = 0.15f + (float)random.NextDouble() * 0.7f;
             }
-            while ((IsOverChute(x + 0.1f, y + 0.1f) || prizes.Any(p => float.Hypot(p.X - x, p.Y - y) < 0.2f)) && ++tries < 50);
+            while (((x < ChuteWidth + 0.12f && y < ChuteDepth + 0.12f) || prizes.Any(p => float.Hypot(p.X - x, p.Y - y) < 0.2f)) && ++tries < 50);
             prizes.Add(new PrizeState(i + 1, x, y, (PrizeShape)(i % 4), colours[i % colours.Length], 0.14f + (float)random.NextDouble() * 0.06f));
         }
         return new CraneState { Prizes = prizes };
