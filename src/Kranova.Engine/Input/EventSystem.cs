@@ -150,9 +150,9 @@ public static class EventSystem
         var hit = Enabled ? Raycast(position) : null;
         e.PointerCurrentRaycast = hit;
 
-        if (pressed && !e.IsPressed) Press(e, hit);
         if (!e.IsPressed) UpdateHover(e, hit);
-        if (e.IsPressed) Drag(e);
+        if (pressed && !e.IsPressed) Press(e, hit);
+        else if (e.IsPressed) Drag(e);
         if (!pressed && e.IsPressed) Release(e, hit);
         if (e.IsPressed) UpdateHover(e, hit);
 
