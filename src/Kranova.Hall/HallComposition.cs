@@ -3,7 +3,7 @@ using Kranova.Hall.Catalogue;
 using Kranova.Hall.Hosting;
 using Kranova.Hall.Ledger;
 using Kranova.Hall.OAuth;
-//P using Kranova.Hall.Pictures;
+using Kranova.Hall.Pictures;
 using Kranova.Hall.Plays;
 using Kranova.Hall.Storage;
 //P using Kranova.Hall.Web;
@@ -26,7 +26,7 @@ internal static class HallComposition
         services.AddSingleton<AccountService>();
         services.AddSingleton<TestOAuthProvider>();
         services.AddSingleton<PlayTokens>();
-//P        services.AddSingleton<PictureStore>();
+        services.AddSingleton<PictureStore>();
 //P        services.AddSingleton<PhoneChecks>();
 
         // Booth simulations, game sockets and video add their services here, or through options.Modules.
@@ -48,7 +48,7 @@ internal static class HallComposition
         api.MapStartupApi(options);
         app.MapGroup("/1.0").MapCameraStatusApi();
 
-//P        app.MapPictures();
+        app.MapPictures();
 //P        app.MapOAuthProvider();
 //P        app.MapWebPages(options);
 
