@@ -6,7 +6,6 @@ using Kranova.Hall.OAuth;
 using Kranova.Hall.Pictures;
 using Kranova.Hall.Plays;
 using Kranova.Hall.Storage;
-//P using Kranova.Hall.Web;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -27,7 +26,6 @@ internal static class HallComposition
         services.AddSingleton<TestOAuthProvider>();
         services.AddSingleton<PlayTokens>();
         services.AddSingleton<PictureStore>();
-//P        services.AddSingleton<PhoneChecks>();
 
         // Booth simulations, game sockets and video add their services here, or through options.Modules.
         foreach (var module in options.Modules)
@@ -49,8 +47,7 @@ internal static class HallComposition
         app.MapGroup("/1.0").MapCameraStatusApi();
 
         app.MapPictures();
-//P        app.MapOAuthProvider();
-//P        app.MapWebPages(options);
+        app.MapOAuthProvider();
 
         // Game sockets and video map their endpoints here (app.MapGameSockets(...), app.MapBoothVideo(...)), or through options.Modules.
         foreach (var module in options.Modules)
