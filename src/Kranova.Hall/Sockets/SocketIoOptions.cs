@@ -1,0 +1,22 @@
+namespace Kranova.Hall.Sockets;
+
+/// <summary>
+/// Settings of one Socket.IO server: the heartbeat announced to clients and the limits on what a client may send.
+/// </summary>
+public sealed class SocketIoOptions
+{
+    /// <summary>How often clients are told to ping.</summary>
+    public TimeSpan PingInterval { get; set; } = TimeSpan.FromSeconds(25);
+
+    /// <summary>How long past the ping interval a silent client is kept before it is dropped.</summary>
+    public TimeSpan PingTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>The largest single WebSocket message accepted from a client; a larger one closes the connection.</summary>
+    public int MaxMessageBytes { get; set; } = 1 << 20;
+
+    /// <summary>The most binary attachments one packet may announce.</summary>
+    public int MaxAttachments { get; set; } = 16;
+
+    /// <summary>How long a closing connection waits for the client's half of the close handshake.</summary>
+    public TimeSpan CloseTimeout { get; set; } = TimeSpan.FromSeconds(2);
+}
