@@ -25,6 +25,9 @@ public sealed partial class BoothGame
         }
         if (!IsPlayable || _turn?.UserId == user || !IsMember(user))
         {
+            Microsoft.Extensions.Logging.LoggerExtensions.LogInformation(_logger,
+                "Booth {Booth}: reservation of user {User} refused (playable {Playable}, holds the booth {Holds}, member {Member})",
+                Booth.BoothId, user, IsPlayable, _turn?.UserId == user, IsMember(user));
             Counters.Refused();
             PlayTo(user, "reserve", false);
             return;
@@ -32,6 +35,8 @@ public sealed partial class BoothGame
         var payment = _hall.PayPlay(user, Booth.BoothId, tickets.Count > 0, tickets);
         if (!payment.Paid)
         {
+            Microsoft.Extensions.Logging.LoggerExtensions.LogInformation(_logger,
+                "Booth {Booth}: reservation of user {User} refused: {Reason}", Booth.BoothId, user, payment.Refusal);
             Counters.Refused();
             PlayTo(user, "reserve", false);
             SendPoints(user);

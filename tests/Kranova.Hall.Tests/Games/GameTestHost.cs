@@ -55,7 +55,7 @@ internal sealed class GameTestHost : IAsyncDisposable
         builder.WebHost.UseKestrel(k => k.ConfigureHttpsDefaults(h => h.ServerCertificate = TestCertificate.Instance));
         builder.WebHost.UseUrls("https://127.0.0.1:0");
         var app = builder.Build();
-        var games = new GameServer(hall, options, new SocketIoOptions { PingInterval = TimeSpan.FromSeconds(2), PingTimeout = TimeSpan.FromSeconds(3) });
+        var games = new GameServer(hall, options, new SocketIoOptions { PingInterval = TimeSpan.FromSeconds(2), PingTimeout = TimeSpan.FromSeconds(3) }, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Kranova.Hall.Games"));
         app.MapSocketIo("/socketio", games.Sockets);
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
