@@ -3,7 +3,10 @@ namespace Kranova.Bench;
 /// <summary>Runs one benchmark by name, or lists them.</summary>
 public static class Program
 {
-    static readonly Dictionary<string, (string About, Func<string[], int> Run)> Benchmarks = new();
+    static readonly Dictionary<string, (string About, Func<string[], int> Run)> Benchmarks = new()
+    {
+        ["frame"] = ("frame time of 2,000 images and 200 labels as a ratio to an empty frame (window)", FrameBench.Run),
+    };
 
     public static int Main(string[] args)
     {

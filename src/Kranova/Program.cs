@@ -1,10 +1,41 @@
+using Kranova.Engine;
+
 namespace Kranova;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("Kranova: the app is being assembled.");
-        return 1;
+        CommandLine cl;
+        try { cl = CommandLine.Parse(args); }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine($"kranova: {e.Message}");
+            return 2;
+        }
+
+        if (cl.Hall) return Kranova.Hall.HallCommandLine.RunAsync(args).GetAwaiter().GetResult();
+
+        var options = new EngineOptions
+        {
+            Headless = cl.Headless,
+            MaxFrames = cl.Frames,
+            ScreenshotPath = cl.Screenshot,
+            Title = "Kranova",
+            ClearColor = Color.Hex("#101828"),
+        };
+        EngineHost host;
+        try { host = EngineHost.Create(options); }
+        catch (EngineStartException e)
+        {
+            Console.Error.WriteLine($"kranova: {e.Message}");
+            return 1;
+        }
+        using (host)
+        {
+            Gallery.WidgetGallery.Build();
+            host.Run();
+        }
+        return 0;
     }
 }

@@ -1,0 +1,276 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Kranova.Engine.Input;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlShader = Raylib_cs.Shader;
+
+namespace Kranova.Engine;
+
+/// <summary>A window with an OpenGL context, through raylib. All calls stay on the thread that opened it.</summary>
+internal sealed unsafe class RaylibBackend : IBackend, ITextureDevice, IInputSource
+{
+    static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+    readonly RaylibRenderer _renderer = new();
+    bool _closed;
+
+    RaylibBackend() { }
+
+    /// <summary>Opens the window. Checks for a display first: raylib crashes natively without one.</summary>
+    public static RaylibBackend Open(EngineOptions options)
+    {
+        if (string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new EngineStartException(
+                "No display: DISPLAY is not set. Run under a desktop session, or under Xvfb (xvfb-run -a ...), or pass --headless.");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new EngineStartException("The window could not be opened (no OpenGL 3.3 context).");
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close"
+        Raylib.SetTargetFPS(options.TargetFps);
+        return new RaylibBackend();
+    }
+
+    public string Name => "raylib";
+
+    public (int Width, int Height) Size => (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+    public float Dpi => Raylib.GetWindowScaleDPI().X * 96f;
+
+    public bool ShouldClose => !_closed && Raylib.WindowShouldClose();
+
+    public bool Focused => Raylib.IsWindowFocused();
+
+    public bool Minimized => Raylib.IsWindowMinimized();
+
+    public bool FullScreen
+    {
+        get => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        set
+        {
+            if (value != FullScreen) Raylib.ToggleBorderlessWindowed();
+        }
+    }
+
+    public void Resize(int width, int height)
+    {
+        if (!FullScreen) Raylib.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
+    }
+
+    public IInputSource Input => this;
+
+    public IRenderer Renderer => _renderer;
+
+    public ITextureDevice Textures => this;
+
+    public void PollEvents() { }
+
+    public void Poll(InputFrame frame)
+    {
+        var pos = Raylib.GetMousePosition();
+        if (Raylib.IsCursorOnScreen() || Raylib.IsMouseButtonDown(MouseButton.Left))
+            frame.Pointers.Add(new PointerState(-1, pos, Raylib.IsMouseButtonDown(MouseButton.Left)));
+        if (Raylib.IsMouseButtonDown(MouseButton.Right)) frame.Pointers.Add(new PointerState(-2, pos, true));
+        if (Raylib.IsMouseButtonDown(MouseButton.Middle)) frame.Pointers.Add(new PointerState(-3, pos, true));
+        frame.Wheel = Raylib.GetMouseWheelMoveV();
+        foreach (var k in AllKeys)
+            if (Raylib.IsKeyDown((KeyboardKey)k)) frame.KeysDown.Add(k);
+        int c;
+        while ((c = Raylib.GetCharPressed()) != 0)
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) frame.Text.Append(char.ConvertFromUtf32(c));
+    }
+
+    public void BeginFrame(Color clear)
+    {
+        Raylib.BeginDrawing();
+        var c = clear.ToColor32();
+        Raylib.ClearBackground(new RlColor(c.R, c.G, c.B, c.A));
+        _renderer.BeginFrame();
+    }
+
+    public void EndFrame(string? screenshotPath)
+    {
+        _renderer.EndFrame();
+        if (screenshotPath != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen();
+            var dir = Path.GetDirectoryName(Path.GetFullPath(screenshotPath));
+            if (dir != null) Directory.CreateDirectory(dir);
+            if (!Raylib.ExportImage(img, screenshotPath))
+                EngineLog.Error($"Screenshot could not be written to {screenshotPath}.");
+            Raylib.UnloadImage(img);
+        }
+        Raylib.EndDrawing();
+    }
+
+    public uint Create(int width, int height, TextureFormat format, ReadOnlySpan<byte> pixels)
+    {
+        var pf = format == TextureFormat.R8 ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedR8G8B8A8;
+        uint id;
+        if (pixels.IsEmpty)
+        {
+            var blank = new byte[width * height * Texture.BytesPerPixel(format)];
+            fixed (byte* p = blank) id = Rlgl.LoadTexture(p, width, height, pf, 1);
+        }
+        else
+        {
+            fixed (byte* p = pixels) id = Rlgl.LoadTexture(p, width, height, pf, 1);
+        }
+        const int MinFilter = 0x2801, MagFilter = 0x2800, Linear = 0x2601, WrapS = 0x2802, WrapT = 0x2803, Clamp = 0x812F;
+        Rlgl.TextureParameters(id, MinFilter, Linear);
+        Rlgl.TextureParameters(id, MagFilter, Linear);
+        Rlgl.TextureParameters(id, WrapS, Clamp);
+        Rlgl.TextureParameters(id, WrapT, Clamp);
+        return id;
+    }
+
+    public void Update(uint handle, int width, int height, TextureFormat format, ReadOnlySpan<byte> pixels, int stride)
+    {
+        var pf = format == TextureFormat.R8 ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedR8G8B8A8;
+        var bpp = Texture.BytesPerPixel(format);
+        // Rows with padding upload as they are: the driver is told the row length, so nothing is copied here.
+        if (stride != width * bpp) Gl.PixelStorei(Gl.UnpackRowLength, stride / bpp);
+        fixed (byte* p = pixels) Rlgl.UpdateTexture(handle, 0, 0, width, height, pf, p);
+        if (stride != width * bpp) Gl.PixelStorei(Gl.UnpackRowLength, 0);
+    }
+
+    public void Release(uint handle) => Rlgl.UnloadTexture(handle);
+
+    public object? CompileShader(string? vertex, string fragment)
+    {
+        var shader = Raylib.LoadShaderFromMemory(vertex!, fragment);
+        if (!Raylib.IsShaderValid(shader))
+        {
+            EngineLog.Error("A shader failed to compile; drawing falls back to the default one.");
+            return null;
+        }
+        return shader;
+    }
+
+    public void ReleaseShader(object native)
+    {
+        if (native is RlShader s) Raylib.UnloadShader(s);
+    }
+
+    public void Dispose()
+    {
+        if (_closed) return;
+        _closed = true;
+        Raylib.CloseWindow();
+    }
+
+    static class Gl
+    {
+        public const int UnpackRowLength = 0x0CF2;
+
+        [DllImport("libGL.so.1", EntryPoint = "glPixelStorei")]
+        public static extern void PixelStorei(int pname, int param);
+    }
+}
+
+/// <summary>Draws interface triangles through rlgl's batch, with nested scissor clips and materials.</summary>
+internal sealed unsafe class RaylibRenderer : IRenderer
+{
+    readonly Stack<Rect> _clips = new();
+    readonly Dictionary<RlShader, Dictionary<string, int>> _locations = new();
+
+    public Rect CurrentClip => _clips.Count > 0 ? _clips.Peek() : new Rect(0, 0, Screen.Width, Screen.Height);
+
+    public void BeginFrame()
+    {
+        _clips.Clear();
+        _batchTexture = 0;
+        // Interface meshes come in either winding (flipped scales, custom shapes): draw both faces.
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    public void EndFrame()
+    {
+        if (_clips.Count > 0) Raylib.EndScissorMode();
+        _clips.Clear();
+    }
+
+    uint _batchTexture;
+
+    public void DrawTriangles(Texture? texture, ReadOnlySpan<UIVertex> vertices, Material? material)
+    {
+        var shader = material?.Shader.Native is RlShader s ? s : (RlShader?)null;
+        if (shader is { } sh)
+        {
+            Raylib.BeginShaderMode(sh);
+            ApplyMaterial(sh, material!);
+        }
+        var id = texture is { IsDisposed: false, Handle: not 0 } ? texture.Handle : Rlgl.GetTextureIdDefault();
+        // rlgl pads a draw's vertices to a multiple of four when the texture changes, which breaks triangle
+        // lists; and Begin resets the texture when the mode changes. So: flush on a texture change, then
+        // Begin, then set the texture.
+        if (id != _batchTexture) Rlgl.DrawRenderBatchActive();
+        _batchTexture = id;
+        Rlgl.CheckRenderBatchLimit(vertices.Length);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(id);
+        foreach (ref readonly var v in vertices)
+        {
+            Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+            Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+            Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        if (shader != null) Raylib.EndShaderMode();
+    }
+
+    void ApplyMaterial(RlShader shader, Material m)
+    {
+        foreach (var (name, tex) in m.Textures)
+        {
+            var loc = Location(shader, name);
+            if (loc < 0 || tex.IsDisposed) continue;
+            Raylib.SetShaderValueTexture(shader, loc, new Texture2D { Id = tex.Handle, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale });
+        }
+        foreach (var (name, v) in m.Floats)
+        {
+            var loc = Location(shader, name);
+            if (loc >= 0) Raylib.SetShaderValue<float>(shader, loc, v, ShaderUniformDataType.Float);
+        }
+        foreach (var (name, v) in m.Vectors)
+        {
+            var loc = Location(shader, name);
+            if (loc >= 0) Raylib.SetShaderValue<Vector4>(shader, loc, v, ShaderUniformDataType.Vec4);
+        }
+    }
+
+    int Location(RlShader shader, string name)
+    {
+        if (!_locations.TryGetValue(shader, out var map)) _locations[shader] = map = new();
+        if (!map.TryGetValue(name, out var loc)) map[name] = loc = Raylib.GetShaderLocation(shader, name);
+        return loc;
+    }
+
+    public void PushClip(Rect screenRect)
+    {
+        var r = CurrentClip.Intersect(screenRect);
+        _clips.Push(r);
+        Scissor(r);
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.Pop();
+        if (_clips.Count == 0) Raylib.EndScissorMode();
+        else Scissor(_clips.Peek());
+    }
+
+    static void Scissor(Rect r)
+    {
+        var x = (int)MathF.Floor(r.X); var y = (int)MathF.Floor(r.Y);
+        var w = Math.Max(0, (int)MathF.Ceiling(r.XMax) - x); var h = Math.Max(0, (int)MathF.Ceiling(r.YMax) - y);
+        Raylib.BeginScissorMode(x, y, w, h);
+    }
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+
+namespace Kranova.Engine.UI;
+
+/// <summary>
+/// Something drawn in its rectangle: a colour, an optional texture and material, a mesh built on demand, and
+/// a raycast target flag for input.
+/// </summary>
+public abstract class Graphic : Component, IDrawable
+{
+    readonly VertexHelper _mesh = new();
+    UIVertex[] _screen = [];
+    bool _meshDirty = true;
+    Rect _meshRect;
+    Color _color = Color.White;
+    Material? _material;
+
+    /// <summary>The tint.</summary>
+    public Color Color
+    {
+        get => _color;
+        set
+        {
+            if (_color == value) return;
+            _color = value;
+            SetVerticesDirty();
+        }
+    }
+
+    /// <summary>Whether pointer input can hit this graphic.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>The material drawn with (null: the default one).</summary>
+    public Material? Material
+    {
+        get => _material;
+        set => _material = value;
+    }
+
+    /// <summary>
+    /// Changes the built mesh before it is drawn (rounded corners and other custom shapes). Runs on each rebuild.
+    /// </summary>
+    public Action<VertexHelper, Rect>? MeshModifier
+    {
+        get => _modifier;
+        set
+        {
+            _modifier = value;
+            SetVerticesDirty();
+        }
+    }
+
+    Action<VertexHelper, Rect>? _modifier;
+
+    /// <summary>The texture drawn, or null for a plain colour.</summary>
+    public virtual Texture? MainTexture => null;
+
+    /// <summary>Marks the mesh for a rebuild before the next draw.</summary>
+    public void SetVerticesDirty() => _meshDirty = true;
+
+    /// <summary>Builds the mesh in local space. The default is a quad over the rectangle with the full texture.</summary>
+    protected virtual void OnPopulateMesh(VertexHelper vh, Rect rect)
+    {
+        vh.AddQuad(rect, new Rect(0, 0, 1, 1), _color.ToColor32());
+    }
+
+    /// <summary>True when a screen point (pixels, y down) hits this graphic.</summary>
+    public virtual bool Raycast(Vector2 screenPoint) => RectTransform.ContainsScreenPoint(screenPoint);
+
+    /// <summary>The mesh as last built, in local space (for tests and custom drawing).</summary>
+    public IReadOnlyList<UIVertex> LocalMesh
+    {
+        get
+        {
+            EnsureMesh();
+            return _mesh.Vertices;
+        }
+    }
+
+    void EnsureMesh()
+    {
+        var rect = RectTransform.LocalRect;
+        if (!_meshDirty && rect == _meshRect) return;
+        _meshRect = rect;
+        _meshDirty = false;
+        _mesh.Clear();
+        OnPopulateMesh(_mesh, rect);
+        _modifier?.Invoke(_mesh, rect);
+    }
+
+    /// <inheritdoc />
+    public virtual void Draw(DrawContext context)
+    {
+        if (_color.A <= 0 || context.Alpha <= 0) return;
+        EnsureMesh();
+        var n = _mesh.Vertices.Count;
+        if (n == 0) return;
+        if (_screen.Length < n) _screen = new UIVertex[Math.Max(n, _screen.Length * 2)];
+        var m = RectTransform.LocalToWorld;
+        float h = Screen.Height, alpha = context.Alpha;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (var i = 0; i < n; i++)
+        {
+            var v = _mesh.Vertices[i];
+            var w = Vector2.Transform(v.Position, m);
+            v.Position = new Vector2(w.X, h - w.Y);
+            if (alpha < 1) v.Color = v.Color with { A = (byte)(v.Color.A * alpha) };
+            _screen[i] = v;
+            minX = Math.Min(minX, v.Position.X); maxX = Math.Max(maxX, v.Position.X);
+            minY = Math.Min(minY, v.Position.Y); maxY = Math.Max(maxY, v.Position.Y);
+        }
+        // Cull what lies wholly outside the clip (long scrolled lists draw only what shows).
+        if (!context.Renderer.CurrentClip.Overlaps(Rect.FromMinMax(new Vector2(minX, minY), new Vector2(maxX, maxY)))) return;
+        context.Renderer.DrawTriangles(MainTexture, _screen.AsSpan(0, n), _material);
+    }
+
+    /// <summary>Keeps a texture's reference count as graphics take and drop it.</summary>
+    protected static void Swap(ref Texture? field, Texture? value)
+    {
+        if (field == value) return;
+        if (field != null) field.References--;
+        field = value;
+        if (field != null) field.References++;
+    }
+}

@@ -1,0 +1,136 @@
+namespace Kranova.Engine.UI;
+
+/// <summary>
+/// Something that reports sizes to layout: minimum, preferred and flexible per axis. A negative value means
+/// "no opinion". Horizontal input is computed before vertical, children before their parent.
+/// </summary>
+public interface ILayoutElement
+{
+    /// <summary>Computes the horizontal sizes (children are already done).</summary>
+    void CalculateLayoutInputHorizontal();
+
+    /// <summary>Computes the vertical sizes (horizontal placement is already done).</summary>
+    void CalculateLayoutInputVertical();
+
+    /// <summary>The smallest width.</summary>
+    float MinWidth { get; }
+
+    /// <summary>The wanted width.</summary>
+    float PreferredWidth { get; }
+
+    /// <summary>Share of spare width (0: none).</summary>
+    float FlexibleWidth { get; }
+
+    /// <summary>The smallest height.</summary>
+    float MinHeight { get; }
+
+    /// <summary>The wanted height.</summary>
+    float PreferredHeight { get; }
+
+    /// <summary>Share of spare height (0: none).</summary>
+    float FlexibleHeight { get; }
+
+    /// <summary>When several elements on one node answer, the highest priority wins.</summary>
+    int LayoutPriority { get; }
+}
+
+/// <summary>Something that places or sizes rectangles: its own (a fitter) or its children's (a layout group).</summary>
+public interface ILayoutController
+{
+    /// <summary>Sets horizontal positions and sizes.</summary>
+    void SetLayoutHorizontal();
+
+    /// <summary>Sets vertical positions and sizes.</summary>
+    void SetLayoutVertical();
+}
+
+/// <summary>A node that layout groups leave alone.</summary>
+public interface ILayoutIgnorer
+{
+    /// <summary>True to be skipped by the parent's layout group.</summary>
+    bool IgnoreLayout { get; }
+}
+
+/// <summary>
+/// Runs layout once a frame, when any rectangle changed: measure from the children up, then place from the parent
+/// down, horizontal before vertical. A failing element is logged and skipped.
+/// </summary>
+public static class LayoutSystem
+{
+    static long _doneAt = -1;
+
+    /// <summary>Runs layout for every root canvas if anything changed since the last run.</summary>
+    public static void Run(bool force = false)
+    {
+        if (!force && RectTransform.Version == _doneAt) return;
+        foreach (var canvas in Canvas.RootCanvases.ToArray())
+            if (canvas.IsActiveAndEnabled) Rebuild(canvas.Node);
+        _doneAt = RectTransform.Version;
+    }
+
+    /// <summary>Lays out one subtree now.</summary>
+    public static void Rebuild(Node root)
+    {
+        Measure(root, horizontal: true);
+        Place(root, horizontal: true);
+        Measure(root, horizontal: false);
+        Place(root, horizontal: false);
+    }
+
+    static void Measure(Node node, bool horizontal)
+    {
+        if (!node.ActiveInHierarchy) return;
+        foreach (var c in node.Children) Measure(c, horizontal);
+        foreach (var comp in node.Components)
+        {
+            if (comp is not ILayoutElement e || !comp.IsActiveAndEnabled) continue;
+            try
+            {
+                if (horizontal) e.CalculateLayoutInputHorizontal();
+                else e.CalculateLayoutInputVertical();
+            }
+            catch (Exception ex) { EngineLog.Error($"Layout of '{node.Name}' failed: {ex.Message}"); }
+        }
+    }
+
+    static void Place(Node node, bool horizontal)
+    {
+        if (!node.ActiveInHierarchy) return;
+        foreach (var comp in node.Components)
+        {
+            if (comp is not ILayoutController l || !comp.IsActiveAndEnabled) continue;
+            try
+            {
+                if (horizontal) l.SetLayoutHorizontal();
+                else l.SetLayoutVertical();
+            }
+            catch (Exception ex) { EngineLog.Error($"Layout of '{node.Name}' failed: {ex.Message}"); }
+        }
+        foreach (var c in node.Children) Place(c, horizontal);
+    }
+
+    /// <summary>The minimum size of a node along an axis: the highest-priority element's answer, or 0.</summary>
+    public static float GetMinSize(Node node, Axis axis) => Get(node, axis == Axis.Horizontal ? e => e.MinWidth : e => e.MinHeight, 0);
+
+    /// <summary>The preferred size along an axis (at least the minimum); without elements, 0.</summary>
+    public static float GetPreferredSize(Node node, Axis axis) =>
+        Math.Max(GetMinSize(node, axis), Get(node, axis == Axis.Horizontal ? e => e.PreferredWidth : e => e.PreferredHeight, 0));
+
+    /// <summary>The flexible size along an axis; without elements, 0.</summary>
+    public static float GetFlexibleSize(Node node, Axis axis) => Get(node, axis == Axis.Horizontal ? e => e.FlexibleWidth : e => e.FlexibleHeight, 0);
+
+    static float Get(Node node, Func<ILayoutElement, float> read, float fallback)
+    {
+        var best = fallback;
+        var priority = int.MinValue;
+        foreach (var comp in node.Components)
+        {
+            if (comp is not ILayoutElement e || !comp.IsActiveAndEnabled) continue;
+            var v = read(e);
+            if (v < 0) continue;
+            if (e.LayoutPriority > priority) { priority = e.LayoutPriority; best = v; }
+            else if (e.LayoutPriority == priority && v > best) best = v;
+        }
+        return best;
+    }
+}
