@@ -60,7 +60,7 @@ public sealed class ImageCodecTests
 }
 
 /// <summary>Writes small GIFs: four colours, each frame one flat colour, LZW kept at 3-bit codes.</summary>
-static class TinyGif
+internal static class TinyGif
 {
     public static readonly byte[][] Palette = [[230, 40, 40], [40, 200, 80], [40, 90, 230], [250, 210, 30]];
 
