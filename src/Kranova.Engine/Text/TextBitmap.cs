@@ -7,8 +7,11 @@ namespace Kranova.Engine.Text;
 /// </summary>
 public sealed class TextBitmap
 {
-    internal TextBitmap(int width, int height, byte[] pixels, int originX, int originY, float scale)
+    internal TextBitmap(int width, int height, byte[] pixels, int originX, int originY, float scale, TextLayout? layout)
     {
+        FontSize = layout?.FontSize ?? 0;
+        BlockX = layout?.BlockX ?? 0;
+        BlockY = layout?.BlockY ?? 0;
         Width = width;
         Height = height;
         Pixels = pixels;
@@ -18,7 +21,7 @@ public sealed class TextBitmap
     }
 
     /// <summary>A bitmap with nothing to draw.</summary>
-    public static TextBitmap Empty { get; } = new(0, 0, [], 0, 0, 1);
+    internal static TextBitmap EmptyFor(TextLayout? layout) => new(0, 0, [], 0, 0, 1, layout);
 
     /// <summary>Width in pixels.</summary>
     public int Width { get; }
@@ -37,6 +40,15 @@ public sealed class TextBitmap
 
     /// <summary>Pixels per layout unit the bitmap was drawn at.</summary>
     public float Scale { get; }
+
+    /// <summary>The font size the layout used (best fit may have chosen it).</summary>
+    public float FontSize { get; }
+
+    /// <summary>Left edge of the layout block in its rectangle, in layout units.</summary>
+    public float BlockX { get; }
+
+    /// <summary>Top edge of the layout block in its rectangle (y down), in layout units.</summary>
+    public float BlockY { get; }
 
     /// <summary>True when there is nothing to draw.</summary>
     public bool IsEmpty => Width == 0 || Height == 0;

@@ -11,15 +11,13 @@ public sealed class TextGenerator
     readonly record struct RenderKey(string Text, TextSettings Settings, float Width, float Height, float Scale);
 
     readonly LruCache<ShapeKey, ShapedText> _shapes;
-    readonly record struct Rendered(TextBitmap Bitmap, float FontSize);
-
-    readonly LruCache<RenderKey, Rendered> _bitmaps;
+    readonly LruCache<RenderKey, TextBitmap> _bitmaps;
     int _rasterizeCount;
 
     /// <summary>A generator whose bitmap cache holds up to <paramref name="bitmapBytes"/> bytes.</summary>
     public TextGenerator(long bitmapBytes = 64L << 20, int shapedTexts = 4096)
     {
-        _bitmaps = new LruCache<RenderKey, Rendered>(bitmapBytes, r => r.Bitmap.ByteSize);
+        _bitmaps = new LruCache<RenderKey, TextBitmap>(bitmapBytes, b => b.ByteSize);
         _shapes = new LruCache<ShapeKey, ShapedText>(shapedTexts);
     }
 
@@ -51,23 +49,15 @@ public sealed class TextGenerator
     /// The text rasterised at <paramref name="scale"/> pixels per layout unit, from the cache
     /// when the same text was drawn with the same settings, rectangle and scale.
     /// </summary>
-    public TextBitmap Render(string? text, TextSettings settings, float width, float height, float scale) =>
-        Render(text, settings, width, height, scale, out _);
-
-    /// <summary>As <see cref="Render(string?, TextSettings, float, float, float)"/>, also giving the layout's font size.</summary>
-    public TextBitmap Render(string? text, TextSettings settings, float width, float height, float scale, out float fontSize)
+    public TextBitmap Render(string? text, TextSettings settings, float width, float height, float scale)
     {
         var key = new RenderKey(text ?? "", settings, Sanitize(width), Sanitize(height), scale);
         if (_bitmaps.TryGet(key, out var cached))
-        {
-            fontSize = cached.FontSize;
-            return cached.Bitmap;
-        }
+            return cached;
         var layout = Layout(text, settings, width, height);
         var bitmap = TextRasterizer.Rasterize(layout, scale, settings.Color);
         Interlocked.Increment(ref _rasterizeCount);
-        _bitmaps.Set(key, new Rendered(bitmap, layout.FontSize));
-        fontSize = layout.FontSize;
+        _bitmaps.Set(key, bitmap);
         return bitmap;
     }
 

@@ -18,7 +18,7 @@ public static class TextRasterizer
     public static TextBitmap Rasterize(TextLayout layout, float scale, TextColor color)
     {
         if (layout.Glyphs.Length == 0 || !(scale > 0) || float.IsInfinity(scale))
-            return TextBitmap.Empty;
+            return TextBitmap.EmptyFor(layout);
 
         var maxPx = 0f;
         foreach (var g in layout.Glyphs)
@@ -33,7 +33,7 @@ public static class TextRasterizer
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var surface = SKSurface.Create(info);
         if (surface is null)
-            return TextBitmap.Empty;
+            return TextBitmap.EmptyFor(layout);
         var canvas = surface.Canvas;
         canvas.Clear(SKColors.Transparent);
         canvas.Translate(padX, padY);
@@ -51,7 +51,23 @@ public static class TextRasterizer
         {
             handle.Free();
         }
-        return new TextBitmap(width, height, pixels, padX, padY, scale);
+        FillClearPixels(pixels, color);
+        return new TextBitmap(width, height, pixels, padX, padY, scale, layout);
+    }
+
+    // Fully transparent pixels take the text's colour so smooth sampling at glyph edges
+    // blends towards the colour rather than towards black.
+    static void FillClearPixels(byte[] pixels, TextColor color)
+    {
+        var fill = BitConverter.IsLittleEndian
+            ? (uint)(color.R | color.G << 8 | color.B << 16)
+            : (uint)(color.R << 24 | color.G << 16 | color.B << 8);
+        var words = MemoryMarshal.Cast<byte, uint>(pixels.AsSpan());
+        for (var i = 0; i < words.Length; i++)
+        {
+            if (words[i] == 0)
+                words[i] = fill;
+        }
     }
 
     static int Clamp(int v) => Math.Clamp(v, 1, MaxDimension);

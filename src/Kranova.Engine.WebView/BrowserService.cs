@@ -1,0 +1,115 @@
+namespace Kranova.Engine.WebView;
+
+/// <summary>
+/// Keeps the run's browser: launched once (early, with <see cref="Prepare"/>) and shared by every
+/// web page. The user agent is a launch flag, so a page asking for another one gets a browser
+/// launched with it, and the one no page uses any more is closed.
+/// </summary>
+public sealed class BrowserService : IAsyncDisposable
+{
+    static BrowserService? _shared;
+
+    readonly object _lock = new();
+    readonly List<(string? UserAgent, Task<BrowserHost> Launch)> _hosts = [];
+    bool _disposed;
+
+    /// <summary>Creates a service that launches with <paramref name="settings"/> (its user agent is replaced per request).</summary>
+    public BrowserService(BrowserSettings settings) => Settings = settings;
+
+    /// <summary>The launch settings.</summary>
+    public BrowserSettings Settings { get; }
+
+    /// <summary>The service of the run, made with default settings unless <see cref="UseShared"/> chose others first.</summary>
+    public static BrowserService Shared
+    {
+        get
+        {
+            lock (typeof(BrowserService))
+                return _shared ??= new BrowserService(new BrowserSettings());
+        }
+    }
+
+    /// <summary>Makes <paramref name="service"/> the run's shared service.</summary>
+    public static void UseShared(BrowserService service)
+    {
+        lock (typeof(BrowserService))
+            _shared = service;
+    }
+
+    /// <summary>Why the browser could not be started, or null.</summary>
+    public string? Problem { get; private set; }
+
+    /// <summary>Starts the browser for <paramref name="userAgent"/> now, so that the first page opens without waiting for it.</summary>
+    public void Prepare(string? userAgent = null) => _ = GetAsync(userAgent).ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
+
+    /// <summary>The browser for <paramref name="userAgent"/>, launched when needed; throws <see cref="BrowserUnavailableException"/>.</summary>
+    public async Task<BrowserHost> GetAsync(string? userAgent)
+    {
+        var ua = string.IsNullOrEmpty(userAgent) ? null : userAgent;
+        Task<BrowserHost> launch;
+        lock (_lock)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            var found = _hosts.FindIndex(h => h.UserAgent == ua && !(h.Launch.IsCompletedSuccessfully && !h.Launch.Result.IsConnected) && !h.Launch.IsFaulted);
+            if (found >= 0)
+            {
+                launch = _hosts[found].Launch;
+            }
+            else
+            {
+                _hosts.RemoveAll(h => h.UserAgent == ua);
+                launch = BrowserHost.LaunchAsync(Settings with { UserAgent = ua });
+                _hosts.Add((ua, launch));
+            }
+        }
+        try
+        {
+            var host = await launch.ConfigureAwait(false);
+            Problem = null;
+            await CloseUnusedAsync(host).ConfigureAwait(false);
+            return host;
+        }
+        catch (BrowserUnavailableException e)
+        {
+            Problem = e.Message;
+            lock (_lock)
+                _hosts.RemoveAll(h => h.Launch == launch);
+            throw;
+        }
+    }
+
+    async Task CloseUnusedAsync(BrowserHost keep)
+    {
+        List<BrowserHost> unused = [];
+        lock (_lock)
+        {
+            foreach (var (_, l) in _hosts.ToArray())
+            {
+                if (l.IsCompletedSuccessfully && l.Result != keep && l.Result.OpenPages == 0)
+                {
+                    unused.Add(l.Result);
+                    _hosts.RemoveAll(h => h.Launch == l);
+                }
+            }
+        }
+        foreach (var h in unused)
+            await h.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>Closes every browser of the service.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        Task<BrowserHost>[] launches;
+        lock (_lock)
+        {
+            _disposed = true;
+            launches = _hosts.Select(h => h.Launch).ToArray();
+            _hosts.Clear();
+        }
+        foreach (var l in launches)
+        {
+            try { await (await l.ConfigureAwait(false)).DisposeAsync().ConfigureAwait(false); }
+            catch (BrowserUnavailableException) { }
+        }
+    }
+}

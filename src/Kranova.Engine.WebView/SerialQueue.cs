@@ -1,0 +1,24 @@
+namespace Kranova.Engine.WebView;
+
+/// <summary>Runs asynchronous steps one after another, in the order they were queued.</summary>
+internal sealed class SerialQueue
+{
+    readonly SemaphoreSlim _gate = new(1, 1);
+
+    /// <summary>Queues <paramref name="step"/>; the task ends when it has run and carries its fault, if any.</summary>
+    public async Task<T> Run<T>(Func<Task<T>> step)
+    {
+        await _gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            return await step().ConfigureAwait(false);
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    /// <summary>Queues <paramref name="step"/>.</summary>
+    public Task Run(Func<Task> step) => Run(async () => { await step().ConfigureAwait(false); return true; });
+}

@@ -1,0 +1,17 @@
+namespace Kranova.Engine.Platform;
+
+/// <summary>The services the desktop provides to the engine; swapped for a double in tests.</summary>
+public interface IPlatformServices
+{
+    /// <summary>
+    /// Opens an absolute http or https URL in the user's browser. Any other URL is refused and
+    /// logged. Returns whether the browser was asked to open it.
+    /// </summary>
+    bool OpenUrl(string url);
+
+    /// <summary>Whether the internet could be reachable now; cheap enough to ask every frame.</summary>
+    NetworkReachability InternetReachability { get; }
+
+    /// <summary>The per-user folders of the application <paramref name="appName"/>.</summary>
+    AppFolders GetFolders(string appName);
+}

@@ -1,0 +1,186 @@
+using System.Numerics;
+using Kranova.Engine.Text;
+using Kranova.Engine.UI;
+using TextComponent = Kranova.Engine.UI.Text;
+
+namespace Kranova.Engine.Tests.UI;
+
+public sealed class TextTests : IDisposable
+{
+    readonly EngineHost _host = EngineHost.CreateHeadless(400, 800);
+    readonly TextGenerator _generator = new();
+
+    public void Dispose() => _host.Dispose();
+
+    /// <summary>Keeps what a draw submits.</summary>
+    sealed class RecordingRenderer : IRenderer
+    {
+        public readonly List<(Texture? Texture, UIVertex[] Vertices)> Calls = new();
+        public Rect CurrentClip => new(0, 0, Screen.Width, Screen.Height);
+        public void DrawTriangles(Texture? texture, ReadOnlySpan<UIVertex> vertices, Material? material) => Calls.Add((texture, vertices.ToArray()));
+        public void PushClip(Rect screenRect) { }
+        public void PopClip() { }
+    }
+
+    TextComponent MakeText(string value, Vector2 size, float scale = 1, TextAnchor alignment = TextAnchor.UpperLeft)
+    {
+        var canvas = Canvas.Create("canvas", 0);
+        canvas.Node.GetComponent<CanvasScaler>()!.ConstantScale = scale;
+        var node = canvas.Node.AddChild("label");
+        node.Rect.SizeDelta = size;
+        var text = node.AddComponent<TextComponent>();
+        text.Generator = _generator;
+        text.Value = value;
+        text.FontSize = 20;
+        text.Alignment = alignment;
+        text.Color = Color.Black;
+        return text;
+    }
+
+    static (Texture? Texture, Rect Bounds, UIVertex[] Vertices) DrawOnce(TextComponent text)
+    {
+        var renderer = new RecordingRenderer();
+        text.Draw(new DrawContext(renderer));
+        if (renderer.Calls.Count == 0)
+            return (null, default, []);
+        var (texture, vertices) = Assert.Single(renderer.Calls);
+        var min = new Vector2(vertices.Min(v => v.Position.X), vertices.Min(v => v.Position.Y));
+        var max = new Vector2(vertices.Max(v => v.Position.X), vertices.Max(v => v.Position.Y));
+        return (texture, Rect.FromMinMax(min, max), vertices);
+    }
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft)]
+    [InlineData(TextAnchor.MiddleCenter)]
+    [InlineData(TextAnchor.LowerRight)]
+    [InlineData(TextAnchor.UpperRight)]
+    public void The_texture_sits_in_the_rectangle_by_alignment(TextAnchor anchor)
+    {
+        var text = MakeText("配置テスト", new Vector2(300, 120), alignment: anchor);
+        _host.Step();
+        var (texture, quad, _) = DrawOnce(text);
+        Assert.NotNull(texture);
+        var rect = text.RectTransform.ScreenBounds;
+        var layout = _generator.Layout("配置テスト", text.Settings, 300, 120);
+        // The quad is the block plus a margin; the block is placed like the layout says.
+        var h = anchor.HorizontalFraction();
+        var v = anchor.VerticalFraction();
+        var blockLeft = rect.X + (rect.Width - layout.Width) * h;
+        var blockTop = rect.Y + (rect.Height - layout.Height) * v;
+        Assert.InRange(blockLeft - quad.X, 0, 6);
+        Assert.InRange(quad.XMax - (blockLeft + layout.Width), 0, 6);
+        Assert.InRange(blockTop - quad.Y, 0, 6);
+        Assert.InRange(quad.YMax - (blockTop + layout.Height), 0, 6);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(2f)]
+    [InlineData(2.625f)]
+    public void The_texture_maps_one_to_one_onto_screen_pixels(float scale)
+    {
+        var text = MakeText("くっきり Crisp", new Vector2(200, 60), scale, TextAnchor.MiddleCenter);
+        text.RectTransform.AnchoredPosition = new Vector2(0.3f, 0.7f);
+        _host.Step();
+        var (texture, quad, _) = DrawOnce(text);
+        Assert.NotNull(texture);
+        Assert.Equal(texture!.Width, quad.Width, 2);
+        Assert.Equal(texture.Height, quad.Height, 2);
+        Assert.Equal(MathF.Round(quad.X), quad.X, 3);
+        Assert.Equal(MathF.Round(quad.Y), quad.Y, 3);
+        // Rasterised at the on-screen size: the texture is the block at scale plus a margin.
+        var layout = _generator.Layout("くっきり Crisp", text.Settings, 200, 60);
+        Assert.InRange(texture.Width, layout.Width * scale, layout.Width * scale + 0.3f * 20 * scale + 4);
+        Assert.InRange(texture.Height, layout.Height * scale, layout.Height * scale + 0.15f * 20 * scale + 4);
+        Assert.Equal(scale, text.PixelScale);
+    }
+
+    [Fact]
+    public void The_text_is_rasterised_only_when_its_pixels_change()
+    {
+        var text = MakeText("再描画", new Vector2(200, 60));
+        for (var i = 0; i < 5; i++)
+        {
+            _host.Step();
+            DrawOnce(text);
+        }
+        Assert.Equal(1, _generator.RasterizeCount);
+        var texture = DrawOnce(text).Texture;
+
+        text.Value = "再描画";
+        text.FontSize = 20;
+        text.Color = Color.Black.WithAlpha(0.5f);
+        var faded = DrawOnce(text);
+        Assert.Equal(1, _generator.RasterizeCount);
+        Assert.Same(texture, faded.Texture);
+        Assert.All(faded.Vertices, v => Assert.Equal(128, v.Color.A));
+
+        text.Color = Color.Red;
+        DrawOnce(text);
+        Assert.Equal(2, _generator.RasterizeCount);
+        text.Value = "変更";
+        DrawOnce(text);
+        Assert.Equal(3, _generator.RasterizeCount);
+        text.RectTransform.SizeDelta = new Vector2(120, 60);
+        DrawOnce(text);
+        Assert.Equal(4, _generator.RasterizeCount);
+        text.Value = "再描画";
+        text.Color = Color.Black;
+        text.RectTransform.SizeDelta = new Vector2(200, 60);
+        DrawOnce(text);
+        Assert.Equal(4, _generator.RasterizeCount);
+    }
+
+    [Fact]
+    public void Preferred_sizes_come_from_measuring()
+    {
+        var text = MakeText("レイアウト要素 layout element", new Vector2(1000, 100));
+        var width = text.PreferredWidth;
+        Assert.Equal(_generator.PreferredWidth(text.Value, text.Settings), width, 3);
+        Assert.Equal(width, LayoutSystem.GetPreferredSize(text.Node, Axis.Horizontal), 3);
+        var oneLine = text.PreferredHeight;
+        text.RectTransform.SizeDelta = new Vector2(width / 2, 100);
+        Assert.True(text.PreferredHeight > oneLine * 1.5f);
+        Assert.Equal(text.PreferredHeight, LayoutSystem.GetPreferredSize(text.Node, Axis.Vertical), 3);
+
+        var version = RectTransform.Version;
+        text.Value = text.Value + "!";
+        Assert.NotEqual(version, RectTransform.Version);
+        Assert.True(text.PreferredWidth > width);
+        Assert.Equal(0, _generator.RasterizeCount);
+    }
+
+    [Fact]
+    public void Best_fit_size_is_reported_in_canvas_units_and_pixels()
+    {
+        var text = MakeText("とても長いテキストが小さな枠に収まるように縮小されます", new Vector2(120, 40), scale: 2);
+        text.ResizeTextForBestFit = true;
+        text.ResizeTextMinSize = 6;
+        text.ResizeTextMaxSize = 30;
+        Assert.InRange(text.FontSizeUsed, 6, 29);
+        Assert.Equal(text.FontSizeUsed * 2, text.FontSizeUsedForBestFit, 3);
+        text.ResizeTextForBestFit = false;
+        Assert.Equal(20, text.FontSizeUsed);
+    }
+
+    [Fact]
+    public void Empty_or_invisible_text_draws_nothing()
+    {
+        var text = MakeText("", new Vector2(200, 60));
+        Assert.Null(DrawOnce(text).Texture);
+        text.Value = "見える";
+        Assert.NotNull(DrawOnce(text).Texture);
+        text.Color = Color.Clear;
+        Assert.Null(DrawOnce(text).Texture);
+    }
+
+    [Fact]
+    public void Destroying_the_text_releases_its_texture()
+    {
+        var text = MakeText("解放", new Vector2(200, 60));
+        var texture = DrawOnce(text).Texture!;
+        text.Node.Destroy();
+        _host.Step();
+        Assert.True(texture.IsDisposed);
+    }
+}

@@ -1,0 +1,121 @@
+namespace Kranova.Engine.WebView.Tests;
+
+[Collection(BrowserCollection.Name)]
+public sealed class WebPageTests(BrowserFixture fixture)
+{
+    readonly TestSite _site = fixture.Site;
+
+    [Fact]
+    public async Task Cookie_set_before_loading_arrives_with_the_first_request()
+    {
+        var path = "/cookie-" + Guid.NewGuid().ToString("N");
+        _site.Page(path, "<p>cookie</p>");
+        var recorder = new Recorder();
+        await using var page = await fixture.Open(recorder);
+        await page.AcceptCookiesAsync(true);
+        await page.RemoveAllCookiesAsync();
+        Assert.True(await page.SetCookieAsync("127.0.0.1", "session_id=abc123"));
+        await page.FlushCookiesAsync();
+
+        await page.LoadAndWait(recorder, _site.Url(path));
+
+        var first = _site.Seen(path).First();
+        Assert.Contains("session_id=abc123", first.Cookie);
+
+        await page.RemoveAllCookiesAsync();
+        Assert.Empty(await page.GetCookiesAsync(_site.Url(path)));
+    }
+
+    [Fact]
+    public async Task User_agent_is_sent_with_every_request_popups_included()
+    {
+        var id = Guid.NewGuid().ToString("N");
+        _site.Page($"/ua-{id}", $"<img src='/ua-img-{id}'><script>window.open('/ua-popup-{id}')</script>");
+        _site.Page($"/ua-popup-{id}", "<p>popup</p>");
+        var recorder = new Recorder();
+        await using var page = await fixture.Open(recorder);
+
+        await page.LoadUrlAsync(_site.Url($"/ua-{id}"));
+        await Wait.Until(() => _site.Seen($"/ua-popup-{id}").Length > 0 && _site.Seen($"/ua-img-{id}").Length > 0, "popup and image requests");
+
+        var seen = _site.Requests.Where(r => r.Path.Contains(id)).ToArray();
+        Assert.True(seen.Length >= 3);
+        Assert.All(seen, r => Assert.Equal(BrowserFixture.UserAgent, r.UserAgent));
+        Assert.Equal(BrowserFixture.UserAgent, await page.EvaluateAsync("navigator.userAgent"));
+        await Wait.Until(() => page.TabCount == 2, "the popup to take the view");
+    }
+
+    [Fact]
+    public async Task Page_callbacks_report_start_load_and_http_errors()
+    {
+        var id = Guid.NewGuid().ToString("N");
+        _site.Page($"/ok-{id}", "<p>ok</p>");
+        _site.Status($"/gone-{id}", 404, "<p>missing</p>");
+        var recorder = new Recorder();
+        await using var page = await fixture.Open(recorder);
+
+        await page.LoadAndWait(recorder, _site.Url($"/ok-{id}"));
+        Assert.Contains(_site.Url($"/ok-{id}"), recorder.Started);
+
+        await page.LoadUrlAsync(_site.Url($"/gone-{id}"));
+        await Wait.Until(() => recorder.HttpErrors.Contains("404"), "the 404 report");
+
+        await page.LoadUrlAsync("https://127.0.0.1:1/nothing-listens");
+        await Wait.Until(() => !recorder.Errors.IsEmpty, "the load error");
+        Assert.Contains(recorder.Errors, e => e.Contains("127.0.0.1:1"));
+    }
+
+    [Fact]
+    public async Task Scripts_run_in_the_page_and_errors_become_reports()
+    {
+        var id = Guid.NewGuid().ToString("N");
+        _site.Page($"/js-{id}", "<p id=p>日本語のページ</p>");
+        var recorder = new Recorder();
+        await using var page = await fixture.Open(recorder);
+        await page.LoadAndWait(recorder, _site.Url($"/js-{id}"));
+
+        Assert.Equal("日本語のページ", await page.EvaluateAsync("document.getElementById('p').textContent"));
+        Assert.Equal("42", await page.EvaluateAsync("Promise.resolve(40 + 2)"));
+        Assert.Null(await page.EvaluateAsync("throw new Error('broken script')"));
+        Assert.Contains(recorder.Errors, e => e.Contains("broken script"));
+    }
+
+    [Fact]
+    public async Task Dialogs_do_not_block_the_page()
+    {
+        var id = Guid.NewGuid().ToString("N");
+        _site.Page($"/dialog-{id}", "<p>dialogs</p>");
+        var recorder = new Recorder();
+        await using var page = await fixture.Open(recorder);
+        await page.LoadAndWait(recorder, _site.Url($"/dialog-{id}"));
+
+        Assert.Equal("[true,\"default\"]", await page.EvaluateAsync("alert('hi'), JSON.stringify([confirm('sure?'), prompt('name?', 'default')])"));
+    }
+
+    [Fact]
+    public async Task Hidden_page_runs_a_script_and_its_blank_document_may_post()
+    {
+        var recorder = new Recorder();
+        await using var page = await fixture.Open(recorder, new WebPageOptions { Hidden = true });
+
+        Assert.Equal(BrowserFixture.UserAgent, await page.EvaluateAsync("navigator.userAgent"));
+        await page.EvaluateAsync("AppBridge.call('ua=' + navigator.userAgent)");
+        await Wait.Until(() => recorder.Messages.Contains("ua=" + BrowserFixture.UserAgent), "the bridge message");
+
+        await page.SetVisibleAsync(true);
+        Assert.Equal(0, page.Frames.Sequence);
+    }
+
+    [Fact]
+    public async Task Operations_after_destroy_do_nothing()
+    {
+        var recorder = new Recorder();
+        var page = await fixture.Open(recorder);
+        await page.DestroyAsync();
+        await page.DestroyAsync();
+
+        await page.LoadUrlAsync(_site.Url("/anything"));
+        Assert.Null(await page.EvaluateAsync("1"));
+        Assert.Empty(recorder.Errors);
+    }
+}
