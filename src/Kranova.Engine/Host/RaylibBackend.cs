@@ -184,7 +184,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     public void BeginFrame()
     {
         _clips.Clear();
-        _batchTexture = 0;
         // Interface meshes come in either winding (flipped scales, custom shapes): draw both faces.
         Rlgl.DisableBackfaceCulling();
     }
@@ -195,8 +194,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         _clips.Clear();
     }
 
-    uint _batchTexture;
-
     public void DrawTriangles(Texture? texture, ReadOnlySpan<UIVertex> vertices, Material? material)
     {
         var shader = material?.Shader.Native is RlShader s ? s : (RlShader?)null;
@@ -206,12 +203,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             ApplyMaterial(sh, material!);
         }
         var id = texture is { IsDisposed: false, Handle: not 0 } ? texture.Handle : Rlgl.GetTextureIdDefault();
-        // rlgl pads a draw's vertices to a multiple of four when the texture changes, which breaks triangle
-        // lists; and Begin resets the texture when the mode changes. So: flush on a texture change, then
-        // Begin, then set the texture.
-        if (id != _batchTexture) Rlgl.DrawRenderBatchActive();
-        _batchTexture = id;
         Rlgl.CheckRenderBatchLimit(vertices.Length);
+        // rlgl: a texture change opens a new draw in quad mode, and Begin resets the texture when it switches
+        // that draw to triangles; setting the texture again afterwards keeps both (no new draw, no flush).
+        Rlgl.SetTexture(id);
         Rlgl.Begin((int)DrawMode.Triangles);
         Rlgl.SetTexture(id);
         foreach (ref readonly var v in vertices)
