@@ -1,24 +1,30 @@
 using System.Numerics;
 using Kranova.Engine;
 using Kranova.Engine.Text;
-using TextComponent = Kranova.Engine.UI.Text;
+using Kranova.Engine.UI;
+using Text = Kranova.Engine.UI.Text;
 
 namespace Kranova.Bench;
 
 static class Labels
 {
-    /// <summary>Adds 200 Japanese and Latin labels at random places.</summary>
+    static readonly string[] Samples =
+    [
+        "ぬいぐるみ", "残り 3 回", "Play 100 KP", "<color=#ffcc00>人気</color>", "新着の景品", "クレーン 12",
+        "お菓子セット", "Sold out", "限定", "チケット 2 枚",
+    ];
+
     public static void Add(Node parent, Random rnd)
     {
-        foreach (var value in TextBenchLabels.Make(200, rnd.Next()))
+        for (var i = 0; i < 200; i++)
         {
-            var text = parent.AddChild("label").AddComponent<TextComponent>();
-            text.Value = value;
-            text.FontSize = 16;
-            text.Color = Color.White;
-            text.Alignment = TextAnchor.MiddleCenter;
-            text.RectTransform.SizeDelta = new Vector2(220, 44);
-            text.RectTransform.AnchoredPosition = new Vector2(rnd.Next(-250, 250), rnd.Next(-600, 600));
+            var t = parent.AddChild("label").AddComponent<Text>();
+            t.Value = Samples[i % Samples.Length] + " " + i;
+            t.FontSize = 18;
+            t.Color = Color.White;
+            t.Alignment = TextAnchor.MiddleCenter;
+            t.RectTransform.SizeDelta = new Vector2(160, 30);
+            t.RectTransform.AnchoredPosition = new Vector2(rnd.Next(-280, 280), rnd.Next(-600, 600));
         }
     }
 }

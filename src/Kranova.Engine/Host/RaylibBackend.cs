@@ -203,21 +203,42 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             ApplyMaterial(sh, material!);
         }
         var id = texture is { IsDisposed: false, Handle: not 0 } ? texture.Handle : Rlgl.GetTextureIdDefault();
-        Rlgl.CheckRenderBatchLimit(vertices.Length);
-        // rlgl: a texture change opens a new draw in quad mode, and Begin resets the texture when it switches
-        // that draw to triangles; setting the texture again afterwards keeps both (no new draw, no flush).
+        // Everything goes through rlgl as quads: its batch keeps many textures apart without a flush only for
+        // quads (triangle lists get padded when the texture changes). A pair of triangles that share an edge, as
+        // AddQuad makes them, is one quad; any other triangle is a quad with its last corner doubled.
+        // Begin comes before SetTexture: a change of mode resets the texture.
+        Rlgl.CheckRenderBatchLimit(vertices.Length / 3 * 4 + 4);
+        Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.SetTexture(id);
-        Rlgl.Begin((int)DrawMode.Triangles);
-        Rlgl.SetTexture(id);
-        foreach (ref readonly var v in vertices)
+        var i = 0;
+        for (; i + 2 < vertices.Length; i += 3)
         {
-            Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-            Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-            Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+            var a = vertices[i]; var b = vertices[i + 1]; var c = vertices[i + 2];
+            if (i + 5 < vertices.Length && Same(vertices[i + 3], c) && Same(vertices[i + 5], a))
+            {
+                Emit(a); Emit(b); Emit(c); Emit(vertices[i + 4]);
+                i += 3;
+            }
+            else
+            {
+                Emit(a); Emit(b); Emit(c); Emit(c);
+            }
         }
         Rlgl.End();
-        Rlgl.SetTexture(0);
-        if (shader != null) Raylib.EndShaderMode();
+        if (shader != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndShaderMode();
+        }
+    }
+
+    static bool Same(in UIVertex x, in UIVertex y) => x.Position == y.Position && x.Uv == y.Uv;
+
+    static void Emit(in UIVertex v)
+    {
+        Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
     }
 
     void ApplyMaterial(RlShader shader, Material m)

@@ -1,0 +1,354 @@
+using System.Text.RegularExpressions;
+using Kranova.Hall.Ledger;
+using Kranova.Hall.Storage;
+using Microsoft.Data.Sqlite;
+
+namespace Kranova.Hall.Accounts;
+
+/// <summary>Accounts, their keys, API tokens and web sessions.</summary>
+public sealed partial class AccountService
+{
+    private readonly HallDatabase _database;
+    private readonly HallOptions _options;
+
+    public AccountService(HallDatabase database, HallOptions options)
+    {
+        _database = database;
+        _options = options;
+    }
+
+    private DateTimeOffset Now => _options.Clock.GetUtcNow();
+
+    /// <summary>Makes a guest account with its welcome points and tickets; returns the account key (shown once, stored hashed).</summary>
+    public (long UserId, string AccountKey) CreateGuest(string language) =>
+        _database.Write((c, t) =>
+        {
+            var id = InsertUser(c, t, "guest", "ゲスト", language);
+            var key = IssueAccountKey(c, t, id);
+            return (id, key);
+        });
+
+    /// <summary>Signs in with "installation UUID-account key"; binds the key's account to the installation on first use.</summary>
+    public SignIn LoginWithAppKey(string appKey, string language)
+    {
+        var split = appKey.LastIndexOf('-');
+        if (split < 0 || split == appKey.Length - 1)
+            return SignIn.Refused("INVALID_APP_KEY", "アカウント情報が正しくありません。");
+        var uuid = appKey[..split];
+        var key = appKey[(split + 1)..];
+        return _database.Write((c, t) =>
+        {
+            var userId = HallDatabase.Scalar(c, "SELECT user_id FROM account_keys WHERE key_hash = $h AND revoked = 0", t, ("$h", Secrets.HashToken(key)));
+            if (userId is not long id)
+                return SignIn.Refused("INVALID_APP_KEY", "アカウント情報が正しくありません。");
+            var user = LoadUser(c, t, id)!;
+            if (user.Status == "quit")
+                return SignIn.Refused("ACCOUNT_CLOSED", "このアカウントは退会済みです。");
+            if (user.InstallationUuid is not null && uuid.Length > 0 && user.InstallationUuid != uuid)
+                return SignIn.Refused("UNMATCHED_UUID", "このアカウントは別の端末に引き継がれています。");
+            if (user.InstallationUuid is null && uuid.Length > 0)
+                HallDatabase.Execute(c, "UPDATE users SET installation_uuid = $i WHERE id = $u", t, ("$i", uuid), ("$u", id));
+            SetLanguage(c, t, id, language);
+            return IssueSession(c, t, id);
+        });
+    }
+
+    /// <summary>
+    /// Exchanges an e-mail address and password for a fresh account key, moving the account to the requesting installation.
+    /// Refused with "UNMATCHED_UUID" when that installation already belongs to another account.
+    /// </summary>
+    public KeyOutcome HandOver(string email, string password, string? installationUuid)
+    {
+        var normalised = NormaliseEmail(email);
+        var user = _database.Read(c => FindByEmail(c, null, normalised));
+        if (user is null || !Secrets.VerifyPassword(password, user.PasswordHash))
+            return KeyOutcome.Refused("INVALID_LOGIN", "メールアドレスまたはパスワードが正しくありません。");
+        if (user.Status == "quit")
+            return KeyOutcome.Refused("ACCOUNT_CLOSED", "このアカウントは退会済みです。");
+        return _database.Write((c, t) =>
+        {
+            if (!string.IsNullOrEmpty(installationUuid))
+            {
+                var owner = HallDatabase.Scalar(c, "SELECT id FROM users WHERE installation_uuid = $i AND id <> $u AND status = 'active'", t,
+                    ("$i", installationUuid), ("$u", user.Id));
+                if (owner is not null)
+                    return KeyOutcome.Refused("UNMATCHED_UUID", "端末情報が一致しません。");
+            }
+            HallDatabase.Execute(c, "UPDATE account_keys SET revoked = 1 WHERE user_id = $u", t, ("$u", user.Id));
+            HallDatabase.Execute(c, "UPDATE users SET installation_uuid = $i WHERE id = $u", t,
+                ("$i", string.IsNullOrEmpty(installationUuid) ? null : installationUuid), ("$u", user.Id));
+            return new KeyOutcome(true, IssueAccountKey(c, t, user.Id), "", "");
+        });
+    }
+
+    /// <summary>Signs in the account linked to a provider identity, making it (with the welcome balance) on first sign-in.</summary>
+    public SignIn LoginWithProvider(string provider, string subject, string displayName, string language) =>
+        _database.Write((c, t) =>
+        {
+            var linked = HallDatabase.Scalar(c, "SELECT user_id FROM provider_links WHERE provider = $p AND subject = $s", t, ("$p", provider), ("$s", subject));
+            long id;
+            if (linked is long existing)
+            {
+                id = existing;
+                if (LoadUser(c, t, id)!.Status == "quit")
+                    return SignIn.Refused("ACCOUNT_CLOSED", "このアカウントは退会済みです。");
+            }
+            else
+            {
+                id = InsertUser(c, t, provider, displayName, language);
+                HallDatabase.Execute(c, "INSERT INTO provider_links(provider, subject, user_id) VALUES ($p, $s, $u)", t, ("$p", provider), ("$s", subject), ("$u", id));
+            }
+            SetLanguage(c, t, id, language);
+            return IssueSession(c, t, id);
+        });
+
+    /// <summary>Looks up an API token.</summary>
+    public TokenCheck CheckToken(string? token)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > 200)
+            return new TokenCheck(TokenState.Unknown, null);
+        return _database.Read(c =>
+        {
+            var row = HallDatabase.Query(c, "SELECT user_id, expires_at, revoked FROM api_tokens WHERE token_hash = $h",
+                r => (UserId: r.GetInt64(0), Expires: r.GetString(1), Revoked: r.GetInt64(2) != 0), null, ("$h", Secrets.HashToken(token))).FirstOrDefault();
+            if (row.UserId == 0)
+                return new TokenCheck(TokenState.Unknown, null);
+            var user = LoadUser(c, null, row.UserId);
+            if (user is null)
+                return new TokenCheck(TokenState.Unknown, null);
+            if (user.Status == "quit")
+                return new TokenCheck(TokenState.Closed, user);
+            if (row.Revoked)
+                return new TokenCheck(TokenState.Revoked, user);
+            if (HallTime.FromDb(row.Expires) <= Now)
+                return new TokenCheck(TokenState.Expired, user);
+            return new TokenCheck(TokenState.Valid, user);
+        });
+    }
+
+    /// <summary>Looks up the user of a login cookie value.</summary>
+    public HallUser? UserOfWebSession(string? session)
+    {
+        if (string.IsNullOrEmpty(session) || session.Length > 200)
+            return null;
+        return _database.Read(c =>
+        {
+            var row = HallDatabase.Query(c, "SELECT user_id, expires_at FROM web_sessions WHERE session_hash = $h AND revoked = 0",
+                r => (UserId: r.GetInt64(0), Expires: r.GetString(1)), null, ("$h", Secrets.HashToken(session))).FirstOrDefault();
+            if (row.UserId == 0 || HallTime.FromDb(row.Expires) <= Now)
+                return null;
+            var user = LoadUser(c, null, row.UserId);
+            return user is { Status: "active" } ? user : null;
+        });
+    }
+
+    /// <summary>Revokes one API token.</summary>
+    public bool RevokeToken(string token) => _database.Write((c, t) =>
+        HallDatabase.Execute(c, "UPDATE api_tokens SET revoked = 1 WHERE token_hash = $h", t, ("$h", Secrets.HashToken(token))) > 0);
+
+    /// <summary>Ends a web session (logout from the pages).</summary>
+    public void RevokeWebSession(string session) => _database.Write((c, t) =>
+        HallDatabase.Execute(c, "UPDATE web_sessions SET revoked = 1 WHERE session_hash = $h", t, ("$h", Secrets.HashToken(session))));
+
+    /// <summary>Closes an account: its tokens, keys and sessions stop working; its ledger stays.</summary>
+    public void CloseAccount(long userId) => _database.Write((c, t) =>
+    {
+        HallDatabase.Execute(c, "UPDATE users SET status = 'quit', installation_uuid = NULL WHERE id = $u", t, ("$u", userId));
+        HallDatabase.Execute(c, "UPDATE api_tokens SET revoked = 1 WHERE user_id = $u", t, ("$u", userId));
+        HallDatabase.Execute(c, "UPDATE account_keys SET revoked = 1 WHERE user_id = $u", t, ("$u", userId));
+        HallDatabase.Execute(c, "UPDATE web_sessions SET revoked = 1 WHERE user_id = $u", t, ("$u", userId));
+        return 0;
+    });
+
+    /// <summary>Gives an account (or, without one, a new account) an e-mail sign-in.</summary>
+    public RegisterOutcome RegisterEmail(long? currentUserId, string email, string password, string displayName)
+    {
+        var normalised = NormaliseEmail(email);
+        if (!EmailPattern().IsMatch(normalised) || normalised.Length > 254)
+            return new RegisterOutcome(false, "メールアドレスの形式が正しくありません。", 0);
+        if (password.Length < 8 || password.Length > 128)
+            return new RegisterOutcome(false, "パスワードは8文字以上128文字以内で入力してください。", 0);
+        var hash = Secrets.HashPassword(password, _options.PasswordHashIterations);
+        return _database.Write((c, t) =>
+        {
+            if (FindByEmail(c, t, normalised) is not null)
+                return new RegisterOutcome(false, "このメールアドレスはすでに登録されています。", 0);
+            var name = string.IsNullOrWhiteSpace(displayName) ? normalised.Split('@')[0] : displayName.Trim();
+            if (name.Length > 40) name = name[..40];
+            long id;
+            if (currentUserId is long existing && LoadUser(c, t, existing) is { Status: "active", Email: null })
+            {
+                id = existing;
+                HallDatabase.Execute(c, "UPDATE users SET email = $e, password_hash = $p, display_name = $n WHERE id = $u", t,
+                    ("$e", normalised), ("$p", hash), ("$n", name), ("$u", id));
+            }
+            else
+            {
+                id = InsertUser(c, t, "mail", name, "ja");
+                HallDatabase.Execute(c, "UPDATE users SET email = $e, password_hash = $p WHERE id = $u", t, ("$e", normalised), ("$p", hash), ("$u", id));
+            }
+            return new RegisterOutcome(true, "", id);
+        });
+    }
+
+    /// <summary>Starts a password reset; returns the one-time reset secret, or null when no such account exists.</summary>
+    public string? StartPasswordReset(string email)
+    {
+        var user = _database.Read(c => FindByEmail(c, null, NormaliseEmail(email)));
+        if (user is null || user.Status != "active")
+            return null;
+        var secret = Secrets.NewToken();
+        _database.Write((c, t) => HallDatabase.Execute(c, "INSERT INTO password_resets(token_hash, user_id, expires_at) VALUES ($h, $u, $e)", t,
+            ("$h", Secrets.HashToken(secret)), ("$u", user.Id), ("$e", HallTime.ToDb(Now.AddHours(1)))));
+        return secret;
+    }
+
+    /// <summary>Sets a new password with a reset secret; false when the secret is unknown, used or expired, or the password too short.</summary>
+    public bool FinishPasswordReset(string secret, string password)
+    {
+        if (password.Length < 8 || password.Length > 128)
+            return false;
+        var hash = Secrets.HashPassword(password, _options.PasswordHashIterations);
+        return _database.Write((c, t) =>
+        {
+            var row = HallDatabase.Query(c, "SELECT user_id, expires_at FROM password_resets WHERE token_hash = $h AND used = 0",
+                r => (UserId: r.GetInt64(0), Expires: r.GetString(1)), t, ("$h", Secrets.HashToken(secret))).FirstOrDefault();
+            if (row.UserId == 0 || HallTime.FromDb(row.Expires) <= Now)
+                return false;
+            HallDatabase.Execute(c, "UPDATE password_resets SET used = 1 WHERE token_hash = $h", t, ("$h", Secrets.HashToken(secret)));
+            HallDatabase.Execute(c, "UPDATE users SET password_hash = $p WHERE id = $u", t, ("$p", hash), ("$u", row.UserId));
+            return true;
+        });
+    }
+
+    /// <summary>Reads one account.</summary>
+    public HallUser? Find(long userId) => _database.Read(c => LoadUser(c, null, userId));
+
+    /// <summary>Sets the account's language ("ja", "en", "zh", "zh-TW").</summary>
+    public void ChangeLanguage(long userId, string language) => _database.Write((c, t) => { SetLanguage(c, t, userId, language); return 0; });
+
+    /// <summary>Turns automatic ticket use on or off.</summary>
+    public void SetTicketAutoUse(long userId, bool on) => _database.Write((c, t) =>
+        HallDatabase.Execute(c, "UPDATE users SET ticket_auto_use = $f WHERE id = $u", t, ("$f", on ? 1 : 0), ("$u", userId)));
+
+    /// <summary>Keeps the push registration token of the user's device.</summary>
+    public void SetRegistrationToken(long userId, string token) => _database.Write((c, t) =>
+        HallDatabase.Execute(c, "UPDATE users SET registration_token = $r WHERE id = $u", t, ("$r", token), ("$u", userId)));
+
+    /// <summary>Marks the subscription as taken or ended.</summary>
+    public void SetSubscription(long userId, bool on) => _database.Write((c, t) =>
+        HallDatabase.Execute(c, "UPDATE users SET subscription = $s WHERE id = $u", t, ("$s", on ? 1 : 0), ("$u", userId)));
+
+    /// <summary>Records a verified phone number (kept only as a hash).</summary>
+    public void SetPhoneVerified(long userId, string phoneHash) => _database.Write((c, t) =>
+        HallDatabase.Execute(c, "UPDATE users SET sms_checked = 1, phone_hash = $p WHERE id = $u", t, ("$p", phoneHash), ("$u", userId)));
+
+    /// <summary>Changes the name shown on the pages.</summary>
+    public void SetDisplayName(long userId, string name) => _database.Write((c, t) =>
+        HallDatabase.Execute(c, "UPDATE users SET display_name = $n WHERE id = $u", t, ("$n", name), ("$u", userId)));
+
+    /// <summary>The installation UUID that the app appends to its user agent (" UUID:" and 36 characters), or null.</summary>
+    public static string? InstallationOf(string? userAgent)
+    {
+        if (string.IsNullOrEmpty(userAgent))
+            return null;
+        var match = UuidPattern().Match(userAgent);
+        return match.Success ? match.Groups[1].Value.ToLowerInvariant() : null;
+    }
+
+    private long InsertUser(SqliteConnection c, SqliteTransaction t, string kind, string name, string language)
+    {
+        var now = Now;
+        HallDatabase.Execute(c, "INSERT INTO users(kind, display_name, language, created_at) VALUES ($k, $n, $l, $now)", t,
+            ("$k", kind), ("$n", name), ("$l", CleanLanguage(language)), ("$now", HallTime.ToDb(now)));
+        var id = (long)HallDatabase.Scalar(c, "SELECT last_insert_rowid()", t)!;
+        if (_options.WelcomePoints > 0)
+            PointsLedger.AddPoints(c, t, id, _options.WelcomePoints, "welcome", null, now);
+        if (_options.WelcomeTickets > 0)
+            PointsLedger.AddTickets(c, t, id, "new", _options.WelcomeTickets, _options.TicketValidityDays, "welcome", now);
+        return id;
+    }
+
+    private string IssueAccountKey(SqliteConnection c, SqliteTransaction t, long userId)
+    {
+        var key = Secrets.NewHex(20);
+        HallDatabase.Execute(c, "INSERT INTO account_keys(key_hash, user_id, created_at) VALUES ($h, $u, $now)", t,
+            ("$h", Secrets.HashToken(key)), ("$u", userId), ("$now", HallTime.ToDb(Now)));
+        return key;
+    }
+
+    private SignIn IssueSession(SqliteConnection c, SqliteTransaction t, long userId)
+    {
+        var now = Now;
+        var token = Secrets.NewToken();
+        var session = Secrets.NewToken();
+        HallDatabase.Execute(c, "INSERT INTO api_tokens(token_hash, user_id, created_at, expires_at) VALUES ($h, $u, $now, $e)", t,
+            ("$h", Secrets.HashToken(token)), ("$u", userId), ("$now", HallTime.ToDb(now)), ("$e", HallTime.ToDb(now + _options.TokenLifetime)));
+        HallDatabase.Execute(c, "INSERT INTO web_sessions(session_hash, user_id, created_at, expires_at) VALUES ($h, $u, $now, $e)", t,
+            ("$h", Secrets.HashToken(session)), ("$u", userId), ("$now", HallTime.ToDb(now)), ("$e", HallTime.ToDb(now + _options.WebSessionLifetime)));
+        return new SignIn(true, token, session, userId, "", "");
+    }
+
+    private static void SetLanguage(SqliteConnection c, SqliteTransaction t, long userId, string language)
+    {
+        if (!string.IsNullOrEmpty(language))
+            HallDatabase.Execute(c, "UPDATE users SET language = $l WHERE id = $u", t, ("$l", CleanLanguage(language)), ("$u", userId));
+    }
+
+    private static string CleanLanguage(string language) => language is "ja" or "en" or "zh" or "zh-TW" ? language : "ja";
+
+    private static string NormaliseEmail(string email) => email.Trim().ToLowerInvariant();
+
+    private static HallUser? FindByEmail(SqliteConnection c, SqliteTransaction? t, string email)
+    {
+        var id = HallDatabase.Scalar(c, "SELECT id FROM users WHERE email = $e", t, ("$e", email));
+        return id is long value ? LoadUser(c, t, value) : null;
+    }
+
+    private static HallUser? LoadUser(SqliteConnection c, SqliteTransaction? t, long id) => HallDatabase.Query(c,
+        "SELECT id, kind, display_name, email, password_hash, installation_uuid, language, status, ticket_auto_use, sms_checked, subscription, created_at FROM users WHERE id = $u",
+        r => new HallUser(r.GetInt64(0), r.GetString(1), r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3), r.IsDBNull(4) ? null : r.GetString(4),
+            r.IsDBNull(5) ? null : r.GetString(5), r.GetString(6), r.GetString(7), r.GetInt64(8) != 0, r.GetInt64(9) != 0, r.GetInt64(10) != 0,
+            HallTime.FromDb(r.GetString(11))), t, ("$u", id)).FirstOrDefault();
+
+    [GeneratedRegex(@"^[^@\s]+@[^@\s]+\.[^@\s]+$")]
+    private static partial Regex EmailPattern();
+
+    [GeneratedRegex(@"UUID:([0-9A-Fa-f]{8}-[0-9A-Fa-f]{4}-[0-9A-Fa-f]{4}-[0-9A-Fa-f]{4}-[0-9A-Fa-f]{12})")]
+    private static partial Regex UuidPattern();
+}
+
+/// <summary>An account as the hall keeps it (never with its secrets in clear).</summary>
+public sealed record HallUser(long Id, string Kind, string DisplayName, string? Email, string? PasswordHash, string? InstallationUuid,
+    string Language, string Status, bool TicketAutoUse, bool SmsChecked, bool Subscription, DateTimeOffset CreatedAt)
+{
+    /// <summary>"normal" once the account has an e-mail sign-in, else "guest" or the provider's name.</summary>
+    public string LoginType => Email is not null ? "normal" : Kind;
+
+    public override string ToString() => $"user {Id}";
+}
+
+/// <summary>The state of an API token.</summary>
+public enum TokenState { Valid, Unknown, Expired, Revoked, Closed }
+
+/// <summary>An API token looked up.</summary>
+public sealed record TokenCheck(TokenState State, HallUser? User);
+
+/// <summary>A sign-in: the new API token and login cookie value, or a refusal.</summary>
+public sealed record SignIn(bool Ok, string Token, string WebSession, long UserId, string ErrorCode, string ErrorMessage)
+{
+    public static SignIn Refused(string code, string message) => new(false, "", "", 0, code, message);
+
+    public override string ToString() => Ok ? $"sign-in of user {UserId}" : $"refused: {ErrorCode}";
+}
+
+/// <summary>An account key handed out, or a refusal.</summary>
+public sealed record KeyOutcome(bool Ok, string AccountKey, string ErrorCode, string ErrorMessage)
+{
+    public static KeyOutcome Refused(string code, string message) => new(false, "", code, message);
+
+    public override string ToString() => Ok ? "account key issued" : $"refused: {ErrorCode}";
+}
+
+/// <summary>The result of registering an e-mail sign-in.</summary>
+public sealed record RegisterOutcome(bool Ok, string Error, long UserId);

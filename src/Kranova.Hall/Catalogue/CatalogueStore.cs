@@ -1,0 +1,123 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Text;
+using Kranova.Hall.Storage;
+using Newtonsoft.Json;
+
+namespace Kranova.Hall.Catalogue;
+
+/// <summary>The catalogue as stored once in the database, with the live state of each booth (status, stock, queue).</summary>
+public sealed class CatalogueStore
+{
+    private readonly Dictionary<int, Booth> _booths;
+    private readonly Dictionary<int, Prize> _prizes;
+    private readonly ConcurrentDictionary<int, BoothLive> _live = new();
+
+    /// <summary>Loads the stored catalogue, generating and storing it on the first start.</summary>
+    public CatalogueStore(HallDatabase database)
+    {
+        Data = LoadOrSeed(database);
+        _booths = Data.Booths.ToDictionary(b => b.Id);
+        _prizes = Data.Prizes.ToDictionary(p => p.Id);
+        foreach (var booth in Data.Booths)
+            _live[booth.Id] = new BoothLive(booth.Status, booth.Stock, 0);
+    }
+
+    /// <summary>The whole catalogue (read-only by convention).</summary>
+    public CatalogueData Data { get; }
+
+    /// <summary>Every booth in display order.</summary>
+    public IEnumerable<Booth> Booths => Data.Booths.OrderBy(b => b.SortOrder);
+
+    public Booth? FindBooth(int boothId) => _booths.GetValueOrDefault(boothId);
+
+    public Prize? FindPrize(int prizeId) => _prizes.GetValueOrDefault(prizeId);
+
+    public Prize PrizeOf(Booth booth) => _prizes[booth.PrizeId];
+
+    public string BoothTypeName(Booth booth) => Data.BoothTypes.FirstOrDefault(t => t.Id == booth.BoothTypeId)?.Name ?? "";
+
+    /// <summary>The live state of a booth: its play status ("", "play", "get", "mente", "sold_out"), stock and queue length.</summary>
+    public BoothLive Live(int boothId) => _live.GetValueOrDefault(boothId, new BoothLive("", 0, 0));
+
+    /// <summary>Sets a booth's play status (used by the booth simulations).</summary>
+    public void SetStatus(int boothId, string status) => _live.AddOrUpdate(boothId, new BoothLive(status, 0, 0), (_, old) => old with { Status = status });
+
+    /// <summary>Sets a booth's stock; at 0 the booth shows as sold out.</summary>
+    public void SetStock(int boothId, int stock) =>
+        _live.AddOrUpdate(boothId, new BoothLive(stock <= 0 ? "sold_out" : "", stock, 0),
+            (_, old) => old with { Stock = Math.Max(0, stock), Status = stock <= 0 ? "sold_out" : old.Status == "sold_out" ? "" : old.Status });
+
+    /// <summary>Sets the number of users waiting at a booth.</summary>
+    public void SetReserveCount(int boothId, int count) => _live.AddOrUpdate(boothId, new BoothLive("", 0, count), (_, old) => old with { ReserveCount = Math.Max(0, count) });
+
+    public IEnumerable<Booth> ByCategory(int id) => Booths.Where(b => b.CategoryIds.Contains(id));
+
+    public IEnumerable<Booth> ByPlayType(int id) => Booths.Where(b => b.PlayTypeId == id);
+
+    public IEnumerable<Booth> ByEventTag(int id) => Booths.Where(b => b.EventTagIds.Contains(id));
+
+    public IEnumerable<Booth> ByPopular(int id)
+    {
+        var list = Data.PopularLists.FirstOrDefault(p => p.Id == id);
+        return list is null ? [] : list.BoothIds.Select(FindBooth).OfType<Booth>();
+    }
+
+    public IEnumerable<Booth> TopPrizes() => Data.TopPrizeBoothIds.Select(FindBooth).OfType<Booth>();
+
+    /// <summary>Booths whose prize, category, play type or machine matches every word of <paramref name="keyword"/>.</summary>
+    public IEnumerable<Booth> Search(string keyword)
+    {
+        var words = Fold(keyword).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (words.Length == 0)
+            return [];
+        return Booths.Where(booth =>
+        {
+            var prize = PrizeOf(booth);
+            var haystack = Fold(string.Join(' ',
+                prize.Name, prize.Info, BoothTypeName(booth), CatalogueSeed.MachineName(booth.MachineId),
+                string.Join(' ', booth.CategoryIds.Select(c => Data.Categories.FirstOrDefault(x => x.Id == c)?.Name)),
+                Data.PlayTypes.FirstOrDefault(p => p.Id == booth.PlayTypeId)?.Name,
+                booth.Id.ToString(CultureInfo.InvariantCulture)));
+            return words.All(haystack.Contains);
+        });
+    }
+
+    /// <summary>Width-folds (full-width forms to their plain ones), lower-cases and turns katakana into hiragana.</summary>
+    internal static string Fold(string text)
+    {
+        var folded = text.Normalize(NormalizationForm.FormKC).ToLowerInvariant();
+        var builder = new StringBuilder(folded.Length);
+        foreach (var c in folded)
+            builder.Append(c is >= '\u30A1' and <= '\u30F6' ? (char)(c - 0x60) : char.IsWhiteSpace(c) ? ' ' : c);
+        return builder.ToString();
+    }
+
+    private static CatalogueData LoadOrSeed(HallDatabase database)
+    {
+        var stored = database.Read(connection =>
+            HallDatabase.Query(connection, "SELECT version, json FROM catalogue WHERE id = 1", r => (Version: r.GetInt32(0), Json: r.GetString(1))).FirstOrDefault());
+        if (stored.Json is not null && stored.Version == CatalogueSeed.CurrentVersion)
+        {
+            try
+            {
+                var data = JsonConvert.DeserializeObject<CatalogueData>(stored.Json);
+                if (data is { Booths.Count: > 0 })
+                    return data;
+            }
+            catch (JsonException)
+            {
+                // A damaged catalogue is generated again below: it holds no user data.
+            }
+        }
+        var fresh = CatalogueSeed.Build();
+        var json = JsonConvert.SerializeObject(fresh);
+        database.Write((connection, transaction) => HallDatabase.Execute(connection,
+            "INSERT INTO catalogue(id, version, json) VALUES (1, $v, $j) ON CONFLICT(id) DO UPDATE SET version = $v, json = $j",
+            transaction, ("$v", fresh.Version), ("$j", json)));
+        return fresh;
+    }
+}
+
+/// <summary>What changes while the hall runs: status, stock and queue length of a booth.</summary>
+public readonly record struct BoothLive(string Status, int Stock, int ReserveCount);

@@ -1,0 +1,165 @@
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using Kranova.Hall.Accounts;
+using Kranova.Hall.Catalogue;
+using Kranova.Hall.Hosting;
+using Kranova.Hall.Ledger;
+using Kranova.Hall.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Kranova.Hall;
+
+/// <summary>A running game hall on 127.0.0.1 over HTTPS with its own certificate.</summary>
+public sealed class HallHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly HallDatabase _database;
+    private int _disposed;
+
+    private HallHost(WebApplication app, HallDatabase database, X509Certificate2 certificate, string certificatePath, int port, HallOptions options)
+    {
+        _app = app;
+        _database = database;
+        Certificate = certificate;
+        CertificatePath = certificatePath;
+        Port = port;
+        Options = options;
+        BaseAddress = new Uri($"https://127.0.0.1:{port}");
+    }
+
+    /// <summary>"https://127.0.0.1:PORT".</summary>
+    public Uri BaseAddress { get; }
+
+    /// <summary>The full API base with its version, such as "https://127.0.0.1:PORT/1.0".</summary>
+    public string ApiBase => Urls.ApiBase;
+
+    /// <summary>The web host ("127.0.0.1:PORT") that "/configuration.json" names.</summary>
+    public string WebHost => Urls.Host;
+
+    /// <summary>The hall's certificate (with its private key); clients pin its public part.</summary>
+    public X509Certificate2 Certificate { get; }
+
+    /// <summary>The PEM file of the public certificate in the data folder.</summary>
+    public string CertificatePath { get; }
+
+    /// <summary>The bound port.</summary>
+    public int Port { get; }
+
+    /// <summary>The settings the hall runs with.</summary>
+    public HallOptions Options { get; }
+
+    /// <summary>The hall's services (for tests and in-process modules).</summary>
+    public IServiceProvider Services => _app.Services;
+
+    public PointsLedger Ledger => Services.GetRequiredService<PointsLedger>();
+
+    public AccountService Accounts => Services.GetRequiredService<AccountService>();
+
+    public CatalogueStore Catalogue => Services.GetRequiredService<CatalogueStore>();
+
+    public HallDatabase Database => _database;
+
+    private HallUrls Urls => Services.GetRequiredService<HallUrls>();
+
+    /// <summary>Starts a hall: makes the data folder, certificate and database as needed, binds and serves.</summary>
+    public static async Task<HallHost> StartAsync(HallOptions options, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Port is < 0 or > 65535)
+            throw new ArgumentOutOfRangeException(nameof(options), "Port must be 0 to 65535.");
+        if (string.IsNullOrWhiteSpace(options.ApiVersion) || options.ApiVersion.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_')))
+            throw new ArgumentException("ApiVersion must be a plain version segment such as 1.0.", nameof(options));
+
+        CreatePrivateDirectory(options.DataDirectory);
+        var certificate = HallCertificate.LoadOrCreate(options.DataDirectory, options.Clock);
+        var certificatePath = Path.Combine(options.DataDirectory, HallCertificate.CertificateFileName);
+        var databasePath = Path.Combine(options.DataDirectory, "hall.db");
+        var database = new HallDatabase(databasePath);
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(databasePath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+
+        try
+        {
+            var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+            {
+                ApplicationName = "Kranova.Hall",
+                ContentRootPath = options.DataDirectory,
+            });
+            builder.Logging.ClearProviders();
+            builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+            {
+                kestrel.AddServerHeader = false;
+                kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
+                kestrel.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
+                kestrel.Listen(IPAddress.Loopback, options.Port, listen => listen.UseHttps(certificate));
+            });
+            builder.Services.AddRoutingCore();
+            builder.Services.AddSingleton(TimeProvider.System);
+            builder.Services.AddHallServices(options, database);
+
+            var app = builder.Build();
+            app.UseMiddleware<RequestLogMiddleware>();
+            app.UseMiddleware<ErrorMiddleware>();
+            app.Use(NotFoundAsJson);
+            app.UseRouting();
+            app.MapHall(options);
+
+            await app.StartAsync(ct);
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            var port = new Uri(address).Port;
+            app.Services.GetRequiredService<HallUrls>().Bind(port);
+            _ = app.Services.GetRequiredService<CatalogueStore>();
+            return new HallHost(app, database, certificate, certificatePath, port, options);
+        }
+        catch
+        {
+            database.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Stops serving and closes the database.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+            return;
+        try
+        {
+            await _app.StopAsync(TimeSpan.FromSeconds(5) is var grace ? new CancellationTokenSource(grace).Token : default);
+        }
+        finally
+        {
+            await _app.DisposeAsync();
+            _database.Dispose();
+            Certificate.Dispose();
+        }
+    }
+
+    // Unmatched routes and wrong methods answer with the same JSON refusal as every other error, not an empty body.
+    private static async Task NotFoundAsJson(HttpContext context, Func<Task> next)
+    {
+        await next();
+        if (context.Response.HasStarted || context.Response.StatusCode is not (404 or 405) || context.Response.ContentLength > 0)
+            return;
+        if (context.Response.StatusCode == 404)
+            await ApiReply.WriteRefusalAsync(context, 404, "NOT_FOUND", "指定されたページまたはAPIは存在しません。");
+        else
+            await ApiReply.WriteRefusalAsync(context, 405, "METHOD_NOT_ALLOWED", "このメソッドは利用できません。");
+    }
+
+    private static void CreatePrivateDirectory(string path)
+    {
+        if (Directory.Exists(path))
+            return;
+        if (OperatingSystem.IsWindows())
+            Directory.CreateDirectory(path);
+        else
+            Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+}

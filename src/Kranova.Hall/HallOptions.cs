@@ -1,0 +1,66 @@
+namespace Kranova.Hall;
+
+/// <summary>Settings of one game hall instance.</summary>
+public sealed class HallOptions
+{
+    /// <summary>TCP port on 127.0.0.1; 0 picks a free port.</summary>
+    public int Port { get; set; }
+
+    /// <summary>Folder holding the database, the certificate, its key and the generated pictures.</summary>
+    public string DataDirectory { get; set; } = DefaultDataDirectory();
+
+    /// <summary>The API version segment of every API address ("1.0" switches the user-id path).</summary>
+    public string ApiVersion { get; set; } = "1.0";
+
+    /// <summary>Receives one line per request and the start-up line; null discards them.</summary>
+    public Action<string>? Log { get; set; }
+
+    /// <summary>Name of the login cookie set by the login replies and read by the web pages.</summary>
+    public string LoginCookieName { get; set; } = "kranova_session";
+
+    /// <summary>How long an API token stays valid after it is issued.</summary>
+    public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromDays(30);
+
+    /// <summary>How long the login cookie of the web pages stays valid.</summary>
+    public TimeSpan WebSessionLifetime { get; set; } = TimeSpan.FromDays(30);
+
+    /// <summary>Points a new account starts with.</summary>
+    public int WelcomePoints { get; set; } = 500;
+
+    /// <summary>Tickets of kind "new" a new account starts with.</summary>
+    public int WelcomeTickets { get; set; } = 3;
+
+    /// <summary>Points granted by the first login of each day.</summary>
+    public int DailyLoginPoints { get; set; } = 30;
+
+    /// <summary>Tickets of kind "login" granted by the first login of each day.</summary>
+    public int DailyLoginTickets { get; set; } = 1;
+
+    /// <summary>Days a granted ticket stays usable.</summary>
+    public int TicketValidityDays { get; set; } = 14;
+
+    /// <summary>Largest request body accepted, in bytes.</summary>
+    public long MaxRequestBodyBytes { get; set; } = 16 * 1024;
+
+    /// <summary>PBKDF2 iterations for stored passwords; lowered only by tests.</summary>
+    public int PasswordHashIterations { get; set; } = 210_000;
+
+    /// <summary>Version string the hall reports as the newest app version.</summary>
+    public string LatestAppVersion { get; set; } = "1.0.0";
+
+    /// <summary>Clock of the hall (tests move it to cross days and expiry dates).</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>Extra parts of the hall (sockets, video) added to the host before it starts.</summary>
+    public IList<IHallModule> Modules { get; } = new List<IHallModule>();
+
+    /// <summary>The default data folder: $XDG_DATA_HOME/kranova/hall, or ~/.local/share/kranova/hall.</summary>
+    public static string DefaultDataDirectory()
+    {
+        var xdg = System.Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(System.Environment.GetFolderPath(System.Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "kranova", "hall");
+    }
+}

@@ -1,0 +1,80 @@
+using System.Collections.Concurrent;
+using Kranova.Hall.Catalogue;
+using Kranova.Hall.Hosting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Kranova.Hall.Pictures;
+
+/// <summary>The hall's pictures, drawn on first request and kept in the data folder's "pictures".</summary>
+public sealed class PictureStore
+{
+    private readonly string _folder;
+    private readonly CatalogueStore _catalogue;
+    private readonly ConcurrentDictionary<string, Lazy<byte[]?>> _cache = new();
+
+    public PictureStore(HallOptions options, CatalogueStore catalogue)
+    {
+        _folder = Path.Combine(options.DataDirectory, "pictures", $"v{CatalogueSeed.CurrentVersion}");
+        _catalogue = catalogue;
+    }
+
+    /// <summary>The bytes of a named picture ("prizes/1001.png", "banners/1.png", "tags/2.png", "badges/hot.gif", ...), or null.</summary>
+    public byte[]? Get(string kind, string name)
+    {
+        var key = $"{kind}-{name}";
+        return _cache.GetOrAdd(key, k => new Lazy<byte[]?>(() => LoadOrDraw(k, kind, name))).Value;
+    }
+
+    private byte[]? LoadOrDraw(string key, string kind, string name)
+    {
+        var file = Path.Combine(_folder, key);
+        if (File.Exists(file))
+            return File.ReadAllBytes(file);
+        var bytes = Draw(kind, name);
+        if (bytes is null)
+            return null;
+        Directory.CreateDirectory(_folder);
+        var temp = file + "." + Environment.ProcessId + ".tmp";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, file, overwrite: true);
+        return bytes;
+    }
+
+    private byte[]? Draw(string kind, string name)
+    {
+        var stem = Path.GetFileNameWithoutExtension(name);
+        var id = PathNumber.TryParse(stem, out var n) ? n : -1;
+        return (kind, Path.GetExtension(name)) switch
+        {
+            ("prizes", ".png") when _catalogue.FindPrize(id) is { } prize => PicturePainter.Prize(prize),
+            ("banners", ".png") when _catalogue.Data.Events.FirstOrDefault(e => e.Id == id) is { } e => PicturePainter.Banner(e),
+            ("tags", ".png") when _catalogue.Data.EventTags.FirstOrDefault(t => t.Id == id) is { } tag => PicturePainter.Tag(tag),
+            ("badges", ".gif") when stem == "hot" => PicturePainter.HotBadgeGif(),
+            ("badges", ".png") when stem == "new" => PicturePainter.NewBadge(),
+            ("misc", ".png") when stem == "not-prize" => PicturePainter.NotPrize(),
+            ("misc", ".png") when stem == "tutorial" => PicturePainter.Tutorial(),
+            _ => null,
+        };
+    }
+}
+
+/// <summary>"/images": the pictures the catalogue refers to.</summary>
+public static class PicturesApi
+{
+    public static void MapPictures(this IEndpointRouteBuilder app)
+    {
+        var images = app.MapGroup("/images");
+        images.MapGet("/{kind}/{name}", (string kind, string name, PictureStore store) => Serve(store.Get(kind, name), name));
+        images.MapGet("/{name}", (string name, PictureStore store) => Serve(store.Get("misc", name), name));
+    }
+
+    private static IResult Serve(byte[]? bytes, string name)
+    {
+        if (bytes is null)
+            return ApiReply.Refusal(StatusCodes.Status404NotFound, "NOT_FOUND", "画像が見つかりません。");
+        var type = name.EndsWith(".gif", StringComparison.Ordinal) ? "image/gif" : "image/png";
+        return Results.Bytes(bytes, type);
+    }
+}

@@ -1,0 +1,75 @@
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+
+namespace Kranova.Hall.Tests;
+
+public sealed class HallHostTests
+{
+    [Fact]
+    public async Task Certificate_is_made_once_kept_private_and_pinned_exactly()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "kranova-hall-tests", Guid.NewGuid().ToString("N"));
+        byte[] first;
+        await using (var hall = await HallFixture.StartAsync(folder: folder))
+        {
+            first = hall.Host.Certificate.RawData;
+            var cert = X509Certificate2.CreateFromPem(File.ReadAllText(hall.Host.CertificatePath));
+            Assert.Equal(first, cert.RawData);
+            var san = cert.Extensions.OfType<X509SubjectAlternativeNameExtension>().Single();
+            Assert.Contains(IPAddress.Loopback, san.EnumerateIPAddresses());
+            Assert.Contains("localhost", san.EnumerateDnsNames());
+            Assert.True(cert.NotAfter > DateTime.UtcNow.AddYears(5));
+            var key = Path.Combine(folder, Hosting.HallCertificate.KeyFileName);
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(key));
+
+            // A client with the platform's ordinary trust refuses the self-signed certificate.
+            using var plain = new HttpClient();
+            await Assert.ThrowsAsync<HttpRequestException>(() => plain.GetAsync(hall.Host.BaseAddress + "configuration.json"));
+            // A client pinning some other certificate refuses it too.
+            using var otherKey = System.Security.Cryptography.ECDsa.Create();
+            var other = new CertificateRequest("CN=other", otherKey, System.Security.Cryptography.HashAlgorithmName.SHA256).CreateSelfSigned(DateTimeOffset.Now, DateTimeOffset.Now.AddDays(1));
+            var otherPath = Path.Combine(folder, "other.pem");
+            File.WriteAllText(otherPath, other.ExportCertificatePem());
+            using var wrong = HallFixture.CreateClient(otherPath);
+            await Assert.ThrowsAsync<HttpRequestException>(() => wrong.GetAsync(hall.Host.BaseAddress + "configuration.json"));
+        }
+        await using (var again = await HallFixture.StartAsync(folder: folder))
+        {
+            Assert.Equal(first, again.Host.Certificate.RawData);
+            Assert.Equal("127.0.0.1", again.Host.BaseAddress.Host);
+        }
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public async Task Accounts_and_ledger_survive_a_restart_and_the_catalogue_is_seeded_once()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "kranova-hall-tests", Guid.NewGuid().ToString("N"));
+        string key;
+        long user;
+        await using (var hall = await HallFixture.StartAsync(folder: folder))
+        {
+            (key, var token, _) = await hall.NewGuestAsync();
+            user = hall.Host.Accounts.CheckToken(token).User!.Id;
+            hall.Host.Ledger.Charge(user, 300);
+        }
+        await using (var hall = await HallFixture.StartAsync(folder: folder))
+        {
+            var (login, _) = await hall.PostFormAsync($"{hall.Api}/auth/login", $"app_key={HallFixture.UserAgentUuid}-{key}&language=ja");
+            Assert.True(login.GetProperty("result").GetBoolean());
+            Assert.Equal(hall.Host.Options.WelcomePoints + 300, hall.Host.Ledger.Points(user));
+            var rows = hall.Host.Database.Read(c => Convert.ToInt32(Storage.HallDatabase.Scalar(c, "SELECT COUNT(*) FROM catalogue")));
+            Assert.Equal(1, rows);
+        }
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Theory]
+    [InlineData("--hall --hall-port 70000")]
+    [InlineData("--hall --hall-port abc")]
+    [InlineData("--hall --bogus")]
+    public async Task Command_line_refuses_bad_arguments(string args)
+    {
+        Assert.Equal(2, await HallCommandLine.RunAsync(args.Split(' ')));
+    }
+}
