@@ -5,6 +5,7 @@ public static class Program
 {
     static readonly Dictionary<string, (string About, Func<string[], int> Run)> Benchmarks = new()
     {
+        ["encode"] = ("hall video: render and H.264 encode per 640 x 480 frame; CPU share of 10 watched booths", EncodeBench.Run),
         ["frame"] = ("frame time of 2,000 images and 200 labels as a ratio to an empty frame (window)", FrameBench.Run),
     };
 

@@ -1,10 +1,15 @@
+using System.Collections.Concurrent;
+using Kranova.Engine.Platform.Links;
 using Kranova.Engine.WebView;
 
 namespace Kranova.Engine.TestProcess;
 
 /// <summary>
-/// Modes: "browser" launches the web view's browser, prints "pid N" with Chromium's process id
-/// and waits to be killed.
+/// Modes:
+/// "browser" launches the web view's browser, prints "pid N" with Chromium's process id and waits to be killed.
+/// "links SOCKET [ARGS…]" starts the link receiver as the app does: a second start prints "handed-over" and
+/// ends; the running one prints "primary" and what is pending, then "received LINK SPECIFIC" for each link that
+/// reaches it (handled on its own main loop), until its standard input closes.
 /// </summary>
 public static class Program
 {
@@ -20,9 +25,40 @@ public static class Program
                     await Task.Delay(Timeout.Infinite);
                 }
                 return 0;
+            case "links" when args.Length >= 2:
+                return Links(args[1], args[2..]);
             default:
-                Console.Error.WriteLine("usage: browser");
+                Console.Error.WriteLine("usage: browser | links SOCKET [ARGS…]");
                 return 2;
         }
+    }
+
+    static int Links(string socket, string[] args)
+    {
+        var mainQueue = new BlockingCollection<Action>();
+        using var receiver = LinkReceiver.Start("kranova", socket, args, mainQueue.Add);
+        if (!receiver.IsPrimary)
+        {
+            Console.WriteLine("handed-over");
+            return 0;
+        }
+        var mainThread = Environment.CurrentManagedThreadId;
+        receiver.LinkReceived += link =>
+        {
+            var where = Environment.CurrentManagedThreadId == mainThread ? "main" : "other";
+            Console.WriteLine($"received {link} {receiver.GetSpecific()} {where}");
+        };
+        Console.WriteLine(receiver.isOpenScheme() ? $"primary {receiver.GetScheme()} {receiver.GetSpecific()}" : "primary none");
+        Console.Out.Flush();
+        var stdinClosed = Task.Run(() => Console.In.ReadToEnd());
+        while (!stdinClosed.IsCompleted)
+        {
+            if (mainQueue.TryTake(out var action, 50))
+            {
+                action();
+                Console.Out.Flush();
+            }
+        }
+        return 0;
     }
 }
