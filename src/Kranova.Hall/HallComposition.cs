@@ -1,5 +1,6 @@
 using Kranova.Hall.Accounts;
 using Kranova.Hall.Catalogue;
+using Kranova.Hall.Games;
 using Kranova.Hall.Hosting;
 using Kranova.Hall.Ledger;
 using Kranova.Hall.OAuth;
@@ -26,6 +27,7 @@ internal static class HallComposition
         services.AddSingleton<TestOAuthProvider>();
         services.AddSingleton<PlayTokens>();
         services.AddSingleton<PictureStore>();
+        services.AddHallLive(options);
 
         // Booth simulations, game sockets and video add their services here, or through options.Modules.
         foreach (var module in options.Modules)
@@ -48,6 +50,7 @@ internal static class HallComposition
 
         app.MapPictures();
         app.MapOAuthProvider();
+        app.MapHallLive();
 
         // Game sockets and video map their endpoints here (app.MapGameSockets(...), app.MapBoothVideo(...)), or through options.Modules.
         foreach (var module in options.Modules)
