@@ -7,6 +7,7 @@ using Kranova.Hall.OAuth;
 using Kranova.Hall.Pictures;
 using Kranova.Hall.Plays;
 using Kranova.Hall.Storage;
+using Kranova.Hall.Web;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -26,7 +27,11 @@ internal static class HallComposition
         services.AddSingleton<AccountService>();
         services.AddSingleton<TestOAuthProvider>();
         services.AddSingleton<PlayTokens>();
+        services.AddSingleton<PrizeWins>();
         services.AddSingleton<PictureStore>();
+        services.AddSingleton<WebFormKey>();
+        services.AddSingleton<Outbox>();
+        services.AddSingleton<PhoneChecks>();
         services.AddHallLive(options);
 
         // Booth simulations, game sockets and video add their services here, or through options.Modules.
@@ -50,6 +55,7 @@ internal static class HallComposition
 
         app.MapPictures();
         app.MapOAuthProvider();
+        app.MapWebPages(options);
         app.MapHallLive();
 
         // Game sockets and video map their endpoints here (app.MapGameSockets(...), app.MapBoothVideo(...)), or through options.Modules.

@@ -13,9 +13,11 @@ public sealed class CatalogueGameHall : IGameHall
     private readonly PlayTokens _tokens;
     private readonly HallDatabase _database;
     private readonly HallOptions _options;
+    private readonly PrizeWins _wins;
 
-    public CatalogueGameHall(CatalogueStore catalogue, PointsLedger ledger, PlayTokens tokens, HallDatabase database, HallOptions options, GameOptions gameOptions)
+    public CatalogueGameHall(CatalogueStore catalogue, PointsLedger ledger, PlayTokens tokens, HallDatabase database, HallOptions options, GameOptions gameOptions, PrizeWins wins)
     {
+        _wins = wins;
         _catalogue = catalogue;
         _ledger = ledger;
         _tokens = tokens;
@@ -51,10 +53,7 @@ public sealed class CatalogueGameHall : IGameHall
             booth.BrokenCameras = [.. state.BrokenCameras]; // swapped whole: readers see the old list or the new one
     }
 
-    public void RecordWin(long userId, int boothId, int prizeId) =>
-        _database.Write((c, t) => HallDatabase.Execute(c,
-            "INSERT INTO deliveries(user_id, booth_id, prize_id, status, won_at) VALUES ($u, $b, $p, 'kept', $now)",
-            t, ("$u", userId), ("$b", boothId), ("$p", prizeId), ("$now", HallTime.ToDb(_options.Clock.GetUtcNow()))));
+    public void RecordWin(long userId, int boothId, int prizeId) => _wins.RecordWin(userId, boothId);
 
     // The booth record calls a user of a limited booth one of its users after a win there today; the socket agrees.
     public IReadOnlyList<long> LimitedMembers(int boothId)
