@@ -159,9 +159,9 @@ public sealed class Animator
         clip.Sample(length);
         _ended = true;
         _time = Math.Max(_time, (pass + 1f) * length);
-        var generation = _generation;
-        Raise(clip.EventsBetween(position, length, includeFrom: !_started), generation);
+        var includeStart = !_started;
         _started = true;
+        Raise(clip.EventsBetween(position, length, includeStart), _generation);
     }
 
     void Enter(State state, float time)
@@ -214,8 +214,9 @@ public sealed class Animator
                 var isFirst = pass == firstPass && !skipped;
                 var low = isFirst ? from - pass * length : 0f;
                 var high = pass == lastPass ? to - pass * length : length;
-                Raise(clip.EventsBetween(low, high, includeFrom: !isFirst || !_started), generation);
+                var includeLow = !isFirst || !_started;
                 _started = true;
+                Raise(clip.EventsBetween(low, high, includeLow), generation);
             }
             return null;
         }

@@ -205,6 +205,36 @@ public sealed class AnimatorTests
         Assert.Equal(["switch", "second"], _raised);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_state_played_from_an_event_still_raises_its_own_start_events(bool looping)
+    {
+        var animator = Create();
+        animator.AddState("second", Fade("second").AddEvent(0f, () => _raised.Add("second start")));
+        animator.AddState("first", Fade("first", 1f, looping).AddEvent(0.5f, () => animator.Play("second")));
+        animator.Play("first");
+
+        animator.Update(0.6f);
+        animator.Update(0.1f);
+
+        Assert.Equal(["second start"], _raised);
+    }
+
+    [Fact]
+    public void A_state_played_from_an_event_raised_by_CompleteNow_still_raises_its_start_events()
+    {
+        var animator = Create();
+        animator.AddState("second", Fade("second").AddEvent(0f, () => _raised.Add("second start")));
+        animator.AddState("first", Fade("first").AddEvent(1f, () => animator.Play("second")));
+        animator.Play("first");
+
+        animator.CompleteNow();
+        animator.Update(0.1f);
+
+        Assert.Equal(["second start"], _raised);
+    }
+
     [Fact]
     public void Play_at_a_normalized_time_starts_part_way()
     {
