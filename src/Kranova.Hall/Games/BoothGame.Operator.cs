@@ -14,9 +14,9 @@ public sealed partial class BoothGame
             _maintenance = on;
             if (on)
             {
+                DropWaitingUsers();
                 EmitAll("status", new JObject { ["status"] = "maintenance" });
                 EmitAll("booth_status", new JObject { ["maintenance"] = true });
-                DropWaitingUsers();
             }
             else
             {
@@ -38,8 +38,8 @@ public sealed partial class BoothGame
             EmitAll("count", CountBody());
             if (_stock == 0 && !wasSoldOut)
             {
-                EmitAll("status", new JObject { ["status"] = "sold_out" });
                 DropWaitingUsers();
+                EmitAll("status", new JObject { ["status"] = "sold_out" });
             }
             else if (_stock > 0 && wasSoldOut)
             {
@@ -57,8 +57,8 @@ public sealed partial class BoothGame
         lock (_gate)
         {
             _replenishUntil = Now + _options.ReplenishTime;
-            EmitAll("status", new JObject { ["status"] = "replenish" });
             DropWaitingUsers();
+            EmitAll("status", new JObject { ["status"] = "replenish" });
             Report();
         }
     }

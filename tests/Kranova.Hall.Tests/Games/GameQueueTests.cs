@@ -213,7 +213,7 @@ public class GameQueueTests
         await a.WaitPlayAsync("start_ready");
         await a.PlayAsync(new { @event = "start_ready_cancel" });
 
-        await a.WaitAsync("point", x => (int?)x?["point"] == 0);
+        for (var i = 0; i < 500 && !hall.TicketsOf(1).Contains(ticket); i++) await Task.Delay(10);
         Assert.Contains(ticket, hall.TicketsOf(1));
         Assert.Equal(2, hall.TicketsOf(1).Count);
     }

@@ -43,18 +43,21 @@ internal sealed class TestHall : IGameHall
         {
             _points[userId] = _points.GetValueOrDefault(userId) + points;
             Ledger.Add((userId, points, "grant"));
-            var list = TicketsOf(userId);
+            var list = TicketList(userId);
             for (var i = 0; i < tickets; i++) list.Add(_nextTicket++);
         }
     }
 
+    /// <summary>A copy of the user's tickets now.</summary>
     public List<long> TicketsOf(long userId)
     {
-        lock (_gate)
-        {
-            if (!_tickets.TryGetValue(userId, out var list)) _tickets[userId] = list = [];
-            return list;
-        }
+        lock (_gate) return [.. TicketList(userId)];
+    }
+
+    private List<long> TicketList(long userId)
+    {
+        if (!_tickets.TryGetValue(userId, out var list)) _tickets[userId] = list = [];
+        return list;
     }
 
     public int LedgerSum(long userId)
@@ -76,7 +79,7 @@ internal sealed class TestHall : IGameHall
             var (point, ticket) = _prices[boothId];
             if (useTicket)
             {
-                var list = TicketsOf(userId);
+                var list = TicketList(userId);
                 var chosen = ticketIds.Where(list.Contains).Take(ticket).ToList();
                 chosen.AddRange(list.Except(chosen).Take(ticket - chosen.Count));
                 if (ticket <= 0 || chosen.Count < ticket) return GamePayment.Refused("NOT_ENOUGH_TICKET");
@@ -101,7 +104,7 @@ internal sealed class TestHall : IGameHall
                 _points[userId] = _points.GetValueOrDefault(userId) + payment.PointsSpent;
                 Ledger.Add((userId, payment.PointsSpent, "refund"));
             }
-            TicketsOf(userId).AddRange(payment.TicketsUsed);
+            TicketList(userId).AddRange(payment.TicketsUsed);
         }
     }
 
