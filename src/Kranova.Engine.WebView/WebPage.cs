@@ -66,8 +66,8 @@ public sealed partial class WebPage : ITabOwner, IAsyncDisposable
         var page = new WebPage(host, callbacks, options);
         try
         {
-            var tab = await PageTab.AttachAsync(page, await host.NewPageAsync().ConfigureAwait(false), options, page._width, page._height, page._headers)
-                .ConfigureAwait(false);
+            var tab = await Task.Run(async () => await PageTab.AttachAsync(page, await host.NewPageAsync().ConfigureAwait(false), options,
+                page._width, page._height, page._headers).ConfigureAwait(false)).ConfigureAwait(false);
             lock (page._tabs)
                 page._tabs.Add(tab);
             host.PageOpened();
