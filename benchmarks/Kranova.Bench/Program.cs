@@ -6,6 +6,7 @@ public static class Program
     static readonly Dictionary<string, (string About, Func<string[], int> Run)> Benchmarks = new()
     {
         ["frame"] = ("frame time of 2,000 images and 200 labels as a ratio to an empty frame (window)", FrameBench.Run),
+        ["webview"] = ("web view: launch to first frame, DOM change to decoded frame beside a screenshot round trip", WebViewBench.Run),
     };
 
     public static int Main(string[] args)

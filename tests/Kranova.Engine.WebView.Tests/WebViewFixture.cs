@@ -30,7 +30,7 @@ public sealed class WebViewFixture : IAsyncLifetime
           #out { margin: 16px; min-height: 28px; color: #0a7a30 }
           .row { margin: 16px; padding: 12px; background: #fff; border: 1px solid #ddd }
         </style>
-        <header>ようこそ、クレーンゲームの世界へ</header>
+        <header>ようこそ、ウェブビューの試験ページへ</header>
         <input id=field placeholder="ここに入力">
         <button id=send onclick="AppBridge.call('送信:' + document.getElementById('field').value)">送信する</button>
         <div id=out>アプリからの返事はここに出ます</div>
