@@ -1,11 +1,13 @@
 using Kranova.Hall.Accounts;
 using Kranova.Hall.Catalogue;
+using Kranova.Hall.Games;
 using Kranova.Hall.Hosting;
 using Kranova.Hall.Ledger;
 using Kranova.Hall.OAuth;
 using Kranova.Hall.Pictures;
 using Kranova.Hall.Plays;
 using Kranova.Hall.Storage;
+using Kranova.Hall.Web;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -25,7 +27,12 @@ internal static class HallComposition
         services.AddSingleton<AccountService>();
         services.AddSingleton<TestOAuthProvider>();
         services.AddSingleton<PlayTokens>();
+        services.AddSingleton<PrizeWins>();
         services.AddSingleton<PictureStore>();
+        services.AddSingleton<WebFormKey>();
+        services.AddSingleton<Outbox>();
+        services.AddSingleton<PhoneChecks>();
+        services.AddHallLive(options);
 
         // Booth simulations, game sockets and video add their services here, or through options.Modules.
         foreach (var module in options.Modules)
@@ -48,6 +55,8 @@ internal static class HallComposition
 
         app.MapPictures();
         app.MapOAuthProvider();
+        app.MapWebPages(options);
+        app.MapHallLive();
 
         // Game sockets and video map their endpoints here (app.MapGameSockets(...), app.MapBoothVideo(...)), or through options.Modules.
         foreach (var module in options.Modules)

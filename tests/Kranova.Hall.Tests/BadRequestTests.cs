@@ -42,8 +42,12 @@ public sealed class BadRequestTests : IClassFixture<SharedHall>
     public async Task Oversized_body_is_a_413_refusal()
     {
         var big = "language=ja&pad=" + new string('a', 64 * 1024);
-        var (json, _) = await Hall.PostFormAsync($"{Hall.Api}/users/add", big, HttpStatusCode.RequestEntityTooLarge);
-        AssertRefusal(json, "REQUEST_TOO_LARGE");
+        // Expect: 100-continue lets the hall refuse before the body is sent, so the refusal is read, not a broken pipe.
+        var request = new HttpRequestMessage(HttpMethod.Post, $"{Hall.Api}/users/add") { Content = new StringContent(big, Encoding.UTF8, "application/x-www-form-urlencoded") };
+        request.Headers.ExpectContinue = true;
+        using var response = await Hall.Client.SendAsync(request);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+        AssertRefusal(JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement, "REQUEST_TOO_LARGE");
     }
 
     [Fact]
@@ -52,6 +56,7 @@ public sealed class BadRequestTests : IClassFixture<SharedHall>
         var content = new StreamContent(new MemoryStream(Encoding.ASCII.GetBytes("app_key=" + new string('a', 100_000))));
         var request = new HttpRequestMessage(HttpMethod.Post, $"{Hall.Api}/auth/login") { Content = content };
         request.Headers.TransferEncodingChunked = true;
+        request.Headers.ExpectContinue = true;
         using var response = await Hall.Client.SendAsync(request);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
         AssertRefusal(JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement, "REQUEST_TOO_LARGE");

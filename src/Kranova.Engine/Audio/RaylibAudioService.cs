@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Kranova.Engine.Audio;
 
 /// <summary>
-/// The audio service over raylib's audio device. Opened through <see cref="AudioService.Open"/>;
+/// The audio service over raylib's audio device. Opened through <see cref="AudioService.Open(Action{string})"/>;
 /// disposing it unloads every track and sound and closes the device.
 /// </summary>
 public sealed partial class RaylibAudioService : IAudioService

@@ -92,6 +92,12 @@ public abstract class Component
         Routines.Clear();
     }
 
+    /// <summary>The first enabled component of type T on an active node, in any tree, or null.</summary>
+    public static T? FindObjectOfType<T>() where T : class => FrameLoop.FindFirst<T>();
+
+    /// <summary>Every enabled component of type T on active nodes, in any tree.</summary>
+    public static List<T> FindObjectsOfType<T>() where T : class => FrameLoop.FindAll<T>();
+
     /// <summary>Removes this component from its node.</summary>
     public void Destroy()
     {

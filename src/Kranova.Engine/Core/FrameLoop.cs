@@ -28,6 +28,21 @@ internal static class FrameLoop
         _holes = 0;
     }
 
+    internal static T? FindFirst<T>() where T : class
+    {
+        foreach (var c in Live)
+            if (c is T t) return t;
+        return null;
+    }
+
+    internal static List<T> FindAll<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in Live)
+            if (c is T t) list.Add(t);
+        return list;
+    }
+
     internal static void RunUpdates()
     {
         // Components that become live during this pass wait for the next frame, as they would in any engine.

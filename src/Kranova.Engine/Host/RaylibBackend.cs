@@ -139,6 +139,12 @@ internal sealed unsafe class RaylibBackend : IBackend, ITextureDevice, IInputSou
         if (stride != width * bpp) Gl.PixelStorei(Gl.UnpackRowLength, 0);
     }
 
+    public void UpdateRegion(uint handle, int x, int y, int width, int height, TextureFormat format, ReadOnlySpan<byte> pixels)
+    {
+        var pf = format == TextureFormat.R8 ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedR8G8B8A8;
+        fixed (byte* p = pixels) Rlgl.UpdateTexture(handle, x, y, width, height, pf, p);
+    }
+
     public void Release(uint handle) => Rlgl.UnloadTexture(handle);
 
     public object? CompileShader(string? vertex, string fragment)
@@ -184,7 +190,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     public void BeginFrame()
     {
         _clips.Clear();
-        _batchTexture = 0;
         // Interface meshes come in either winding (flipped scales, custom shapes): draw both faces.
         Rlgl.DisableBackfaceCulling();
     }
@@ -195,8 +200,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         _clips.Clear();
     }
 
-    uint _batchTexture;
-
     public void DrawTriangles(Texture? texture, ReadOnlySpan<UIVertex> vertices, Material? material)
     {
         var shader = material?.Shader.Native is RlShader s ? s : (RlShader?)null;
@@ -206,23 +209,42 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             ApplyMaterial(sh, material!);
         }
         var id = texture is { IsDisposed: false, Handle: not 0 } ? texture.Handle : Rlgl.GetTextureIdDefault();
-        // rlgl pads a draw's vertices to a multiple of four when the texture changes, which breaks triangle
-        // lists; and Begin resets the texture when the mode changes. So: flush on a texture change, then
-        // Begin, then set the texture.
-        if (id != _batchTexture) Rlgl.DrawRenderBatchActive();
-        _batchTexture = id;
-        Rlgl.CheckRenderBatchLimit(vertices.Length);
-        Rlgl.Begin((int)DrawMode.Triangles);
+        // Everything goes through rlgl as quads: its batch keeps many textures apart without a flush only for
+        // quads (triangle lists get padded when the texture changes). A pair of triangles that share an edge, as
+        // AddQuad makes them, is one quad; any other triangle is a quad with its last corner doubled.
+        // Begin comes before SetTexture: a change of mode resets the texture.
+        Rlgl.CheckRenderBatchLimit(vertices.Length / 3 * 4 + 4);
+        Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.SetTexture(id);
-        foreach (ref readonly var v in vertices)
+        var i = 0;
+        for (; i + 2 < vertices.Length; i += 3)
         {
-            Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-            Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-            Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+            var a = vertices[i]; var b = vertices[i + 1]; var c = vertices[i + 2];
+            if (i + 5 < vertices.Length && Same(vertices[i + 3], c) && Same(vertices[i + 5], a))
+            {
+                Emit(a); Emit(b); Emit(c); Emit(vertices[i + 4]);
+                i += 3;
+            }
+            else
+            {
+                Emit(a); Emit(b); Emit(c); Emit(c);
+            }
         }
         Rlgl.End();
-        Rlgl.SetTexture(0);
-        if (shader != null) Raylib.EndShaderMode();
+        if (shader != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndShaderMode();
+        }
+    }
+
+    static bool Same(in UIVertex x, in UIVertex y) => x.Position == y.Position && x.Uv == y.Uv;
+
+    static void Emit(in UIVertex v)
+    {
+        Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
     }
 
     void ApplyMaterial(RlShader shader, Material m)

@@ -14,18 +14,25 @@ public sealed class DesktopPlatformServices : IPlatformServices
     readonly Func<IEnumerable<NetworkInterfaceState>> _listInterfaces;
     readonly Func<string, string?> _getVariable;
     readonly Action<string> _warn;
+    readonly Func<TimeSpan> _clock;
+    readonly object _reachabilityGate = new();
+    NetworkReachability _reachability;
+    TimeSpan? _reachabilityCheckedAt;
 
     /// <summary>Creates the services; every argument may be replaced for tests.</summary>
     /// <param name="startProcess">Starts a program without a shell; throws when it cannot.</param>
     /// <param name="listInterfaces">Lists the network interfaces.</param>
     /// <param name="getVariable">Reads an environment variable.</param>
     /// <param name="warn">Receives refusals and failures; the engine log when null.</param>
+    /// <param name="clock">A monotonic clock for the reachability cache.</param>
     public DesktopPlatformServices(
         Action<ProcessStartInfo>? startProcess = null,
         Func<IEnumerable<NetworkInterfaceState>>? listInterfaces = null,
         Func<string, string?>? getVariable = null,
-        Action<string>? warn = null)
+        Action<string>? warn = null,
+        Func<TimeSpan>? clock = null)
     {
+        _clock = clock ?? (() => TimeSpan.FromMilliseconds(Environment.TickCount64));
         _startProcess = startProcess ?? StartDetached;
         _listInterfaces = listInterfaces ?? NetworkInterfaceState.ListLocal;
         _getVariable = getVariable ?? Environment.GetEnvironmentVariable;
@@ -35,8 +42,26 @@ public sealed class DesktopPlatformServices : IPlatformServices
     /// <summary>The program that opens URLs in the user's browser.</summary>
     public const string OpenerProgram = "xdg-open";
 
+    /// <summary>How long a reachability answer is reused; listing the interfaces takes about half a millisecond.</summary>
+    public static readonly TimeSpan ReachabilityCacheTime = TimeSpan.FromSeconds(1);
+
     /// <inheritdoc/>
-    public NetworkReachability InternetReachability => NetworkInterfaceState.Evaluate(_listInterfaces());
+    public NetworkReachability InternetReachability
+    {
+        get
+        {
+            lock (_reachabilityGate)
+            {
+                var now = _clock();
+                if (_reachabilityCheckedAt is not { } checkedAt || now - checkedAt >= ReachabilityCacheTime || now < checkedAt)
+                {
+                    _reachability = NetworkInterfaceState.Evaluate(_listInterfaces());
+                    _reachabilityCheckedAt = now;
+                }
+                return _reachability;
+            }
+        }
+    }
 
     /// <inheritdoc/>
     public bool OpenUrl(string url)

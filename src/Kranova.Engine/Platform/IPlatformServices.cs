@@ -9,7 +9,7 @@ public interface IPlatformServices
     /// </summary>
     bool OpenUrl(string url);
 
-    /// <summary>Whether the internet could be reachable now; cheap enough to ask every frame.</summary>
+    /// <summary>Whether the internet could be reachable now; cheap enough to ask every frame (the answer may be up to a second old).</summary>
     NetworkReachability InternetReachability { get; }
 
     /// <summary>The per-user folders of the application <paramref name="appName"/>.</summary>

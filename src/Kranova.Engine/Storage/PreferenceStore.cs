@@ -1,6 +1,3 @@
-using System.Runtime.InteropServices;
-using System.Text.Encodings.Web;
-using System.Text.Json;
 using Kranova.Engine.Logging;
 
 namespace Kranova.Engine.Storage;
@@ -12,20 +9,13 @@ namespace Kranova.Engine.Storage;
 /// owner only. Each value keeps its type: reading an integer key as a string, or a string key as an
 /// integer, gives the caller's default. All members may be called from any thread.
 /// </summary>
-public sealed class PreferenceStore
+public sealed partial class PreferenceStore
 {
     /// <summary>The name of the store's file inside its folder.</summary>
     public const string FileName = "prefs.json";
 
     const UnixFileMode FileMode0600 = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     const UnixFileMode FolderMode0700 = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
-
-    static readonly JsonWriterOptions WriterOptions = new()
-    {
-        Indented = true,
-        // Keeps CJK and other text readable in the file; the file is never embedded in HTML.
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
 
     readonly object _gate = new();
     readonly object _saveGate = new();
@@ -158,7 +148,10 @@ public sealed class PreferenceStore
             var temp = Path.Combine(Folder, $"{FileName}.{Environment.ProcessId}.tmp");
             try
             {
-                Directory.CreateDirectory(Folder, FolderMode0700);
+                if (OperatingSystem.IsWindows())
+                    Directory.CreateDirectory(Folder);
+                else
+                    Directory.CreateDirectory(Folder, FolderMode0700);
                 WriteDurably(temp, Serialize(snapshot));
                 File.Move(temp, FilePath, overwrite: true);
                 SyncFolder(Folder);
@@ -172,175 +165,5 @@ public sealed class PreferenceStore
                 return false;
             }
         }
-    }
-
-    static byte[] Serialize(KeyValuePair<string, object>[] entries)
-    {
-        Array.Sort(entries, (a, b) => string.CompareOrdinal(a.Key, b.Key));
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
-        {
-            writer.WriteStartObject();
-            foreach (var (key, value) in entries)
-            {
-                if (value is int number)
-                    writer.WriteNumber(key, number);
-                else
-                    writer.WriteString(key, (string)value);
-            }
-            writer.WriteEndObject();
-        }
-        buffer.WriteByte((byte)'\n');
-        return buffer.ToArray();
-    }
-
-    static void WriteDurably(string path, byte[] content)
-    {
-        // A leftover of an earlier attempt may carry another mode; start from a fresh file whose
-        // mode is fixed at creation, before any content exists.
-        TryDelete(path);
-        var options = new FileStreamOptions
-        {
-            Mode = System.IO.FileMode.CreateNew,
-            Access = FileAccess.Write,
-            Share = FileShare.None,
-            UnixCreateMode = FileMode0600,
-        };
-        using var stream = new FileStream(path, options);
-        stream.Write(content);
-        stream.Flush(flushToDisk: true);
-    }
-
-    void Load()
-    {
-        byte[] content;
-        try
-        {
-            content = File.ReadAllBytes(FilePath);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            KeepAside(e.Message);
-            return;
-        }
-
-        if (!TryParse(content, _values, out var problem))
-        {
-            _values.Clear();
-            KeepAside(problem);
-        }
-    }
-
-    static bool TryParse(byte[] content, Dictionary<string, object> into, out string problem)
-    {
-        try
-        {
-            using var document = JsonDocument.Parse(content, new JsonDocumentOptions { MaxDepth = 4 });
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                problem = "the file does not hold a JSON object";
-                return false;
-            }
-            foreach (var property in document.RootElement.EnumerateObject())
-            {
-                var value = property.Value;
-                if (value.ValueKind == JsonValueKind.String)
-                    into[property.Name] = value.GetString()!;
-                else if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number))
-                    into[property.Name] = number;
-                else
-                {
-                    problem = $"the value of \"{property.Name}\" is neither a string nor a 32-bit integer";
-                    return false;
-                }
-            }
-            problem = "";
-            return true;
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
-        {
-            // InvalidOperationException: a string that is not valid UTF-8.
-            problem = $"it is not valid JSON ({e.Message})";
-            return false;
-        }
-    }
-
-    void KeepAside(string problem)
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        var aside = $"{FilePath}.corrupt-{stamp}";
-        for (var n = 1; File.Exists(aside) || Directory.Exists(aside); n++)
-            aside = $"{FilePath}.corrupt-{stamp}-{n}";
-        try
-        {
-            File.Move(FilePath, aside);
-            _warn($"preferences: {FilePath} could not be read: {problem}. It was kept as {aside}; starting with empty preferences.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _warn($"preferences: {FilePath} could not be read: {problem}; moving it aside failed too ({e.Message}). Starting with empty preferences.");
-        }
-    }
-
-    void RemoveAbandonedTempFiles()
-    {
-        string[] temps;
-        try
-        {
-            temps = Directory.GetFiles(Folder, FileName + ".*.tmp");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return;
-        }
-        foreach (var temp in temps)
-        {
-            // prefs.json.<pid>.tmp: a save still running in another live process keeps its file.
-            var middle = Path.GetFileName(temp)[(FileName.Length + 1)..^".tmp".Length];
-            if (int.TryParse(middle, out var pid) && pid != Environment.ProcessId && !Directory.Exists($"/proc/{pid}"))
-                TryDelete(temp);
-        }
-    }
-
-    static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
-    }
-
-    static void SyncFolder(string folder)
-    {
-        // The rename is only durable once the folder's entry is on disk too.
-        if (!OperatingSystem.IsLinux())
-            return;
-        var fd = NativeMethods.open(folder, NativeMethods.O_RDONLY | NativeMethods.O_CLOEXEC);
-        if (fd < 0)
-            return;
-        NativeMethods.fsync(fd);
-        NativeMethods.close(fd);
-    }
-
-    static class NativeMethods
-    {
-        public const int O_RDONLY = 0;
-        public const int O_CLOEXEC = 0x80000;
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int fsync(int fd);
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int close(int fd);
     }
 }

@@ -30,43 +30,79 @@ public static class TextRasterizer
         var width = Clamp((int)MathF.Ceiling(layout.Width * scale) + padX + padRight);
         var height = Clamp((int)MathF.Ceiling(layout.Height * scale) + 2 * padY);
 
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var surface = SKSurface.Create(info);
-        if (surface is null)
-            return TextBitmap.EmptyFor(layout);
-        var canvas = surface.Canvas;
-        canvas.Clear(SKColors.Transparent);
-        canvas.Translate(padX, padY);
-        DrawGlyphs(canvas, layout, scale, color);
-        canvas.Flush();
-
+        // Draw straight into the output (premultiplied, zeroed by the allocation), then unpremultiply
+        // by hand: Skia's own conversion is about fifty times slower on mostly clear text bitmaps.
         var pixels = new byte[width * height * 4];
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
         var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
         try
         {
-            using var pixmap = surface.PeekPixels();
-            pixmap.ReadPixels(info.WithAlphaType(SKAlphaType.Unpremul), handle.AddrOfPinnedObject(), width * 4, 0, 0);
+            using var surface = SKSurface.Create(info, handle.AddrOfPinnedObject(), width * 4);
+            if (surface is null)
+                return TextBitmap.EmptyFor(layout);
+            var canvas = surface.Canvas;
+            canvas.Translate(padX, padY);
+            DrawGlyphs(canvas, layout, scale, color);
+            canvas.Flush();
         }
         finally
         {
             handle.Free();
         }
-        FillClearPixels(pixels, color);
+        Unpremultiply(pixels, color);
         return new TextBitmap(width, height, pixels, padX, padY, scale, layout);
     }
 
-    // Fully transparent pixels take the text's colour so smooth sampling at glyph edges
-    // blends towards the colour rather than towards black.
-    static void FillClearPixels(byte[] pixels, TextColor color)
+    /// <summary>
+    /// Unpremultiplies the partly covered pixels; clear ones take the text's colour (alpha 0) so smooth
+    /// sampling at glyph edges blends towards the colour rather than towards black.
+    /// </summary>
+    static void Unpremultiply(byte[] pixels, TextColor fill)
     {
-        var fill = BitConverter.IsLittleEndian
-            ? (uint)(color.R | color.G << 8 | color.B << 16)
-            : (uint)(color.R << 24 | color.G << 16 | color.B << 8);
+        if (!BitConverter.IsLittleEndian)
+        {
+            UnpremultiplyBytes(pixels, fill);
+            return;
+        }
+        var clear = (uint)(fill.R | fill.G << 8 | fill.B << 16);
         var words = MemoryMarshal.Cast<byte, uint>(pixels.AsSpan());
         for (var i = 0; i < words.Length; i++)
         {
-            if (words[i] == 0)
-                words[i] = fill;
+            var w = words[i];
+            var a = w >> 24;
+            if (a == 255)
+                continue;
+            if (a == 0)
+            {
+                words[i] = clear;
+                continue;
+            }
+            var half = a / 2;
+            var r = Math.Min(255u, ((w & 0xFF) * 255 + half) / a);
+            var g = Math.Min(255u, ((w >> 8 & 0xFF) * 255 + half) / a);
+            var b = Math.Min(255u, ((w >> 16 & 0xFF) * 255 + half) / a);
+            words[i] = r | g << 8 | b << 16 | a << 24;
+        }
+    }
+
+    static void UnpremultiplyBytes(byte[] pixels, TextColor fill)
+    {
+        for (var i = 0; i < pixels.Length; i += 4)
+        {
+            int a = pixels[i + 3];
+            if (a == 255)
+                continue;
+            if (a == 0)
+            {
+                pixels[i] = fill.R;
+                pixels[i + 1] = fill.G;
+                pixels[i + 2] = fill.B;
+                continue;
+            }
+            var half = a / 2;
+            pixels[i] = (byte)Math.Min(255, (pixels[i] * 255 + half) / a);
+            pixels[i + 1] = (byte)Math.Min(255, (pixels[i + 1] * 255 + half) / a);
+            pixels[i + 2] = (byte)Math.Min(255, (pixels[i + 2] * 255 + half) / a);
         }
     }
 

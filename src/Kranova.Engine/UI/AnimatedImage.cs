@@ -14,7 +14,7 @@ public sealed class AnimatedImage : RawImage
     int _loopsDone;
     double _shownFor;
 
-    /// <summary>The animation played; setting it starts from the first frame.</summary>
+    /// <summary>The animation played; setting it plays it from the first frame.</summary>
     public GifAnimation? Animation
     {
         get => _animation;
@@ -25,6 +25,7 @@ public sealed class AnimatedImage : RawImage
             _frame = 0;
             _loopsDone = 0;
             _shownFor = 0;
+            Playing = true;
             Upload();
         }
     }

@@ -13,6 +13,9 @@ public abstract class Graphic : Component, IDrawable
     bool _meshDirty = true;
     Rect _meshRect;
     Color _color = Color.White;
+    Color _tint = Color.White;
+    Routine? _fade;
+    Color _fadeTarget;
     Material? _material;
 
     /// <summary>The tint.</summary>
@@ -25,6 +28,69 @@ public abstract class Graphic : Component, IDrawable
             _color = value;
             SetVerticesDirty();
         }
+    }
+
+    /// <summary>
+    /// A second colour multiplied over <see cref="Color"/> when drawn, kept apart from it so a control's state
+    /// tint (pressed, disabled …) and fades never overwrite the colour the app chose. White means none.
+    /// </summary>
+    public Color TintColor
+    {
+        get => _tint;
+        set
+        {
+            StopRoutine(_fade);
+            _fade = null;
+            _tint = value;
+        }
+    }
+
+    /// <summary>
+    /// Fades <see cref="TintColor"/> towards <paramref name="target"/> over <paramref name="duration"/> seconds,
+    /// replacing a running fade. A zero duration, or an inactive node, applies the target at once.
+    /// </summary>
+    public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha, bool useRgb = true)
+    {
+        if (!useRgb && !useAlpha) return;
+        var start = _tint;
+        if (!useRgb) target = start with { A = target.A };
+        else if (!useAlpha) target = target with { A = start.A };
+        StopRoutine(_fade);
+        _fade = null;
+        if (duration <= 0 || !IsActiveAndEnabled || start == target)
+        {
+            _tint = target;
+            return;
+        }
+        _fadeTarget = target;
+        _fade = StartRoutine(Fade(start, target, duration, ignoreTimeScale));
+    }
+
+    /// <summary>Fades the alpha of <see cref="TintColor"/> to <paramref name="alpha"/>.</summary>
+    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale) =>
+        CrossFadeColor(_tint with { A = alpha }, duration, ignoreTimeScale, useAlpha: true, useRgb: false);
+
+    System.Collections.IEnumerator Fade(Color from, Color to, float duration, bool ignoreTimeScale)
+    {
+        var elapsed = 0f;
+        while (elapsed < duration)
+        {
+            yield return null;
+            elapsed += ignoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime;
+            _tint = Color.Lerp(from, to, elapsed / duration);
+        }
+        _tint = to;
+        _fade = null;
+    }
+
+    /// <inheritdoc />
+    protected override void OnDisable()
+    {
+        // A fade cut short by deactivation lands on its end value.
+        if (_fade == null) return;
+        StopRoutine(_fade);
+        _fade = null;
+        _tint = _fadeTarget;
     }
 
     /// <summary>Whether pointer input can hit this graphic.</summary>
@@ -91,13 +157,14 @@ public abstract class Graphic : Component, IDrawable
     /// <inheritdoc />
     public virtual void Draw(DrawContext context)
     {
-        if (_color.A <= 0 || context.Alpha <= 0) return;
+        if (_color.A <= 0 || _tint.A <= 0 || context.Alpha <= 0) return;
         EnsureMesh();
         var n = _mesh.Vertices.Count;
         if (n == 0) return;
         if (_screen.Length < n) _screen = new UIVertex[Math.Max(n, _screen.Length * 2)];
         var m = RectTransform.LocalToWorld;
-        float h = Screen.Height, alpha = context.Alpha;
+        float h = Screen.Height, alpha = context.Alpha * _tint.A;
+        var tinted = _tint.R < 1 || _tint.G < 1 || _tint.B < 1;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (var i = 0; i < n; i++)
         {
@@ -105,6 +172,7 @@ public abstract class Graphic : Component, IDrawable
             var w = Vector2.Transform(v.Position, m);
             v.Position = new Vector2(w.X, h - w.Y);
             if (alpha < 1) v.Color = v.Color with { A = (byte)(v.Color.A * alpha) };
+            if (tinted) v.Color = v.Color with { R = (byte)(v.Color.R * _tint.R), G = (byte)(v.Color.G * _tint.G), B = (byte)(v.Color.B * _tint.B) };
             _screen[i] = v;
             minX = Math.Min(minX, v.Position.X); maxX = Math.Max(maxX, v.Position.X);
             minY = Math.Min(minY, v.Position.Y); maxY = Math.Max(maxY, v.Position.Y);

@@ -1,10 +1,12 @@
 using System.Numerics;
 using Kranova.Engine;
+using Kranova.Engine.Text;
 using Kranova.Engine.UI;
+using static Kranova.Gallery.GalleryKit;
 
 namespace Kranova.Gallery;
 
-/// <summary>Every interface component on one screen, for checking how they look.</summary>
+/// <summary>Every interface component on one screen, for checking how they look and behave.</summary>
 public static class WidgetGallery
 {
     public static void Build()
@@ -13,23 +15,19 @@ public static class WidgetGallery
         var root = canvas.Node;
         var bg = root.AddChild("Background").AddComponent<Image>();
         bg.RectTransform.Stretch();
-        bg.Color = Color.Hex("#1d2939");
-        for (var i = 0; i < 6; i++)
-        {
-            var img = root.AddChild("Swatch" + i).AddComponent<Image>();
-            img.Color = Color.Hex(new[] { "#f04438", "#f79009", "#12b76a", "#2e90fa", "#7a5af8", "#ee46bc" }[i]);
-            img.RectTransform.SizeDelta = new Vector2(150, 150);
-            img.RectTransform.AnchoredPosition = new Vector2(-400 + i * 160, 900);
-        }
-        var radial = root.AddChild("Radial").AddComponent<Image>();
-        radial.Type = ImageType.Filled;
-        radial.FillAmount = 0.7f;
-        radial.Color = Color.Hex("#fdb022");
-        radial.RectTransform.SizeDelta = new Vector2(300, 300);
-        radial.RectTransform.AnchoredPosition = new Vector2(0, 400);
-        var spin = root.AddChild("Spinner").AddComponent<Image>();
-        spin.Color = Color.White;
-        spin.RectTransform.SizeDelta = new Vector2(200, 60);
-        spin.RectTransform.LocalRotation = 30;
+        bg.Color = Color.Hex("#151f2e");
+        bg.RaycastTarget = false;
+
+        var header = Place(root, "Header", 0, 0, 1125, 150);
+        Box(header, Color.Hex("#ff5a8a"));
+        Label(header, "<b>Kranova</b>  ウィジェット一覧", 56, Color.White, TextAnchor.MiddleCenter);
+
+        GallerySections.RichText(root, 180);
+        GallerySections.Buttons(root, 520);
+        GallerySections.ToggleAndSlider(root, 720);
+        GallerySections.InputFields(root, 900);
+        GallerySections.Motion(root, 1100);
+        GallerySections.LongList(root, 1420);
+        GallerySections.MaskedCards(root, 2120);
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using System.Runtime.Versioning;
 using Kranova.Engine.Tests.Storage;
 
 namespace Kranova.Engine.Tests.Audio;
@@ -8,6 +9,7 @@ namespace Kranova.Engine.Tests.Audio;
 /// A private PulseAudio server with a null sink (it consumes sound in real time, like a sound card
 /// nobody hears), reachable only through this test process's PULSE_SERVER.
 /// </summary>
+[SupportedOSPlatform("linux")]
 public sealed class PulseAudioNullSink : IDisposable
 {
     readonly TempFolder _home = new();

@@ -96,4 +96,19 @@ public sealed class NodeTests : IDisposable
         Assert.Contains("MainThread.Post", caught!.Message);
         Assert.True(n.ActiveSelf);
     }
+
+    [Fact]
+    public void Components_are_found_in_any_tree_while_active_and_enabled()
+    {
+        var manager = new Node("manager");            // no canvas, no parent: a long-lived manager
+        var p = manager.AddComponent<Probe>();
+        Assert.Same(p, Component.FindObjectOfType<Probe>());
+        manager.SetActive(false);
+        Assert.Null(Component.FindObjectOfType<Probe>());
+        manager.SetActive(true);
+        var other = new Node("other").AddComponent<Probe>();
+        Assert.Equal(2, Component.FindObjectsOfType<Probe>().Count);
+        other.Destroy();
+        Assert.Single(Component.FindObjectsOfType<Probe>());
+    }
 }

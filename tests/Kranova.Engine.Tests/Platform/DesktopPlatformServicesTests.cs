@@ -93,6 +93,25 @@ public sealed class DesktopPlatformServicesTests
     }
 
     [Fact]
+    public void Reachability_is_reused_for_a_second_then_looked_up_again()
+    {
+        var now = TimeSpan.FromSeconds(100);
+        var listings = 0;
+        NetworkInterfaceState[] interfaces = [new("eth0", true, false, [IPAddress.Parse("10.0.0.2")])];
+        var services = new DesktopPlatformServices(_started.Add, () => { listings++; return interfaces; }, warn: _warnings.Add, clock: () => now);
+
+        Assert.Equal(NetworkReachability.ReachableViaNetwork, services.InternetReachability);
+        interfaces = [];
+        now += TimeSpan.FromMilliseconds(900);
+        Assert.Equal(NetworkReachability.ReachableViaNetwork, services.InternetReachability);
+        Assert.Equal(1, listings);
+
+        now += TimeSpan.FromMilliseconds(100);
+        Assert.Equal(NetworkReachability.NotReachable, services.InternetReachability);
+        Assert.Equal(2, listings);
+    }
+
+    [Fact]
     public void The_machine_interfaces_can_be_listed_and_include_loopback()
     {
         var local = NetworkInterfaceState.ListLocal();

@@ -11,7 +11,7 @@ public sealed class PreferenceStoreCrashTests : IDisposable
     public void Dispose() => _temp.Dispose();
 
     [Fact]
-    public void A_writer_killed_mid_save_leaves_the_old_or_the_new_content_never_a_torn_file()
+    public async Task A_writer_killed_mid_save_leaves_the_old_or_the_new_content_never_a_torn_file()
     {
         var writer = Path.Combine(AppContext.BaseDirectory, "Kranova.Engine.Tests.PrefsWriter.dll");
         Assert.True(File.Exists(writer), $"the writer was not built next to the tests: {writer}");
@@ -51,7 +51,7 @@ public sealed class PreferenceStoreCrashTests : IDisposable
                 Thread.Yield();
             child.Kill();
             child.WaitForExit();
-            drain.Wait();
+            await drain;
 
             var warnings = new List<string>();
             var store = new PreferenceStore(_temp.Path, warnings.Add);

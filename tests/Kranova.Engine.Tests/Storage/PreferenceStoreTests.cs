@@ -1,9 +1,11 @@
+using System.Runtime.Versioning;
 using System.Text;
 using System.Text.Json;
 using Kranova.Engine.Storage;
 
 namespace Kranova.Engine.Tests.Storage;
 
+[SupportedOSPlatform("linux")]
 public sealed class PreferenceStoreTests : IDisposable
 {
     readonly TempFolder _temp = new();
@@ -204,7 +206,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void Saves_from_one_thread_while_others_read_and_write_keep_the_file_whole()
+    public async Task Saves_from_one_thread_while_others_read_and_write_keep_the_file_whole()
     {
         var store = Open();
         store.SetString("start", "1");
@@ -233,7 +235,7 @@ public sealed class PreferenceStoreTests : IDisposable
         finally
         {
             stop.Cancel();
-            Task.WaitAll(workers);
+            await Task.WhenAll(workers);
         }
 
         store.Save();

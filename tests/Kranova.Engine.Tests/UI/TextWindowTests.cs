@@ -17,6 +17,10 @@ public sealed class TextWindowTests
             var canvas = Canvas.Create("canvas", 0);
             canvas.Node.GetComponent<CanvasScaler>()!.ConstantScale = 2;
             Label(canvas.Node, "<b>ありがとうございます</b>\r\nこの景品は<color=#FF0066>完売</color>しました!!", new(0, 1), new(0, 1), new(10, -10), TextAnchor.UpperLeft, Color.Black);
+            // A plain quad between two textured ones: each keeps its own texture and shape in the batch.
+            var square = canvas.Node.AddChild("square").AddComponent<Kranova.Engine.UI.Image>();
+            square.Color = Color.Green;
+            square.RectTransform.SizeDelta = new Vector2(20, 20);
             Label(canvas.Node, "Right 右寄せ", new(1, 0), new(1, 0), new(-10, 10), TextAnchor.LowerRight, Color.Hex("#0050FF"));
             host.RunFrame();
             host.RunFrame(shot);
@@ -30,6 +34,9 @@ public sealed class TextWindowTests
         // Lower-right label: blue ink in the bottom-right quarter, nothing blue elsewhere.
         Assert.True(Count(bitmap, new SKRectI(240, 160, 480, 320), p => p.Blue > 200 && p.Red < 60) > 100);
         Assert.Equal(0, Count(bitmap, new SKRectI(0, 0, 240, 160), p => p.Blue > 200 && p.Red < 60 && p.Green < 120));
+        static bool Green(SKColor p) => p.Green > 240 && p.Red < 10 && p.Blue < 10;
+        Assert.Equal(40 * 40, Count(bitmap, new SKRectI(220, 140, 260, 180), Green));
+        Assert.Equal(40 * 40, Count(bitmap, new SKRectI(0, 0, 480, 320), Green));
         File.Delete(shot);
     }
 

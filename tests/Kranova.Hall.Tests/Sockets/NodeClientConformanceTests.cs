@@ -10,7 +10,7 @@ public class NodeClientConformanceTests
     {
         var scenario = new ConformanceServer();
         await using var host = await SocketIoTestHost.StartAsync(ConformanceServer.FastOptions(), scenario.Attach);
-        await using var node = NodeScript.Start("conformance.js", host.Address.ToString(), "/socketio", "exchange");
+        await using var node = NodeScript.Start("Sockets/node/conformance.js", host.Address.ToString(), "/socketio", "exchange");
 
         await node.WaitForAsync("echo-ok");
         await node.WaitForAsync("ack-ok");
@@ -28,7 +28,7 @@ public class NodeClientConformanceTests
     {
         var scenario = new ConformanceServer();
         await using var host = await SocketIoTestHost.StartAsync(ConformanceServer.FastOptions(), scenario.Attach);
-        await using var node = NodeScript.Start("conformance.js", host.Address.ToString(), "/socketio", "kick");
+        await using var node = NodeScript.Start("Sockets/node/conformance.js", host.Address.ToString(), "/socketio", "kick");
 
         Assert.Equal("io server disconnect", (string?)(await node.WaitForAsync("disconnect"))["reason"]);
         Assert.Equal(1, (int)(await node.WaitForAsync("connects"))["connects"]!);
@@ -41,7 +41,7 @@ public class NodeClientConformanceTests
         var scenario = new ConformanceServer();
         await using var host = await SocketIoTestHost.StartAsync(ConformanceServer.FastOptions(), scenario.Attach);
         using var relay = new FreezableRelay(host.Port);
-        await using var node = NodeScript.Start("conformance.js", $"https://127.0.0.1:{relay.Port}", "/stream/7", "silent");
+        await using var node = NodeScript.Start("Sockets/node/conformance.js", $"https://127.0.0.1:{relay.Port}", "/stream/7", "silent");
 
         await node.WaitForAsync("connect");
         relay.Freeze();

@@ -4,7 +4,7 @@ using Newtonsoft.Json.Linq;
 
 namespace Kranova.Hall.Tests.Sockets;
 
-/// <summary>Runs one of the node scripts beside these tests with the project's npm packages, reading its JSON lines.</summary>
+/// <summary>Runs a node script of this test project (path from the project folder) with the project's npm packages, reading its JSON lines.</summary>
 internal sealed class NodeScript : IAsyncDisposable
 {
     private readonly Process _process;
@@ -47,7 +47,7 @@ internal sealed class NodeScript : IAsyncDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        info.ArgumentList.Add(Path.Combine(root, "tests", "Kranova.Hall.Tests", "Sockets", "node", script));
+        info.ArgumentList.Add(Path.Combine(root, "tests", "Kranova.Hall.Tests", script));
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["NODE_PATH"] = modules;
         return new NodeScript(Process.Start(info)!);

@@ -44,6 +44,9 @@ public interface ILayoutController
     void SetLayoutVertical();
 }
 
+/// <summary>A controller that sizes its own node (a fitter); it runs before the node's other controllers.</summary>
+public interface ILayoutSelfController : ILayoutController { }
+
 /// <summary>A node that layout groups leave alone.</summary>
 public interface ILayoutIgnorer
 {
@@ -96,9 +99,17 @@ public static class LayoutSystem
     static void Place(Node node, bool horizontal)
     {
         if (!node.ActiveInHierarchy) return;
+        // A node sizes itself before it places its children, so its groups see its final size.
+        PlaceOwn(node, horizontal, self: true);
+        PlaceOwn(node, horizontal, self: false);
+        foreach (var c in node.Children) Place(c, horizontal);
+    }
+
+    static void PlaceOwn(Node node, bool horizontal, bool self)
+    {
         foreach (var comp in node.Components)
         {
-            if (comp is not ILayoutController l || !comp.IsActiveAndEnabled) continue;
+            if (comp is not ILayoutController l || !comp.IsActiveAndEnabled || (l is ILayoutSelfController) != self) continue;
             try
             {
                 if (horizontal) l.SetLayoutHorizontal();
@@ -106,7 +117,6 @@ public static class LayoutSystem
             }
             catch (Exception ex) { EngineLog.Error($"Layout of '{node.Name}' failed: {ex.Message}"); }
         }
-        foreach (var c in node.Children) Place(c, horizontal);
     }
 
     /// <summary>The minimum size of a node along an axis: the highest-priority element's answer, or 0.</summary>

@@ -13,7 +13,11 @@ public sealed partial class BoothSceneRenderer : IDisposable
     internal const float FieldWidth = 1.0f, FieldDepth = 0.75f, GantryHeight = 0.9f;
 
     readonly SKBitmap _bitmap;
-    readonly SKCanvas _canvas;
+    SKCanvas _canvas;
+    SKImage? _litStage, _darkStage;
+    readonly SKPath _opening;
+    readonly SKPath? _shine;
+    readonly SKPaint _shinePaint = new() { IsAntialias = true, Color = new SKColor(0xFF, 0xFF, 0xFF, 0x1C) };
     readonly CameraView _view;
     readonly SKColor _cabinet;
     readonly SKPaint _fill = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
@@ -34,6 +38,8 @@ public sealed partial class BoothSceneRenderer : IDisposable
         _bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Opaque));
         _canvas = new SKCanvas(_bitmap);
         _view = ViewFor(camera, width, height);
+        _opening = _view.Polygon(Opening());
+        _shine = GlassShine();
     }
 
     public CameraKind Camera { get; }
@@ -65,9 +71,9 @@ public sealed partial class BoothSceneRenderer : IDisposable
     /// <summary>Draws the booth as <paramref name="state"/> has it; <paramref name="time"/> is stamped on the picture.</summary>
     public void Render(CraneState state, DateTime time)
     {
-        _canvas.Clear(new SKColor(0x1A, 0x1C, 0x24));
-        DrawRoom(state);
-        DrawField();
+        // What does not move (the room, the field, the cabinet and its lights) is drawn once and reused; what
+        // moves is drawn over it, and stays inside the glass by the cabinet's build.
+        _canvas.DrawImage(Stage(state.LightsOn), 0, 0);
         DrawShadows(state);
         _items.Clear();
         AddChuteGuards();
@@ -76,10 +82,47 @@ public sealed partial class BoothSceneRenderer : IDisposable
         foreach (var item in _items.OrderByDescending(i => i.Depth))
             item.Draw();
         DrawGantry(state);
-        DrawLighting(state);
-        DrawCabinet();
+        if (_shine != null)
+            _canvas.DrawPath(_shine, _shinePaint);
         DrawOverlay(time);
         _canvas.Flush();
+    }
+
+    SKImage Stage(bool lightsOn)
+    {
+        ref var cached = ref lightsOn ? ref _litStage : ref _darkStage;
+        return cached ??= Layer(() =>
+        {
+            _canvas.Clear(new SKColor(0x1A, 0x1C, 0x24));
+            DrawRoom(lightsOn);
+            DrawField();
+            DrawLighting(lightsOn);
+            if (!lightsOn)
+            {
+                using var dim = new SKPaint { Color = new SKColor(0, 0, 0, 0x90) };
+                _canvas.DrawRect(0, 0, Width, Height, dim);
+            }
+            DrawLeds(lightsOn);
+            DrawCabinet();
+        });
+    }
+
+    SKImage Layer(Action draw)
+    {
+        using var bitmap = new SKBitmap(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Opaque));
+        using var canvas = new SKCanvas(bitmap);
+        var saved = _canvas;
+        _canvas = canvas;
+        try
+        {
+            draw();
+        }
+        finally
+        {
+            _canvas = saved;
+        }
+        canvas.Flush();
+        return SKImage.FromBitmap(bitmap);
     }
 
     Vec3 Field(float x, float y, float z = 0) => new(x * FieldWidth, y * FieldDepth, z);
@@ -91,7 +134,7 @@ public sealed partial class BoothSceneRenderer : IDisposable
         _canvas.DrawPath(path, _fill);
     }
 
-    void DrawRoom(CraneState state)
+    void DrawRoom(bool lightsOn)
     {
         const float w = FieldWidth, d = FieldDepth, h = GantryHeight + 0.08f;
         // Opaque walls: the back, the left and the ceiling; the front and the right side are glass.
@@ -107,7 +150,7 @@ public sealed partial class BoothSceneRenderer : IDisposable
         if (_view.Faces(new Vec3(0, d, 0), new Vec3(0, -1, 0)))
         {
             _fill.Shader = null;
-            _fill.Color = new SKColor(0xFF, 0xE0, 0x82, state.LightsOn ? (byte)0xB0 : (byte)0x50);
+            _fill.Color = new SKColor(0xFF, 0xE0, 0x82, lightsOn ? (byte)0xB0 : (byte)0x50);
             for (var i = 0; i < 9; i++)
             {
                 var centre = _view.Project(new Vec3(0.08f + i * 0.105f, d - 0.001f, 0.3f + 0.18f * ((i * 7) % 3)));
@@ -194,22 +237,22 @@ public sealed partial class BoothSceneRenderer : IDisposable
         }));
     }
 
-    void DrawLighting(CraneState state)
+    void DrawLighting(bool lightsOn)
     {
-        if (!state.LightsOn)
-        {
-            using var dim = new SKPaint { Color = new SKColor(0, 0, 0, 0xA8) };
-            _canvas.DrawRect(0, 0, Width, Height, dim);
+        if (!lightsOn)
             return;
-        }
         // A warm pool of light from the ceiling lamps over the middle of the field.
         var centre = _view.Project(Field(0.5f, 0.45f));
         var radius = 0.75f * _view.Scale(Field(0.5f, 0.45f));
         using var light = SKShader.CreateRadialGradient(centre, radius, [new SKColor(0xFF, 0xF3, 0xE0, 0x50), new SKColor(0xFF, 0xF3, 0xE0, 0)], SKShaderTileMode.Clamp);
         using var glow = new SKPaint { BlendMode = SKBlendMode.Screen, Shader = light };
         _canvas.DrawRect(0, 0, Width, Height, glow);
+    }
+
+    void DrawLeds(bool lightsOn)
+    {
         // The LED strip along the top of the glass.
-        if (Camera != CameraKind.Top)
+        if (lightsOn && Camera != CameraKind.Top)
         {
             for (var i = 0; i <= 12; i++)
             {
@@ -231,32 +274,28 @@ public sealed partial class BoothSceneRenderer : IDisposable
         _ => [new(0, 0, GantryHeight + 0.08f), new(FieldWidth, 0, GantryHeight + 0.08f), new(FieldWidth, FieldDepth, GantryHeight + 0.08f), new(0, FieldDepth, GantryHeight + 0.08f)],
     };
 
+    /// <summary>Reflections on the glass, cut to the glass.</summary>
+    SKPath? GlassShine()
+    {
+        if (Camera == CameraKind.Top)
+            return null;
+        using var band = new SKPath();
+        band.MoveTo(Width * 0.58f, 0);
+        band.LineTo(Width * 0.70f, 0);
+        band.LineTo(Width * 0.40f, Height);
+        band.LineTo(Width * 0.28f, Height);
+        band.Close();
+        band.MoveTo(Width * 0.74f, 0);
+        band.LineTo(Width * 0.77f, 0);
+        band.LineTo(Width * 0.47f, Height);
+        band.LineTo(Width * 0.44f, Height);
+        band.Close();
+        return band.Op(_opening, SKPathOp.Intersect);
+    }
+
     void DrawCabinet()
     {
-        using var opening = _view.Polygon(Opening());
-        if (Camera != CameraKind.Top)
-        {
-            // Reflections on the glass.
-            _canvas.Save();
-            _canvas.ClipPath(opening, antialias: true);
-            using var shine = new SKPaint { IsAntialias = true, Color = new SKColor(0xFF, 0xFF, 0xFF, 0x1C) };
-            using var band = new SKPath();
-            band.MoveTo(Width * 0.58f, 0);
-            band.LineTo(Width * 0.70f, 0);
-            band.LineTo(Width * 0.40f, Height);
-            band.LineTo(Width * 0.28f, Height);
-            band.Close();
-            _canvas.DrawPath(band, shine);
-            using var thin = new SKPath();
-            thin.MoveTo(Width * 0.74f, 0);
-            thin.LineTo(Width * 0.77f, 0);
-            thin.LineTo(Width * 0.47f, Height);
-            thin.LineTo(Width * 0.44f, Height);
-            thin.Close();
-            _canvas.DrawPath(thin, shine);
-            _canvas.Restore();
-        }
-
+        var opening = _opening;
         // The cabinet body around the glass.
         using var body = new SKPath { FillType = SKPathFillType.EvenOdd };
         body.AddRect(new SKRect(-10, -10, Width + 10, Height + 10));
@@ -321,6 +360,11 @@ public sealed partial class BoothSceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _litStage?.Dispose();
+        _darkStage?.Dispose();
+        _opening.Dispose();
+        _shine?.Dispose();
+        _shinePaint.Dispose();
         _canvas.Dispose();
         _bitmap.Dispose();
         _fill.Dispose();

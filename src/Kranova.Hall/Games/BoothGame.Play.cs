@@ -1,0 +1,350 @@
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Newtonsoft.Json.Linq;
+
+namespace Kranova.Hall.Games;
+
+// A play: the controls, the clock, the drop and the outcome.
+public sealed partial class BoothGame
+{
+    private void BeginPlay(BoothTurn turn)
+    {
+        turn.Phase = TurnPhase.Playing;
+        turn.Payment = null; // spent: the play has started
+        turn.PlayId = Interlocked.Increment(ref s_nextPlayId);
+        if (turn.PlaysInRow == 0) turn.FirstPlayId = turn.PlayId;
+        turn.PlaysInRow++;
+        turn.PlayEnds = Now + _options.PlayTime;
+        turn.LastTimeSent = -1;
+        turn.Stage = 0;
+        turn.MovingButton = null;
+        turn.CatchStarted = false;
+        turn.TimedOut = false;
+        turn.Carrying = false;
+        _crane.Home();
+        _crane.Phase = CranePhase.Aiming;
+        Counters.Played();
+        PlayTo(turn.UserId, "starting", true);
+        EmitAll("changed_status", ChangedStatusBody());
+        SendTime(turn);
+        Report();
+    }
+
+    private bool IsPlayer(long user, out BoothTurn turn)
+    {
+        turn = _turn!;
+        return _turn is { Phase: TurnPhase.Playing } && _turn.UserId == user;
+    }
+
+    private static string ButtonText(JToken? token) => token?.Type switch
+    {
+        JTokenType.Integer or JTokenType.String or JTokenType.Float => token.ToString(),
+        _ => "",
+    };
+
+    private void ButtonReply(long user, string ev, JToken? button, bool result) =>
+        PlayTo(user, ev, result, b => b["button"] = button?.DeepClone() ?? JValue.CreateNull());
+
+    private void Move(long user, JToken? button)
+    {
+        var key = ButtonText(button);
+        if (!IsPlayer(user, out var turn) || (Kind != ControllerKind.Lever && turn.MovingButton is not null))
+        {
+            ButtonReply(user, "move", button, false);
+            return;
+        }
+        var ok = Kind switch
+        {
+            ControllerKind.Normal => StartButtonMove(turn, key, ["1", "2"]),
+            ControllerKind.Triple => StartButtonMove(turn, key, ["1", "2", "3"]),
+            ControllerKind.Lever => StartLever(turn, key),
+            ControllerKind.SweetLand => StartSweet(turn, key),
+            _ => false,
+        };
+        ButtonReply(user, "move", button, ok);
+    }
+
+    private bool StartButtonMove(BoothTurn turn, string key, string[] order)
+    {
+        if (turn.Stage >= order.Length || key != order[turn.Stage]) return false;
+        switch (Kind, key)
+        {
+            case (ControllerKind.Normal, "1") or (ControllerKind.Triple, "1"): _crane.StartMove(1, 0); break;
+            case (ControllerKind.Normal, "2"): _crane.StartMove(0, 1); break;
+            case (ControllerKind.Triple, "2"): _crane.StartArm(1); break;
+            case (ControllerKind.Triple, "3"): _crane.StartArm(2); break;
+        }
+        turn.MovingButton = key;
+        turn.MoveStarted = Now;
+        return true;
+    }
+
+    private bool StartLever(BoothTurn turn, string key)
+    {
+        if (turn.CatchStarted) return false;
+        if (key == "catch")
+        {
+            _crane.Stop();
+            turn.MovingButton = null;
+            turn.CatchStarted = true;
+            turn.MoveStarted = Now;
+            return true;
+        }
+        (int dx, int dy)? dir = key switch
+        {
+            "1" => (0, 1),
+            "3" => (1, 0),
+            "5" => (0, -1),
+            "7" => (-1, 0),
+            _ => null,
+        };
+        if (dir is null) return false;
+        _crane.StartMove(dir.Value.dx, dir.Value.dy);
+        turn.MovingButton = key;
+        turn.MoveStarted = Now;
+        return true;
+    }
+
+    private bool StartSweet(BoothTurn turn, string key)
+    {
+        var expected = turn.Stage == 0 ? "1" : "2";
+        if (key != expected) return false;
+        turn.MovingButton = key;
+        turn.BusyUntil = Now + _options.ScoopTime;
+        if (key == "1") _crane.StartMove(1, 1); // the scoop swings out
+        return true;
+    }
+
+    private void StopButton(long user, JToken? button)
+    {
+        var key = ButtonText(button);
+        if (!IsPlayer(user, out var turn))
+        {
+            ButtonReply(user, "stop", button, false);
+            return;
+        }
+        if (Kind == ControllerKind.Lever && key == "catch")
+        {
+            if (!turn.CatchStarted) { ButtonReply(user, "stop", button, false); return; }
+            ButtonReply(user, "stop", button, true);
+            BeginResolve(turn);
+            return;
+        }
+        if (Kind == ControllerKind.SweetLand || turn.MovingButton != key)
+        {
+            // The sweet-land hall ends its own moves; other stops name a button that is not moving.
+            ButtonReply(user, "stop", button, false);
+            return;
+        }
+        _crane.Stop();
+        turn.MovingButton = null;
+        ButtonReply(user, "stop", button, true);
+        if (Kind != ControllerKind.Lever) ButtonDone(turn);
+    }
+
+    private void ButtonDone(BoothTurn turn)
+    {
+        turn.Stage++;
+        var buttons = Kind == ControllerKind.Triple ? 3 : 2;
+        if (turn.Stage >= buttons) BeginResolve(turn);
+    }
+
+    private void Tick()
+    {
+        try
+        {
+            lock (_gate)
+            {
+                if (_disposed) return;
+                var now = Now;
+                var dt = Math.Clamp((now - _lastTick).TotalSeconds, 0, 1);
+                _lastTick = now;
+                TickBooth(now);
+                if (_turn is { } turn) TickTurn(turn, now, dt);
+            }
+        }
+        catch (Exception ex)
+        {
+            _logger.LogError(ex, "Booth {Booth}: tick failed", Booth.BoothId);
+        }
+    }
+
+    private void TickBooth(DateTimeOffset now)
+    {
+        if (_replenishUntil is { } until && now >= until) FinishReplenish();
+        if (_assistUser is not null && now >= _assistUntil)
+        {
+            _assistUser = null;
+            EmitAll("changed_status", ChangedStatusBody());
+        }
+    }
+
+    private void TickTurn(BoothTurn turn, DateTimeOffset now, double dt)
+    {
+        switch (turn.Phase)
+        {
+            case TurnPhase.Offered when now >= turn.Deadline:
+                RefundTurnPayment();
+                PlayTo(turn.UserId, "start_ready", false);
+                EndTurn();
+                break;
+            case TurnPhase.Starting when now >= turn.Deadline:
+                // The app never confirmed: the play does not start.
+                RefundTurnPayment();
+                PlayTo(turn.UserId, "starting", false);
+                EndTurn();
+                break;
+            case TurnPhase.Deciding or TurnPhase.Keeping when now >= turn.Deadline:
+                if (turn.Phase == TurnPhase.Keeping) EmitUser(turn.UserId, "alert", Alerts.KeepExpired);
+                EndTurn();
+                break;
+            case TurnPhase.Playing:
+                TickPlay(turn, now, dt);
+                break;
+            case TurnPhase.Resolving:
+                TickResolve(turn, now);
+                break;
+        }
+    }
+
+    private void TickPlay(BoothTurn turn, DateTimeOffset now, double dt)
+    {
+        var hitWall = _crane.Advance(dt, _options.CraneSpeed);
+        switch (Kind)
+        {
+            case ControllerKind.Normal or ControllerKind.Triple when turn.MovingButton is { } key
+                && (hitWall || now - turn.MoveStarted >= _options.MoveMaxTime):
+                _crane.Stop();
+                turn.MovingButton = null;
+                PlayTo(turn.UserId, "move_timeout", true, b => b["button"] = int.Parse(key, CultureInfo.InvariantCulture));
+                ButtonDone(turn);
+                break;
+            case ControllerKind.Lever when turn.CatchStarted && now - turn.MoveStarted >= _options.CatchMaxTime:
+                PlayTo(turn.UserId, "move_timeout", true, b => b["button"] = "catch");
+                BeginResolve(turn);
+                break;
+            case ControllerKind.Lever when hitWall:
+                _crane.Stop();
+                break;
+            case ControllerKind.SweetLand when turn.MovingButton is { } key && now >= turn.BusyUntil:
+                _crane.Stop();
+                turn.MovingButton = null;
+                PlayTo(turn.UserId, "stop", true, b => b["button"] = int.Parse(key, CultureInfo.InvariantCulture));
+                if (key == "1") turn.Stage = 1;
+                else SweetDrop(turn);
+                break;
+        }
+        if (turn.Phase != TurnPhase.Playing) return;
+
+        SendTime(turn);
+        if (now >= turn.PlayEnds)
+        {
+            turn.TimedOut = true;
+            _crane.Stop();
+            PlayTo(turn.UserId, "play_timeout");
+            // A crane whose time ran out drops where it stands; a sweet-land scoop not yet made loses.
+            if (Kind == ControllerKind.SweetLand && turn.Stage == 0) FinishPlay(turn, won: false);
+            else BeginResolve(turn);
+        }
+    }
+
+    private void SendTime(BoothTurn turn)
+    {
+        var left = Math.Max(0, (int)Math.Ceiling((turn.PlayEnds - Now).TotalSeconds));
+        if (left == turn.LastTimeSent) return;
+        turn.LastTimeSent = left;
+        PlayTo(turn.UserId, "time", true, b => b["value"] = left);
+    }
+
+    private void SweetDrop(BoothTurn turn)
+    {
+        var shot = _crane.Aim(Booth.Difficulty);
+        var won = Decide(shot);
+        if (won || Booth.SweetLandMode != "free" || Now >= turn.PlayEnds)
+        {
+            BeginResolve(turn, shot, won);
+            return;
+        }
+        // Mode "free": another scoop and drop while time is left.
+        turn.Stage = 0;
+    }
+
+    private bool Decide(CraneShot shot) =>
+        _options.Judge is { } judge ? judge(shot) : _random.NextDouble() < shot.Chance;
+
+    private void BeginResolve(BoothTurn turn, CraneShot? decided = null, bool? won = null)
+    {
+        _crane.Stop();
+        turn.MovingButton = null;
+        turn.Phase = TurnPhase.Resolving;
+        turn.Shot = decided ?? _crane.Aim(Booth.Difficulty);
+        turn.Grabbed = won ?? Decide(turn.Shot);
+        turn.ResolveStarted = Now;
+        turn.Carrying = false;
+        _crane.Phase = CranePhase.Dropping;
+    }
+
+    private void TickResolve(BoothTurn turn, DateTimeOffset now)
+    {
+        if (!turn.Carrying)
+        {
+            var p = (now - turn.ResolveStarted) / _options.DropTime;
+            _crane.SetDrop(p, turn.Grabbed);
+            if (p < 1) return;
+            if (!turn.Grabbed) _crane.Nudge(_random, turn.Shot);
+            turn.Carrying = true;
+            turn.CarryFromX = _crane.X;
+            turn.CarryFromY = _crane.Y;
+            turn.ResolveStarted = now;
+            _crane.Phase = CranePhase.Carrying;
+        }
+        var q = (now - turn.ResolveStarted) / _options.CarryTime;
+        _crane.SetCarry(turn.CarryFromX, turn.CarryFromY, q);
+        if (q < 1) return;
+        if (turn.Grabbed) _crane.Deliver();
+        FinishPlay(turn, turn.Grabbed);
+    }
+
+    private void FinishPlay(BoothTurn turn, bool won)
+    {
+        _crane.Phase = CranePhase.Idle;
+        if (won)
+        {
+            Counters.Won();
+            _stock = Math.Max(0, _stock - 1);
+            try
+            {
+                _hall.RecordWin(turn.UserId, Booth.BoothId, Booth.PrizeId);
+            }
+            catch (Exception ex)
+            {
+                _logger.LogError(ex, "Booth {Booth}: win of user {User} not recorded", Booth.BoothId, turn.UserId);
+            }
+            EmitAll("play", new JObject { ["event"] = "success" });
+            PlayTo(turn.UserId, "end");
+            EmitAll("count", CountBody());
+            // Other apps took the win for a refill and dropped their reservations.
+            _turn = null;
+            ClearQueue();
+            EmitAll("changed_status", ChangedStatusBody());
+            if (_stock <= 0) EmitAll("status", new JObject { ["status"] = "sold_out" });
+            else _replenishUntil = Now + _options.ReplenishTime;
+            Report();
+            return;
+        }
+
+        PlayTo(turn.UserId, "end");
+        if (Booth.IsAssist)
+            _assistRatios[turn.UserId] = Math.Min(100, _assistRatios.GetValueOrDefault(turn.UserId) + _options.AssistRatioPerLoss);
+        var present = _viewers.Any(v => v.UserId == turn.UserId);
+        if (present && IsPlayable && RowAllowsAnother(turn))
+        {
+            turn.Phase = TurnPhase.Deciding;
+            turn.Deadline = Now + _options.ContinueTime + _options.DecisionGrace;
+            EmitAll("changed_status", ChangedStatusBody());
+            Report();
+            return;
+        }
+        EndTurn();
+    }
+}

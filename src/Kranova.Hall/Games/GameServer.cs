@@ -1,0 +1,84 @@
+using Kranova.Hall.Sockets;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Newtonsoft.Json.Linq;
+
+namespace Kranova.Hall.Games;
+
+/// <summary>
+/// The hall's game socket ("/socketio"): an app names its user and booth with the booth record's token in "user_token",
+/// and from then on talks to that booth's <see cref="BoothGame"/>.
+/// </summary>
+public sealed class GameServer : IDisposable
+{
+    private const string ViewerKey = "game.viewer";
+    private readonly IGameHall _hall;
+    private readonly ILogger _logger;
+    private readonly Dictionary<int, BoothGame> _booths;
+
+    /// <summary>Starts one simulation per booth of <paramref name="hall"/>.</summary>
+    public GameServer(IGameHall hall, GameOptions options, SocketIoOptions? socketOptions = null, ILogger? logger = null)
+    {
+        _hall = hall;
+        _logger = logger ?? NullLogger.Instance;
+        _booths = hall.Booths.ToDictionary(b => b.BoothId, b => new BoothGame(b, hall, options, _logger));
+        Sockets = new SocketIoServer(socketOptions, _logger) { OnConnection = OnConnection };
+    }
+
+    /// <summary>The Socket.IO server to map at "/socketio".</summary>
+    public SocketIoServer Sockets { get; }
+
+    /// <summary>The booths, by id.</summary>
+    public IReadOnlyDictionary<int, BoothGame> Booths => _booths;
+
+    /// <summary>The booth with id <paramref name="boothId"/>, or null.</summary>
+    public BoothGame? Find(int boothId) => _booths.GetValueOrDefault(boothId);
+
+    /// <summary>Closes every app's game connection.</summary>
+    public void DropAllSockets() => Sockets.DisconnectAll();
+
+    private void OnConnection(SocketIoSocket socket)
+    {
+        socket.On("user_token", e => OnUserToken(socket, e));
+        socket.On("get_init", e => WithViewer(socket, (booth, viewer) => booth.Init(viewer, e.First)));
+        socket.On("data_info", e => WithViewer(socket, (booth, viewer) => booth.DataInfo(viewer, e.First?.Type == JTokenType.String ? (string?)e.First : null)));
+        socket.On("play", e =>
+        {
+            if (e.First is JObject body) WithViewer(socket, (booth, viewer) => booth.Play(viewer, body));
+        });
+        socket.Disconnected += (s, _) =>
+        {
+            if (s.Items.TryGetValue(ViewerKey, out var value) && value is (BoothGame booth, GameViewer viewer)) booth.Leave(viewer);
+        };
+    }
+
+    private void OnUserToken(SocketIoSocket socket, SocketIoEvent e)
+    {
+        if (socket.Items.ContainsKey(ViewerKey)) return;
+        var token = e.First?.Type == JTokenType.String ? (string?)e.First : null;
+        var who = token is null ? null : _hall.ResolveToken(token);
+        if (who is null || !_booths.TryGetValue(who.Value.BoothId, out var booth))
+        {
+            // Never log the token itself.
+            _logger.LogInformation("Game socket {Sid}: unknown play token", socket.Id);
+            socket.Emit("alert", BoothGame.Alerts.BadToken);
+            socket.Disconnect();
+            return;
+        }
+        var viewer = new GameViewer(socket, who.Value.UserId);
+        socket.Items[ViewerKey] = (booth, viewer);
+        booth.Join(viewer);
+    }
+
+    private static void WithViewer(SocketIoSocket socket, Action<BoothGame, GameViewer> action)
+    {
+        if (socket.Items.TryGetValue(ViewerKey, out var value) && value is (BoothGame booth, GameViewer viewer)) action(booth, viewer);
+    }
+
+    /// <summary>Stops every simulation (queued users are refunded) and closes the sockets.</summary>
+    public void Dispose()
+    {
+        Sockets.DisconnectAll();
+        foreach (var booth in _booths.Values) booth.Dispose();
+    }
+}

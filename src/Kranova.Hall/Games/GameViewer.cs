@@ -1,0 +1,14 @@
+using Kranova.Hall.Sockets;
+
+namespace Kranova.Hall.Games;
+
+/// <summary>One app connected to a booth's game server.</summary>
+internal sealed class GameViewer(SocketIoSocket socket, long userId)
+{
+    public SocketIoSocket Socket { get; } = socket;
+
+    public long UserId { get; } = userId;
+
+    /// <summary>The app has answered "get_init".</summary>
+    public bool Initialised { get; set; }
+}
