@@ -28,7 +28,6 @@ internal static class HallComposition
         services.AddSingleton<TestOAuthProvider>();
         services.AddSingleton<PlayTokens>();
         services.AddSingleton<PrizeWins>();
-        services.AddSingleton<Games.IGameHall, HallGameBridge>();
         services.AddSingleton<PictureStore>();
         services.AddSingleton<WebFormKey>();
         services.AddSingleton<Outbox>();

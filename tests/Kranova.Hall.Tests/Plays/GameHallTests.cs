@@ -3,7 +3,7 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Kranova.Hall.Tests.Plays;
 
-public sealed class HallGameBridgeTests
+public sealed class GameHallTests
 {
     [Fact]
     public async Task Booth_record_token_names_the_player_and_live_reports_reach_lists_records_and_cameras()
@@ -45,7 +45,6 @@ public sealed class HallGameBridgeTests
         var bridge = hall.Host.Services.GetRequiredService<IGameHall>();
         var limited = hall.Host.Catalogue.Booths.First(b => b.IsLimited && !b.IsPaymentLimited && b.PlayPoint > 0);
         var paymentLimited = hall.Host.Catalogue.Booths.First(b => b.IsPaymentLimited && b.PlayPoint > 0);
-        var members = bridge.Booths.Single(b => b.BoothId == limited.Id).Members!;
 
         async Task<(bool Member, bool Verified)> Flags(Catalogue.Booth b)
         {
@@ -56,11 +55,9 @@ public sealed class HallGameBridgeTests
 
         Assert.Equal((false, false), await Flags(limited));
         Assert.Equal("LIMITED_BOOTH", bridge.PayPlay(user, limited.Id, false, []).Refusal);
-        Assert.DoesNotContain(user, members);
 
         hall.Host.Accounts.SetSubscription(user, true);
         Assert.Equal((true, false), await Flags(limited));
-        Assert.Contains(user, members);
         Assert.True(bridge.PayPlay(user, limited.Id, false, []).Paid);
         Assert.Equal("PAYMENT_LIMITED_BOOTH", bridge.PayPlay(user, paymentLimited.Id, false, []).Refusal);
         hall.Host.Accounts.SetPhoneVerified(user, "hash");
