@@ -16,7 +16,8 @@ public sealed class TextTests : IDisposable
     sealed class RecordingRenderer : IRenderer
     {
         public readonly List<(Texture? Texture, UIVertex[] Vertices)> Calls = new();
-        public Rect CurrentClip => new(0, 0, Screen.Width, Screen.Height);
+        public Rect Clip = new(0, 0, Screen.Width, Screen.Height);
+        public Rect CurrentClip => Clip;
         public void DrawTriangles(Texture? texture, ReadOnlySpan<UIVertex> vertices, Material? material) => Calls.Add((texture, vertices.ToArray()));
         public void PushClip(Rect screenRect) { }
         public void PopClip() { }
@@ -200,5 +201,25 @@ public sealed class TextTests : IDisposable
         _host.Step();
         Assert.True(own!.IsDisposed);
         Assert.False(ta!.IsDisposed);
+    }
+
+    [Fact]
+    public void Text_scrolled_out_of_the_clip_is_not_rasterised()
+    {
+        var text = MakeText("見えない", new Vector2(200, 60));
+        var renderer = new RecordingRenderer { Clip = new Rect(0, 0, 400, 100) };
+        text.RectTransform.AnchoredPosition = new Vector2(0, -300);
+        text.Draw(new DrawContext(renderer));
+        Assert.Empty(renderer.Calls);
+        Assert.Equal(0, _generator.RasterizeCount);
+
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        text.Draw(new DrawContext(renderer));
+        Assert.Equal(1, _generator.RasterizeCount);
+
+        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        text.RectTransform.AnchoredPosition = new Vector2(0, 330);
+        text.Draw(new DrawContext(renderer));
+        Assert.Single(renderer.Calls);
     }
 }
