@@ -5,13 +5,13 @@ set -euo pipefail
 top="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 
 # Debian packages: window and GL under Xvfb, sound (the audio tests play into a PulseAudio
-# null sink), CJK fonts, FFmpeg 5.1 with x264,
+# null sink), CJK and emoji fonts, FFmpeg 5.1 with x264,
 # Chromium for the embedded web view, and the tools the window tests use.
 packages=(
   xvfb xauth x11-utils xdotool imagemagick
   libgl1 libgl1-mesa-dri libglx-mesa0 libegl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6
   libasound2 libpulse0 pulseaudio
-  fonts-noto-cjk fonts-noto-core fontconfig
+  fonts-noto-cjk fonts-noto-core fonts-noto-color-emoji fontconfig
   ffmpeg libavcodec59 libavutil57 libswscale6 libavformat59 libx264-164
   chromium
   sqlite3 curl ca-certificates desktop-file-utils xdg-utils

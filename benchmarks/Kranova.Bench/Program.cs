@@ -9,6 +9,7 @@ public static class Program
         ["frame"] = ("frame time of 2,000 images and 200 labels as a ratio to an empty frame (window)", FrameBench.Run),
         ["services"] = ("preference save (flushed to disk) against serialising alone; reachability listed against cached", ServicesBench.Run),
         ["text"] = ("200 Japanese/Latin labels: rasterise and upload cold, then the cached per-frame cost (window)", TextBench.Run),
+        ["webview"] = ("web view: launch to first frame, DOM change to decoded frame beside a screenshot round trip", WebViewBench.Run),
     };
 
     public static int Main(string[] args)

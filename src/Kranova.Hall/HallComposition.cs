@@ -1,5 +1,6 @@
 using Kranova.Hall.Accounts;
 using Kranova.Hall.Catalogue;
+using Kranova.Hall.Games;
 using Kranova.Hall.Hosting;
 using Kranova.Hall.Ledger;
 using Kranova.Hall.OAuth;
@@ -31,6 +32,7 @@ internal static class HallComposition
         services.AddSingleton<WebFormKey>();
         services.AddSingleton<Outbox>();
         services.AddSingleton<PhoneChecks>();
+        services.AddHallLive(options);
 
         // Booth simulations, game sockets and video add their services here, or through options.Modules.
         foreach (var module in options.Modules)
@@ -54,6 +56,7 @@ internal static class HallComposition
         app.MapPictures();
         app.MapOAuthProvider();
         app.MapWebPages(options);
+        app.MapHallLive();
 
         // Game sockets and video map their endpoints here (app.MapGameSockets(...), app.MapBoothVideo(...)), or through options.Modules.
         foreach (var module in options.Modules)

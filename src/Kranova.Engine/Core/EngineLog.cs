@@ -1,23 +1,23 @@
+using Kranova.Engine.Logging;
+
 namespace Kranova.Engine;
 
-/// <summary>
-/// The engine's own log lines. The app may replace <see cref="Sink"/> (its logging service) or switch the
-/// log off with <see cref="Enabled"/>.
-/// </summary>
+/// <summary>The engine's own log lines: a short name for <see cref="Log"/>, whose redaction and switch apply.</summary>
 public static class EngineLog
 {
     /// <summary>False switches every line off.</summary>
-    public static bool Enabled { get; set; } = true;
-
-    /// <summary>Where lines go: level and text. Defaults to standard error.</summary>
-    public static Action<string, string> Sink { get; set; } = (level, text) => Console.Error.WriteLine($"[{level}] {text}");
+    public static bool Enabled
+    {
+        get => Log.Enabled;
+        set => Log.Enabled = value;
+    }
 
     /// <summary>An informational line.</summary>
-    public static void Info(string text) { if (Enabled) Sink("info", text); }
+    public static void Info(string text) => Log.Info(text);
 
     /// <summary>A warning.</summary>
-    public static void Warning(string text) { if (Enabled) Sink("warn", text); }
+    public static void Warning(string text) => Log.Warning(text);
 
     /// <summary>An error.</summary>
-    public static void Error(string text) { if (Enabled) Sink("error", text); }
+    public static void Error(string text) => Log.Error(text);
 }

@@ -87,6 +87,7 @@ public sealed class EngineHost : IDisposable
         Input.Input.Reset();
         Input.Input.Source = Backend.Input;
         EventSystem.Reset();
+        Clipboard.Reset();
         Application.Reset();
         RectTransform.MarkChanged();
     }

@@ -139,6 +139,12 @@ internal sealed unsafe class RaylibBackend : IBackend, ITextureDevice, IInputSou
         if (stride != width * bpp) Gl.PixelStorei(Gl.UnpackRowLength, 0);
     }
 
+    public void UpdateRegion(uint handle, int x, int y, int width, int height, TextureFormat format, ReadOnlySpan<byte> pixels)
+    {
+        var pf = format == TextureFormat.R8 ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedR8G8B8A8;
+        fixed (byte* p = pixels) Rlgl.UpdateTexture(handle, x, y, width, height, pf, p);
+    }
+
     public void Release(uint handle) => Rlgl.UnloadTexture(handle);
 
     public object? CompileShader(string? vertex, string fragment)

@@ -82,6 +82,18 @@ public sealed class Texture : IDisposable
         Device?.Update(Handle, Width, Height, Format, pixels, stride);
     }
 
+    /// <summary>Replaces a rectangle of pixels (rows top first, tightly packed), leaving the rest as it was.</summary>
+    public void UpdateRegion(int x, int y, int width, int height, ReadOnlySpan<byte> pixels)
+    {
+        MainThread.AssertMainThread();
+        if (IsDisposed || width <= 0 || height <= 0) return;
+        if (x < 0 || y < 0 || x + width > Width || y + height > Height)
+            throw new ArgumentOutOfRangeException(nameof(x), "The region lies outside the texture.");
+        if (pixels.Length < width * height * BytesPerPixel(Format))
+            throw new ArgumentException("Too few pixels for the region's size.", nameof(pixels));
+        Device?.UpdateRegion(Handle, x, y, width, height, Format, pixels);
+    }
+
     /// <summary>Releases the GPU memory. Releasing twice is harmless.</summary>
     public void Dispose()
     {
@@ -108,6 +120,9 @@ public interface ITextureDevice
 
     /// <summary>Replaces a texture's pixels.</summary>
     void Update(uint handle, int width, int height, TextureFormat format, ReadOnlySpan<byte> pixels, int stride);
+
+    /// <summary>Replaces a rectangle of a texture's pixels (rows tightly packed).</summary>
+    void UpdateRegion(uint handle, int x, int y, int width, int height, TextureFormat format, ReadOnlySpan<byte> pixels);
 
     /// <summary>Releases a texture.</summary>
     void Release(uint handle);

@@ -75,14 +75,24 @@ public sealed class TextFont
 
     internal FontFace Primary(bool bold) => bold ? _bold : _regular;
 
-    /// <summary>The face that draws <paramref name="codePoint"/>: the primary one when it can, else an installed font that has it.</summary>
-    internal FontFace FaceFor(int codePoint, bool bold)
+    /// <summary>
+    /// The face that draws <paramref name="codePoint"/>: the colour emoji font for emoji presentation,
+    /// else the primary face when it can, else an installed font that has it.
+    /// </summary>
+    internal FontFace FaceFor(int codePoint, bool bold, bool emoji = false)
     {
+        if (emoji && EmojiFace is { } e && e.HasGlyph(codePoint))
+            return e;
         var primary = Primary(bold);
         if (primary.HasGlyph(codePoint) || codePoint < 0x20)
             return primary;
         return _fallbacks.GetOrAdd((codePoint, bold), key => FindFallback(key.CodePoint, key.Bold) ?? primary);
     }
+
+    static readonly Lazy<FontFace?> Emoji = new(() => FromSystem("Noto Color Emoji", false));
+
+    /// <summary>The installed colour emoji font (Debian's fonts-noto-color-emoji), or null.</summary>
+    internal static FontFace? EmojiFace => Emoji.Value;
 
     FontFace? FindFallback(int codePoint, bool bold)
     {

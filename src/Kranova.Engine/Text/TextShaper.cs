@@ -48,7 +48,7 @@ internal static class TextShaper
                 continue;
             }
             var runBold = bold || styles[styleOfChar[i]].Bold;
-            var face = font.FaceFor(CodePointAt(text, i), runBold);
+            var face = font.FaceFor(CodePointAt(text, i), runBold, IsEmoji(text, i));
             var start = i;
             i += CharCount(text, i);
             while (i < n && text[i] != '\n')
@@ -57,7 +57,9 @@ internal static class TextShaper
                 var b = bold || styles[styleOfChar[i]].Bold;
                 if (b != runBold)
                     break;
-                if (!Sticks(cp) && font.FaceFor(cp, b) != face)
+                // The emoji font's space is an emoji wide: spaces leave emoji runs.
+                var sticks = Sticks(cp) && !(cp == ' ' && face == TextFont.EmojiFace);
+                if (!sticks && font.FaceFor(cp, b, IsEmoji(text, i)) != face)
                     break;
                 i += CharCount(text, i);
             }
@@ -113,10 +115,24 @@ internal static class TextShaper
     static int CharCount(string text, int i) =>
         char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]) ? 2 : 1;
 
-    /// <summary>Marks, joiners, selectors and spaces stay in the run of the character before them.</summary>
+    /// <summary>
+    /// Emoji presentation: pictographs, flags and keycaps drawn in colour by default, and any
+    /// character followed by the emoji variation selector.
+    /// </summary>
+    static bool IsEmoji(string text, int i)
+    {
+        var cp = CodePointAt(text, i);
+        if (cp is >= 0x1F000 and <= 0x1FAFF)
+            return true;
+        var next = i + CharCount(text, i);
+        return next < text.Length && text[next] == '\uFE0F';
+    }
+
+    /// <summary>Marks, joiners, selectors, skin tones and spaces stay in the run of the character before them.</summary>
     static bool Sticks(int cp)
     {
-        if (cp == ' ' || cp == 0x200D || cp == 0x200C || cp is >= 0xFE00 and <= 0xFE0F || cp is >= 0xE0100 and <= 0xE01EF)
+        if (cp == ' ' || cp == 0x200D || cp == 0x200C || cp is >= 0xFE00 and <= 0xFE0F || cp is >= 0xE0100 and <= 0xE01EF
+            || cp is >= 0x1F3FB and <= 0x1F3FF || cp is >= 0xE0020 and <= 0xE007F || cp == 0x20E3)
             return true;
         if (cp > 0xFFFF && !Rune.IsValid(cp))
             return false;

@@ -32,6 +32,7 @@ public class Text : Graphic, ILayoutElement
     TextSettings? _builtSettings;
     Vector2 _builtSize;
     float _builtScale;
+    TextAtlas.Slot? _slot;
     Texture? _texture;
     TextBitmap? _uploaded;
     UIVertex[] _screen = [];
@@ -166,7 +167,7 @@ public class Text : Graphic, ILayoutElement
     }
 
     /// <summary>The texture drawn now (null when there is nothing to draw or it has not been drawn yet).</summary>
-    public override Texture? MainTexture => _texture;
+    public override Texture? MainTexture => _slot?.Texture ?? _texture;
 
     /// <summary>Pixels per canvas unit the text is rasterised at.</summary>
     public float PixelScale
@@ -231,12 +232,7 @@ public class Text : Graphic, ILayoutElement
     protected override void OnDisable() => RectTransform.MarkChanged();
 
     /// <inheritdoc />
-    protected override void OnDestroy()
-    {
-        _texture?.Dispose();
-        _texture = null;
-        _uploaded = null;
-    }
+    protected override void OnDestroy() => ReleaseTextures();
 
     /// <inheritdoc />
     protected override void OnPopulateMesh(VertexHelper vh, Rect rect)
@@ -248,18 +244,21 @@ public class Text : Graphic, ILayoutElement
         var left = rect.XMin + bitmap.BlockX - bitmap.OriginX / s;
         var top = rect.YMax - bitmap.BlockY + bitmap.OriginY / s;
         var quad = new Rect(left, top - bitmap.Height / s, bitmap.Width / s, bitmap.Height / s);
-        vh.AddQuad(quad, new Rect(0, 0, 1, 1), new Color32(255, 255, 255, Color.ToColor32().A));
+        var uv = _slot is { } slot && ReferenceEquals(slot.Bitmap, bitmap) ? slot.Uv : new Rect(0, 0, 1, 1);
+        vh.AddQuad(quad, uv, new Color32(255, 255, 255, Color.ToColor32().A));
     }
 
     /// <summary>Draws the text's texture, its corner on a whole pixel so glyphs map one to one onto the screen.</summary>
     public override void Draw(DrawContext context)
     {
-        if (Color.A <= 0 || context.Alpha <= 0)
+        if (Color.A <= 0 || context.Alpha <= 0 || OutsideClip(context))
             return;
         EnsureBitmap();
+        if (!EnsureTexture())
+            return;
         var mesh = LocalMesh;
         var n = mesh.Count;
-        if (n == 0 || !EnsureTexture())
+        if (n == 0)
             return;
         if (_screen.Length < n)
             _screen = new UIVertex[n];
@@ -289,7 +288,21 @@ public class Text : Graphic, ILayoutElement
         }
         if (!context.Renderer.CurrentClip.Overlaps(Rect.FromMinMax(new Vector2(minX, minY), new Vector2(maxX, maxY))))
             return;
-        context.Renderer.DrawTriangles(_texture, _screen.AsSpan(0, n), Material);
+        context.Renderer.DrawTriangles(MainTexture, _screen.AsSpan(0, n), Material);
+    }
+
+    /// <summary>
+    /// True when wrapped, truncated text cannot reach the clip, judged from the rectangle alone so labels
+    /// scrolled out of view are never rasterised. Overflowing text may draw outside it and is not judged.
+    /// </summary>
+    bool OutsideClip(DrawContext context)
+    {
+        if (_horizontalOverflow != HorizontalWrapMode.Wrap || _verticalOverflow != VerticalWrapMode.Truncate)
+            return false;
+        var b = RectTransform.ScreenBounds;
+        var margin = Math.Max(_fontSize, _maxSize) * PixelScale;
+        var grown = new Rect(b.X - margin, b.Y - margin, b.Width + 2 * margin, b.Height + 2 * margin);
+        return !context.Renderer.CurrentClip.Overlaps(grown);
     }
 
     /// <summary>The bitmap for the current text, settings, rectangle and scale (from the generator's cache when it can).</summary>
@@ -315,15 +328,31 @@ public class Text : Graphic, ILayoutElement
         return bitmap;
     }
 
-    /// <summary>Uploads the bitmap when it changed; false when there is nothing to draw.</summary>
+    /// <summary>
+    /// Uploads the bitmap when it changed: into the shared text atlas when it fits, else into a texture of
+    /// its own. False when there is nothing to draw.
+    /// </summary>
     bool EnsureTexture()
     {
         var bitmap = _bitmap;
         if (bitmap is null || bitmap.IsEmpty)
+        {
+            ReleaseTextures();
             return false;
-        if (ReferenceEquals(bitmap, _uploaded) && _texture is { IsDisposed: false })
+        }
+        if (ReferenceEquals(bitmap, _uploaded) && (_slot != null || _texture is { IsDisposed: false }))
             return true;
-        if (_texture is { IsDisposed: false } t && t.Width == bitmap.Width && t.Height == bitmap.Height)
+
+        var atlas = TextAtlas.Current;
+        var old = _slot;
+        _slot = atlas.Acquire(bitmap);
+        atlas.Release(old);
+        if (_slot != null)
+        {
+            _texture?.Dispose();
+            _texture = null;
+        }
+        else if (_texture is { IsDisposed: false } t && t.Width == bitmap.Width && t.Height == bitmap.Height)
             t.Update(bitmap.Pixels);
         else
         {
@@ -331,7 +360,18 @@ public class Text : Graphic, ILayoutElement
             _texture = Texture.Create(bitmap.Width, bitmap.Height, TextureFormat.Rgba32, bitmap.Pixels);
         }
         _uploaded = bitmap;
+        SetVerticesDirty();
         return true;
+    }
+
+    void ReleaseTextures()
+    {
+        if (_slot != null)
+            TextAtlas.Current.Release(_slot);
+        _slot = null;
+        _texture?.Dispose();
+        _texture = null;
+        _uploaded = null;
     }
 
     void Set<T>(ref T field, T value)

@@ -10,9 +10,12 @@ namespace Kranova.Engine.Video;
 /// shows nothing new until the next IDR frame, so a damaged picture is never shown.
 /// </summary>
 /// <remarks>
-/// Threads: any one thread at a time. The decoder keeps no thread affinity, so it may be created on one thread
+/// <para>Drawing: upload <see cref="VideoFrame.Y"/>, <see cref="VideoFrame.U"/> and <see cref="VideoFrame.V"/> as three
+/// single-channel textures (a plane's stride may exceed its width: upload stride-wide rows and sample only the
+/// picture's width) and draw them with <see cref="VideoShaders.YuvToRgbFragment"/>.</para>
+/// <para>Threads: any one thread at a time. The decoder keeps no thread affinity, so it may be created on one thread
 /// and fed on another, but two calls must never overlap; an overlapping call throws
-/// <see cref="InvalidOperationException"/>. A <see cref="VideoFrame"/> is valid only until the next call.
+/// <see cref="InvalidOperationException"/>. A <see cref="VideoFrame"/> is valid only until the next call.</para>
 /// </remarks>
 public sealed unsafe class H264Decoder : IDisposable
 {
@@ -28,6 +31,9 @@ public sealed unsafe class H264Decoder : IDisposable
     long _firstShowable;
     readonly long[] _timestamps = new long[TimestampRing];
     const int TimestampRing = 64;
+
+    /// <summary>Far beyond any real frame; a larger piece is refused before it reaches the native decoder.</summary>
+    public const int MaxPieceBytes = 16 << 20;
     int _busy;
     readonly long _maxPixels;
     bool _fedSinceOpen;
@@ -105,6 +111,8 @@ public sealed unsafe class H264Decoder : IDisposable
         try
         {
             ObjectDisposedException.ThrowIf(_context == 0, this);
+            if (piece.Length > MaxPieceBytes)
+                return Drop(resync: true);
             var kind = AnnexB.Classify(piece);
             if (kind == AnnexB.PieceKind.Invalid)
                 return Drop(resync: true);

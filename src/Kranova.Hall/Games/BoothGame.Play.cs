@@ -312,6 +312,14 @@ public sealed partial class BoothGame
         {
             Counters.Won();
             _stock = Math.Max(0, _stock - 1);
+            try
+            {
+                _hall.RecordWin(turn.UserId, Booth.BoothId, Booth.PrizeId);
+            }
+            catch (Exception ex)
+            {
+                _logger.LogError(ex, "Booth {Booth}: win of user {User} not recorded", Booth.BoothId, turn.UserId);
+            }
             EmitAll("play", new JObject { ["event"] = "success" });
             PlayTo(turn.UserId, "end");
             EmitAll("count", CountBody());

@@ -248,9 +248,24 @@ public sealed partial class BoothGame : IDisposable
     private static JObject CameraBody(string status, int camera) =>
         new() { ["status"] = status, ["data"] = "camera", ["cameraNo"] = camera };
 
+    private IReadOnlyList<long> Members()
+    {
+        if (_assistUser is { } assisted) return [assisted];
+        if (!Booth.IsLimited) return [];
+        try
+        {
+            return (Booth.Members ?? []).Concat(_hall.LimitedMembers(Booth.BoothId)).Distinct().ToArray();
+        }
+        catch (Exception ex)
+        {
+            _logger.LogError(ex, "Booth {Booth}: members of the limited booth unknown", Booth.BoothId);
+            return Booth.Members ?? [];
+        }
+    }
+
     private JObject ChangedStatusBody()
     {
-        var members = _assistUser is { } assisted ? [assisted] : Booth.Members ?? [];
+        var members = Members();
         return new JObject
         {
             ["vip_booth_status"] = IsLimitedNow,
@@ -260,8 +275,7 @@ public sealed partial class BoothGame : IDisposable
         };
     }
 
-    private bool IsMember(long userId) =>
-        !IsLimitedNow || (_assistUser is { } assisted ? assisted == userId : (Booth.Members ?? []).Contains(userId));
+    private bool IsMember(long userId) => !IsLimitedNow || Members().Contains(userId);
 
     private void Report()
     {

@@ -57,6 +57,9 @@ public sealed class GameOptions
     /// <summary>Decides a grab in place of the crane model (tests use it to force a win or a loss); null uses the model.</summary>
     public Func<CraneShot, bool>? Judge { get; set; }
 
+    /// <summary>Difficulty (0 easy to 9 hard) of the prize in a booth of the catalogue.</summary>
+    public Func<int, int> DifficultyFor { get; set; } = boothId => 3 + boothId % 4;
+
     /// <summary>Clock of the simulation.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 

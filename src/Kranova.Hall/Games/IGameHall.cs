@@ -20,6 +20,12 @@ public interface IGameHall
 
     /// <summary>Tells the rest of the hall (booth records, lists) the booth's live state.</summary>
     void ReportLive(int boothId, BoothLiveState state);
+
+    /// <summary>Records a won prize for the user (it then shows among the user's prizes).</summary>
+    void RecordWin(long userId, int boothId, int prizeId);
+
+    /// <summary>Users who may play a limited booth besides the booth's own list.</summary>
+    IReadOnlyList<long> LimitedMembers(int boothId);
 }
 
 /// <summary>A booth as the game server runs it.</summary>

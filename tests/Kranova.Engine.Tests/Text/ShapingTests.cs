@@ -67,4 +67,25 @@ public class ShapingTests
         var unkerned = "AVAV".Sum(ch => TextShaper.Shape(RichText.Plain(ch.ToString()), TextFont.Default, false).Advance[0]);
         Assert.True(shaped.Advance.Take(4).Sum() < unkerned, "pair kerning closes up AV");
     }
+
+    [Fact]
+    public void Emoji_come_in_colour_whole_and_without_wide_spaces()
+    {
+        var emoji = TextFont.EmojiFace;
+        Assert.NotNull(emoji);
+        var text = "景品🎁 ❤️ 👍🏻 👨‍👩‍👧 🇯🇵 ok";
+        var shaped = TextShaper.Shape(RichText.Plain(text), TextFont.Default, false);
+        Assert.All(shaped.Glyphs, g => Assert.NotEqual(0, g));
+        foreach (var e in new[] { "🎁", "❤️", "👍🏻", "👨‍👩‍👧", "🇯🇵" })
+        {
+            var start = text.IndexOf(e, StringComparison.Ordinal);
+            var runs = shaped.Runs.Where(r => r.CharStart < start + e.Length && r.CharEnd > start).ToList();
+            Assert.Single(runs);
+            Assert.Same(emoji, runs[0].Face);
+            // One glyph for the whole sequence (skin tone, joiners and flags included).
+            Assert.Single(Enumerable.Range(0, shaped.Glyphs.Length), g => shaped.GlyphCluster[g] >= start && shaped.GlyphCluster[g] < start + e.Length);
+        }
+        var spaces = Enumerable.Range(0, text.Length).Where(i => text[i] == ' ');
+        Assert.All(spaces, i => Assert.NotSame(emoji, shaped.Runs.Single(r => r.CharStart <= i && i < r.CharEnd).Face));
+    }
 }

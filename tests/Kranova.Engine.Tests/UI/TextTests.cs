@@ -16,7 +16,8 @@ public sealed class TextTests : IDisposable
     sealed class RecordingRenderer : IRenderer
     {
         public readonly List<(Texture? Texture, UIVertex[] Vertices)> Calls = new();
-        public Rect CurrentClip => new(0, 0, Screen.Width, Screen.Height);
+        public Rect Clip = new(0, 0, Screen.Width, Screen.Height);
+        public Rect CurrentClip => Clip;
         public void DrawTriangles(Texture? texture, ReadOnlySpan<UIVertex> vertices, Material? material) => Calls.Add((texture, vertices.ToArray()));
         public void PushClip(Rect screenRect) { }
         public void PopClip() { }
@@ -82,16 +83,19 @@ public sealed class TextTests : IDisposable
         var text = MakeText("くっきり Crisp", new Vector2(200, 60), scale, TextAnchor.MiddleCenter);
         text.RectTransform.AnchoredPosition = new Vector2(0.3f, 0.7f);
         _host.Step();
-        var (texture, quad, _) = DrawOnce(text);
+        var (texture, quad, vertices) = DrawOnce(text);
         Assert.NotNull(texture);
-        Assert.Equal(texture!.Width, quad.Width, 2);
-        Assert.Equal(texture.Height, quad.Height, 2);
+        var texels = new Vector2(
+            (vertices.Max(v => v.Uv.X) - vertices.Min(v => v.Uv.X)) * texture!.Width,
+            (vertices.Max(v => v.Uv.Y) - vertices.Min(v => v.Uv.Y)) * texture.Height);
+        Assert.Equal(texels.X, quad.Width, 2);
+        Assert.Equal(texels.Y, quad.Height, 2);
         Assert.Equal(MathF.Round(quad.X), quad.X, 3);
         Assert.Equal(MathF.Round(quad.Y), quad.Y, 3);
         // Rasterised at the on-screen size: the texture is the block at scale plus a margin.
         var layout = _generator.Layout("くっきり Crisp", text.Settings, 200, 60);
-        Assert.InRange(texture.Width, layout.Width * scale, layout.Width * scale + 0.3f * 20 * scale + 4);
-        Assert.InRange(texture.Height, layout.Height * scale, layout.Height * scale + 0.15f * 20 * scale + 4);
+        Assert.InRange(texels.X, layout.Width * scale, layout.Width * scale + 0.3f * 20 * scale + 4);
+        Assert.InRange(texels.Y, layout.Height * scale, layout.Height * scale + 0.15f * 20 * scale + 4);
         Assert.Equal(scale, text.PixelScale);
     }
 
@@ -175,12 +179,47 @@ public sealed class TextTests : IDisposable
     }
 
     [Fact]
-    public void Destroying_the_text_releases_its_texture()
+    public void Labels_share_atlas_pages_and_a_big_label_has_its_own_texture()
     {
-        var text = MakeText("解放", new Vector2(200, 60));
-        var texture = DrawOnce(text).Texture!;
-        text.Node.Destroy();
+        var a = MakeText("同じ文字", new Vector2(200, 60));
+        var b = MakeText("同じ文字", new Vector2(200, 60));
+        var c = MakeText("別の文字", new Vector2(200, 60));
+        var (ta, _, va) = DrawOnce(a);
+        var (tb, _, vb) = DrawOnce(b);
+        var (tc, _, vc) = DrawOnce(c);
+        Assert.Same(ta, tb);
+        Assert.Same(ta, tc);
+        Assert.Equal(va.Select(v => v.Uv), vb.Select(v => v.Uv));
+        Assert.NotEqual(va.Select(v => v.Uv), vc.Select(v => v.Uv));
+
+        var big = MakeText(string.Concat(Enumerable.Repeat("大きな文字 ", 12)), new Vector2(2000, 60));
+        big.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        var (own, _, vbig) = DrawOnce(big);
+        Assert.NotSame(ta, own);
+        Assert.Equal(1, vbig.Max(v => v.Uv.X), 3);
+        big.Node.Destroy();
         _host.Step();
-        Assert.True(texture.IsDisposed);
+        Assert.True(own!.IsDisposed);
+        Assert.False(ta!.IsDisposed);
+    }
+
+    [Fact]
+    public void Text_scrolled_out_of_the_clip_is_not_rasterised()
+    {
+        var text = MakeText("見えない", new Vector2(200, 60));
+        var renderer = new RecordingRenderer { Clip = new Rect(0, 0, 400, 100) };
+        text.RectTransform.AnchoredPosition = new Vector2(0, -300);
+        text.Draw(new DrawContext(renderer));
+        Assert.Empty(renderer.Calls);
+        Assert.Equal(0, _generator.RasterizeCount);
+
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        text.Draw(new DrawContext(renderer));
+        Assert.Equal(1, _generator.RasterizeCount);
+
+        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        text.RectTransform.AnchoredPosition = new Vector2(0, 330);
+        text.Draw(new DrawContext(renderer));
+        Assert.Single(renderer.Calls);
     }
 }

@@ -109,4 +109,10 @@ internal sealed class TestHall : IGameHall
     }
 
     public void ReportLive(int boothId, BoothLiveState state) => Live[boothId] = state;
+
+    public ConcurrentQueue<(long User, int Booth, int Prize)> Wins { get; } = new();
+
+    public void RecordWin(long userId, int boothId, int prizeId) => Wins.Enqueue((userId, boothId, prizeId));
+
+    public IReadOnlyList<long> LimitedMembers(int boothId) => [];
 }

@@ -80,10 +80,9 @@ public sealed partial class BoothSceneRenderer
     void DrawArm((Vec3 Root, Vec3 Elbow, Vec3 Tip) arm)
     {
         var scale = _view.Scale(arm.Elbow);
-        using var path = new SKPath();
-        path.MoveTo(_view.Project(arm.Root));
-        path.LineTo(_view.Project(arm.Elbow));
-        path.LineTo(_view.Project(arm.Tip));
+        using var builder = new SKPathBuilder();
+        builder.AddPoly([_view.Project(arm.Root), _view.Project(arm.Elbow), _view.Project(arm.Tip)], false);
+        using var path = builder.Detach();
         _stroke.Shader = null;
         _stroke.Color = DarkSteel;
         _stroke.StrokeWidth = MathF.Max(2.5f, 0.014f * scale);

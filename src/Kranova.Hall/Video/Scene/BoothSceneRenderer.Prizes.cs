@@ -21,18 +21,16 @@ public sealed partial class BoothSceneRenderer
 
     void Shadow(SKPaint paint, Vec3 at, float radius, float alpha)
     {
-        using var path = new SKPath();
         const int steps = 16;
-        for (var i = 0; i <= steps; i++)
+        Span<SKPoint> points = stackalloc SKPoint[steps];
+        for (var i = 0; i < steps; i++)
         {
             var a = i * MathF.Tau / steps;
-            var p = _view.Project(at + new Vec3(radius * MathF.Cos(a), radius * 0.8f * MathF.Sin(a), 0.002f));
-            if (i == 0)
-                path.MoveTo(p);
-            else
-                path.LineTo(p);
+            points[i] = _view.Project(at + new Vec3(radius * MathF.Cos(a), radius * 0.8f * MathF.Sin(a), 0.002f));
         }
-        path.Close();
+        using var builder = new SKPathBuilder();
+        builder.AddPoly(points, true);
+        using var path = builder.Detach();
         var centre = _view.Project(at);
         var reach = radius * _view.Scale(at);
         using var shader = SKShader.CreateRadialGradient(centre, MathF.Max(reach, 1), [new SKColor(0, 0, 0, (byte)alpha), new SKColor(0, 0, 0, 0)], SKShaderTileMode.Clamp);

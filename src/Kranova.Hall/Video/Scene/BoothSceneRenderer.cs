@@ -17,6 +17,7 @@ public sealed partial class BoothSceneRenderer : IDisposable
     SKImage? _litStage, _darkStage;
     readonly SKPath _opening;
     readonly SKPath? _shine;
+    readonly SKPaint _dark = new() { Color = new SKColor(0, 0, 0, 0x98) };
     readonly SKPaint _shinePaint = new() { IsAntialias = true, Color = new SKColor(0xFF, 0xFF, 0xFF, 0x1C) };
     readonly CameraView _view;
     readonly SKColor _cabinet;
@@ -73,7 +74,7 @@ public sealed partial class BoothSceneRenderer : IDisposable
     {
         // What does not move (the room, the field, the cabinet and its lights) is drawn once and reused; what
         // moves is drawn over it, and stays inside the glass by the cabinet's build.
-        _canvas.DrawImage(Stage(state.LightsOn), 0, 0);
+        _canvas.DrawImage(Stage(state.LightsOn), 0, 0, SKSamplingOptions.Default);
         DrawShadows(state);
         _items.Clear();
         AddChuteGuards();
@@ -84,6 +85,8 @@ public sealed partial class BoothSceneRenderer : IDisposable
         DrawGantry(state);
         if (_shine != null)
             _canvas.DrawPath(_shine, _shinePaint);
+        if (!state.LightsOn)
+            _canvas.DrawRect(0, 0, Width, Height, _dark);
         DrawOverlay(time);
         _canvas.Flush();
     }
@@ -97,11 +100,6 @@ public sealed partial class BoothSceneRenderer : IDisposable
             DrawRoom(lightsOn);
             DrawField();
             DrawLighting(lightsOn);
-            if (!lightsOn)
-            {
-                using var dim = new SKPaint { Color = new SKColor(0, 0, 0, 0x90) };
-                _canvas.DrawRect(0, 0, Width, Height, dim);
-            }
             DrawLeds(lightsOn);
             DrawCabinet();
         });
@@ -279,17 +277,10 @@ public sealed partial class BoothSceneRenderer : IDisposable
     {
         if (Camera == CameraKind.Top)
             return null;
-        using var band = new SKPath();
-        band.MoveTo(Width * 0.58f, 0);
-        band.LineTo(Width * 0.70f, 0);
-        band.LineTo(Width * 0.40f, Height);
-        band.LineTo(Width * 0.28f, Height);
-        band.Close();
-        band.MoveTo(Width * 0.74f, 0);
-        band.LineTo(Width * 0.77f, 0);
-        band.LineTo(Width * 0.47f, Height);
-        band.LineTo(Width * 0.44f, Height);
-        band.Close();
+        using var builder = new SKPathBuilder();
+        builder.AddPoly([new(Width * 0.58f, 0), new(Width * 0.70f, 0), new(Width * 0.40f, Height), new(Width * 0.28f, Height)], true);
+        builder.AddPoly([new(Width * 0.74f, 0), new(Width * 0.77f, 0), new(Width * 0.47f, Height), new(Width * 0.44f, Height)], true);
+        using var band = builder.Detach();
         return band.Op(_opening, SKPathOp.Intersect);
     }
 
@@ -297,9 +288,10 @@ public sealed partial class BoothSceneRenderer : IDisposable
     {
         var opening = _opening;
         // The cabinet body around the glass.
-        using var body = new SKPath { FillType = SKPathFillType.EvenOdd };
-        body.AddRect(new SKRect(-10, -10, Width + 10, Height + 10));
-        body.AddPath(opening);
+        using var outline = new SKPathBuilder { FillType = SKPathFillType.EvenOdd };
+        outline.AddRect(new SKRect(-10, -10, Width + 10, Height + 10), SKPathDirection.Clockwise);
+        outline.AddPath(opening, SKPathAddMode.Append);
+        using var body = outline.Detach();
         using var gradient = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(Width, Height),
             [_cabinet.WithAlpha(0xFF), Darken(_cabinet, 0.55f)], SKShaderTileMode.Clamp);
         _fill.Shader = gradient;
@@ -343,19 +335,16 @@ public sealed partial class BoothSceneRenderer : IDisposable
 
     static SKPath Star(SKPoint centre, float radius)
     {
-        var path = new SKPath();
+        var points = new SKPoint[10];
         for (var i = 0; i < 10; i++)
         {
             var r = i % 2 == 0 ? radius : radius * 0.45f;
             var a = -MathF.PI / 2 + i * MathF.PI / 5;
-            var p = new SKPoint(centre.X + r * MathF.Cos(a), centre.Y + r * MathF.Sin(a));
-            if (i == 0)
-                path.MoveTo(p);
-            else
-                path.LineTo(p);
+            points[i] = new SKPoint(centre.X + r * MathF.Cos(a), centre.Y + r * MathF.Sin(a));
         }
-        path.Close();
-        return path;
+        using var builder = new SKPathBuilder();
+        builder.AddPoly(points, true);
+        return builder.Detach();
     }
 
     public void Dispose()
@@ -365,6 +354,7 @@ public sealed partial class BoothSceneRenderer : IDisposable
         _opening.Dispose();
         _shine?.Dispose();
         _shinePaint.Dispose();
+        _dark.Dispose();
         _canvas.Dispose();
         _bitmap.Dispose();
         _fill.Dispose();

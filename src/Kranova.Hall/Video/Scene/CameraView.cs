@@ -39,11 +39,11 @@ internal sealed class CameraView
 
     public SKPath Polygon(params Vec3[] corners)
     {
-        var path = new SKPath();
-        path.MoveTo(Project(corners[0]));
-        for (var i = 1; i < corners.Length; i++)
-            path.LineTo(Project(corners[i]));
-        path.Close();
-        return path;
+        var points = new SKPoint[corners.Length];
+        for (var i = 0; i < corners.Length; i++)
+            points[i] = Project(corners[i]);
+        using var builder = new SKPathBuilder();
+        builder.AddPoly(points, true);
+        return builder.Detach();
     }
 }

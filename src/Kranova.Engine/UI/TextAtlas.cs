@@ -1,0 +1,159 @@
+using Kranova.Engine.Text;
+
+namespace Kranova.Engine.UI;
+
+/// <summary>
+/// Packs small text bitmaps into shared page textures, so labels draw from a few textures and stay in
+/// one batch instead of switching texture for every label. Labels showing the same bitmap share its
+/// place. A page is cleared and reused once nothing on it is shown any more. Main thread only.
+/// </summary>
+internal sealed class TextAtlas
+{
+    /// <summary>Side of a page in pixels.</summary>
+    public const int PageSize = 1024;
+
+    /// <summary>Bitmaps wider or taller than this get a texture of their own.</summary>
+    public const int MaxWidth = 512, MaxHeight = 256;
+
+    const int MaxPages = 12;
+
+    static TextAtlas? _current;
+
+    readonly object? _backend;
+    readonly List<Page> _pages = new();
+    readonly Dictionary<TextBitmap, Slot> _slots = new(ReferenceEqualityComparer.Instance);
+
+    TextAtlas(object? backend) => _backend = backend;
+
+    /// <summary>The atlas of the running backend; a new host starts a new one (old textures died with their context).</summary>
+    public static TextAtlas Current
+    {
+        get
+        {
+            if (_current is null || !ReferenceEquals(_current._backend, Screen.Backend))
+                _current = new TextAtlas(Screen.Backend);
+            return _current;
+        }
+    }
+
+    /// <summary>Pages in use, for tests.</summary>
+    public int PageCount => _pages.Count;
+
+    /// <summary>A place for <paramref name="bitmap"/>, uploaded; null when it is too big or every page is full.</summary>
+    public Slot? Acquire(TextBitmap bitmap)
+    {
+        if (bitmap.IsEmpty || bitmap.Width > MaxWidth || bitmap.Height > MaxHeight)
+            return null;
+        if (_slots.TryGetValue(bitmap, out var slot))
+        {
+            slot.References++;
+            return slot;
+        }
+        foreach (var page in _pages)
+        {
+            if (page.TryPlace(bitmap.Width, bitmap.Height, out var x, out var y))
+                return Add(page, bitmap, x, y);
+        }
+        if (_pages.Count >= MaxPages)
+            return null;
+        var fresh = new Page();
+        _pages.Add(fresh);
+        return fresh.TryPlace(bitmap.Width, bitmap.Height, out var fx, out var fy) ? Add(fresh, bitmap, fx, fy) : null;
+    }
+
+    /// <summary>Gives a place back; the page is reset when nothing on it is used.</summary>
+    public void Release(Slot? slot)
+    {
+        if (slot is null || slot.Atlas != this || --slot.References > 0)
+            return;
+        _slots.Remove(slot.Bitmap);
+        if (--slot.Page.Live == 0)
+            slot.Page.Reset();
+    }
+
+    Slot Add(Page page, TextBitmap bitmap, int x, int y)
+    {
+        page.Texture.UpdateRegion(x, y, bitmap.Width, bitmap.Height, bitmap.Pixels);
+        page.Live++;
+        var slot = new Slot(this, page, bitmap,
+            new Rect((float)x / PageSize, (float)y / PageSize, (float)bitmap.Width / PageSize, (float)bitmap.Height / PageSize));
+        _slots[bitmap] = slot;
+        return slot;
+    }
+
+    /// <summary>One bitmap's place in a page.</summary>
+    public sealed class Slot
+    {
+        internal Slot(TextAtlas atlas, Page page, TextBitmap bitmap, Rect uv)
+        {
+            Atlas = atlas;
+            Page = page;
+            Bitmap = bitmap;
+            Uv = uv;
+        }
+
+        internal TextAtlas Atlas { get; }
+
+        internal Page Page { get; }
+
+        /// <summary>The bitmap shown.</summary>
+        public TextBitmap Bitmap { get; }
+
+        /// <summary>The page texture.</summary>
+        public Texture Texture => Page.Texture;
+
+        /// <summary>Where the bitmap lies in the page (0..1, v down).</summary>
+        public Rect Uv { get; }
+
+        internal int References { get; set; } = 1;
+    }
+
+    /// <summary>A page texture filled shelf by shelf, left to right.</summary>
+    internal sealed class Page
+    {
+        static byte[]? _zeros;
+        readonly List<(int Y, int Height, int X)> _shelves = new();
+        int _top;
+        bool _used;
+
+        public Texture Texture { get; } = Texture.Create(PageSize, PageSize, TextureFormat.Rgba32);
+
+        public int Live { get; set; }
+
+        public bool TryPlace(int width, int height, out int x, out int y)
+        {
+            // One pixel apart, so smooth sampling at a bitmap's edge never reads its neighbour.
+            var w = width + 1;
+            var h = height + 1;
+            for (var i = 0; i < _shelves.Count; i++)
+            {
+                var (sy, sh, sx) = _shelves[i];
+                if (h <= sh && h * 4 >= sh * 3 && sx + w <= PageSize)
+                {
+                    _shelves[i] = (sy, sh, sx + w);
+                    (x, y) = (sx, sy);
+                    return _used = true;
+                }
+            }
+            if (_top + h <= PageSize && w <= PageSize)
+            {
+                _shelves.Add((_top, h, w));
+                (x, y) = (0, _top);
+                _top += h;
+                return _used = true;
+            }
+            x = y = 0;
+            return false;
+        }
+
+        /// <summary>Clears the page for reuse; old pixels are wiped so no edge ever samples them.</summary>
+        public void Reset()
+        {
+            _shelves.Clear();
+            _top = 0;
+            if (_used)
+                Texture.Update(_zeros ??= new byte[PageSize * PageSize * 4]);
+            _used = false;
+        }
+    }
+}

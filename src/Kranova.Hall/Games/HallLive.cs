@@ -1,0 +1,38 @@
+using Kranova.Hall.Sockets;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Kranova.Hall.Games;
+
+/// <summary>The live half of the hall: one game server and one video stream per booth, and the operator page.</summary>
+public static class HallLive
+{
+    /// <summary>
+    /// Registers the booth simulations with the default durations. A later registration of <see cref="GameOptions"/>,
+    /// <see cref="StreamOptions"/> or <see cref="OperatorAccess"/> (a hall module's) replaces the default.
+    /// </summary>
+    public static IServiceCollection AddHallLive(this IServiceCollection services, HallOptions options)
+    {
+        services.AddSingleton(new GameOptions());
+        services.AddSingleton(new StreamOptions());
+        services.AddSingleton(_ => new OperatorAccess(options.DataDirectory));
+        services.AddSingleton<IGameHall, CatalogueGameHall>();
+        services.AddSingleton(sp => new GameServer(
+            sp.GetRequiredService<IGameHall>(), sp.GetRequiredService<GameOptions>(), new SocketIoOptions(), Logger(sp, "Kranova.Hall.Games")));
+        services.AddSingleton(sp => new StreamServer(
+            sp.GetRequiredService<GameServer>(), sp.GetRequiredService<StreamOptions>(), new SocketIoOptions(), Logger(sp, "Kranova.Hall.Stream")));
+        return services;
+    }
+
+    /// <summary>Maps the game socket ("/socketio"), the video ("/stream/{stationNo}") and the operator page ("/operator").</summary>
+    public static void MapHallLive(this WebApplication app)
+    {
+        app.MapSocketIo("/socketio", app.Services.GetRequiredService<GameServer>().Sockets);
+        app.MapSocketIo("/stream/{stationNo}", app.Services.GetRequiredService<StreamServer>().Sockets);
+        app.MapOperatorPage();
+    }
+
+    private static ILogger? Logger(IServiceProvider services, string category) =>
+        services.GetService<ILoggerFactory>()?.CreateLogger(category);
+}

@@ -1,0 +1,186 @@
+using System.Globalization;
+using Kranova.Hall.Sockets;
+using Kranova.Hall.Video;
+using Kranova.Hall.Video.Scene;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Newtonsoft.Json.Linq;
+
+namespace Kranova.Hall.Games;
+
+/// <summary>
+/// The booths' video ("/stream/{stationNo}"): an app asks for a camera with "streaming", gets "stream-init" with the
+/// picture size, then one "stream-data" payload per encoded frame, starting with an IDR. Each camera is encoded once
+/// for all its viewers, and only while somebody watches it.
+/// </summary>
+public sealed class StreamServer : IDisposable
+{
+    private const string WatchKey = "stream.watch";
+    private readonly Dictionary<int, Station> _stations = [];
+    private readonly ILogger _logger;
+    private readonly ITimer _publisher;
+
+    /// <summary>A stream for every booth of <paramref name="games"/>, its cameras showing that booth's crane.</summary>
+    public StreamServer(GameServer games, StreamOptions? options = null, SocketIoOptions? socketOptions = null, ILogger? logger = null)
+    {
+        Options = options ?? new StreamOptions();
+        _logger = logger ?? NullLogger.Instance;
+        foreach (var booth in games.Booths.Values)
+        {
+            var decor = CameraPicture.Decor(booth.Booth.BoothId);
+            var cameras = new BoothCameras(booth.Booth.BoothId, CameraPicture.From(booth.Crane, decor, true), hasTopCamera: true, Options.Encoder);
+            var station = new Station(booth, cameras, decor);
+            _stations[booth.Booth.BoothId] = station;
+            foreach (var feed in cameras.Feeds)
+            {
+                // A camera that breaks by itself is reported like one the operator failed.
+                feed.StatusChanged += f =>
+                {
+                    if (f.Status == CameraFeedStatus.Failed) booth.SetCamera((int)f.Camera, working: false);
+                };
+                if (booth.BrokenCameras.Contains((int)feed.Camera)) feed.Fail("camera down");
+            }
+        }
+        Sockets = new SocketIoServer(socketOptions, _logger) { OnConnection = OnConnection };
+        var interval = TimeSpan.FromSeconds(1.0 / Math.Max(1, Options.Encoder.FramesPerSecond));
+        _publisher = TimeProvider.System.CreateTimer(_ => Publish(), null, interval, interval);
+    }
+
+    /// <summary>The Socket.IO server to map at "/stream/{stationNo}".</summary>
+    public SocketIoServer Sockets { get; }
+
+    /// <summary>Picture and flow settings.</summary>
+    public StreamOptions Options { get; }
+
+    /// <summary>The cameras of a station, or null.</summary>
+    public BoothCameras? Cameras(int stationNo) => _stations.GetValueOrDefault(stationNo)?.Cameras;
+
+    /// <summary>Fails or mends a camera's feed and tells the booth's apps.</summary>
+    public void SetCamera(int stationNo, int cameraNo, bool working)
+    {
+        if (!_stations.TryGetValue(stationNo, out var station)) return;
+        station.Booth.SetCamera(cameraNo, working);
+        if (station.Cameras.TryGetFeed(cameraNo, out var feed))
+        {
+            if (working) feed.Restore();
+            else feed.Fail("camera failure");
+        }
+    }
+
+    private void OnConnection(SocketIoSocket socket)
+    {
+        var stationText = socket.RouteValues.TryGetValue("stationNo", out var value) ? value?.ToString() : null;
+        if (!int.TryParse(stationText, NumberStyles.None, CultureInfo.InvariantCulture, out var stationNo)
+            || !_stations.TryGetValue(stationNo, out var station))
+        {
+            socket.Disconnect();
+            return;
+        }
+        socket.On("streaming", e => OnStreaming(socket, station, e.First as JObject));
+        socket.Disconnected += (s, _) => StopWatching(s);
+    }
+
+    private void OnStreaming(SocketIoSocket socket, Station station, JObject? body)
+    {
+        var cameraNo = body?["cameraNo"]?.Type == JTokenType.Integer ? (int)body["cameraNo"]! : 0;
+        if (!station.Cameras.TryGetFeed(cameraNo, out var feed)) return;
+        StopWatching(socket);
+        socket.Emit("stream-init", new JObject { ["width"] = feed.Width, ["height"] = feed.Height });
+        var watch = new Watch(this, socket, feed);
+        socket.Items[WatchKey] = watch;
+        watch.Start();
+    }
+
+    private static void StopWatching(SocketIoSocket socket)
+    {
+        if (socket.Items.TryRemove(WatchKey, out var value) && value is Watch watch) watch.Dispose();
+    }
+
+    private void Publish()
+    {
+        foreach (var station in _stations.Values)
+        {
+            if (!station.Cameras.Feeds.Any(f => f.ViewerCount > 0)) continue;
+            var snapshot = station.Booth.Crane;
+            if (snapshot == station.LastSnapshot) continue;
+            station.LastSnapshot = snapshot;
+            station.Cameras.State = CameraPicture.From(snapshot, station.Decor, lightsOn: true);
+        }
+    }
+
+    /// <summary>Closes the streams and stops the cameras.</summary>
+    public void Dispose()
+    {
+        _publisher.Dispose();
+        Sockets.DisconnectAll();
+        foreach (var station in _stations.Values) station.Cameras.Dispose();
+    }
+
+    private sealed class Station(BoothGame booth, BoothCameras cameras, IReadOnlyList<PrizeState> decor)
+    {
+        public BoothGame Booth { get; } = booth;
+        public BoothCameras Cameras { get; } = cameras;
+        public IReadOnlyList<PrizeState> Decor { get; } = decor;
+        public CraneSnapshot? LastSnapshot { get; set; }
+    }
+
+    /// <summary>One viewer of one camera. A viewer whose connection falls behind skips frames until it has caught up, then starts again from an IDR.</summary>
+    private sealed class Watch(StreamServer server, SocketIoSocket socket, CameraFeed feed) : IDisposable
+    {
+        private readonly object _gate = new();
+        private IDisposable? _subscription;
+        private bool _disposed;
+        private int _behind;
+
+        public void Start()
+        {
+            lock (_gate)
+            {
+                if (_disposed) return;
+                _subscription?.Dispose();
+                _subscription = feed.Subscribe(OnFrame);
+            }
+        }
+
+        private void OnFrame(EncodedFrame frame)
+        {
+            if (Volatile.Read(ref _behind) == 1)
+            {
+                if (socket.PendingSends > server.Options.ResumeBacklog) return;
+                // Caught up: a fresh subscription starts with an IDR.
+                Volatile.Write(ref _behind, 0);
+                ThreadPool.QueueUserWorkItem(_ => Start());
+                return;
+            }
+            if (socket.PendingSends > server.Options.MaxBacklog)
+            {
+                Volatile.Write(ref _behind, 1);
+                return;
+            }
+            socket.Emit("stream-data", frame.Data);
+        }
+
+        public void Dispose()
+        {
+            lock (_gate)
+            {
+                _disposed = true;
+                _subscription?.Dispose();
+                _subscription = null;
+            }
+        }
+    }
+}
+
+/// <summary>Settings of the booths' video.</summary>
+public sealed class StreamOptions
+{
+    /// <summary>Picture size, frame rate and bit rate of every camera.</summary>
+    public H264EncoderOptions Encoder { get; set; } = new();
+
+    /// <summary>Frames queued for one viewer beyond which it skips frames.</summary>
+    public int MaxBacklog { get; set; } = 45;
+
+    /// <summary>Frames queued below which a viewer that fell behind starts again.</summary>
+    public int ResumeBacklog { get; set; } = 5;
+}

@@ -1,0 +1,108 @@
+using System.Net;
+using System.Text.Json;
+using Kranova.Hall.Games;
+using Kranova.Hall.Tests.Sockets;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Kranova.Hall.Tests.Games;
+
+/// <summary>The game socket and the operator page inside the real hall: booth record, play token, ledger, faults.</summary>
+public class HallLiveTests
+{
+    private const string OperatorKey = "test-operator-key-0123456789";
+
+    /// <summary>Replaces the real durations with fast ones and fixes the operator key.</summary>
+    internal sealed class FastLive(GameOptions options) : IHallModule
+    {
+        public void AddServices(IServiceCollection services, HallOptions hall)
+        {
+            services.AddSingleton(options);
+            services.AddSingleton(new OperatorAccess(hall.DataDirectory, OperatorKey));
+        }
+
+        public void Map(WebApplication app)
+        {
+        }
+    }
+
+    internal static Task<HallFixture> StartHallAsync(GameOptions options) =>
+        HallFixture.StartAsync(configure: o => o.Modules.Add(new FastLive(options)));
+
+    internal static async Task<(JsonElement Booth, string ApiToken)> BoothRecordAsync(HallFixture hall, Func<Catalogue.Booth, bool> pick)
+    {
+        var (_, token, _) = await hall.NewGuestAsync();
+        var booth = hall.Host.Catalogue.Booths.First(pick);
+        var record = await hall.GetJsonAsync($"{hall.Api}/booths/index/{booth.Id}/{booth.PrizeId}/?token={token}");
+        Assert.True(record.GetProperty("result").GetBoolean(), record.ToString());
+        return (record.GetProperty("data"), token);
+    }
+
+    [Fact]
+    public async Task A_play_from_the_booth_record_is_paid_from_the_ledger_and_an_operator_fault_reaches_the_app()
+    {
+        await using var hall = await StartHallAsync(GameTestHost.FastOptions(judge: _ => false));
+        var (record, apiToken) = await BoothRecordAsync(hall, b => b.PlayPoint > 0 && !b.IsLimited && b.MachineId is not (3 or 4 or 5 or 7));
+        var boothId = record.GetProperty("booth_id").GetInt32();
+        var user = hall.Host.Accounts.CheckToken(apiToken).User!.Id;
+        var before = hall.Host.Ledger.Points(user);
+        var price = record.GetProperty("play_point").GetInt32();
+
+        await using var app = await GameClient.ConnectAsync(new Uri("https://" + record.GetProperty("wss").GetString()), record.GetProperty("token").GetString()!, boothId, record.GetProperty("branch_num").GetString()!);
+        Assert.Equal(before, (int)(await app.WaitAsync("point"))!["point"]!);
+        await app.WaitAsync("changed_status");
+        await app.PlayAsync(new { @event = "reserve", prizeId = record.GetProperty("prize_id").GetInt32(), branch = record.GetProperty("branch_num").GetString() });
+        Assert.True((bool)(await app.WaitPlayAsync("reserve"))["result"]!);
+        Assert.Equal(before - price, hall.Host.Ledger.Points(user));
+        Assert.Equal(hall.Host.Ledger.Points(user), hall.Host.Ledger.PointLedgerSum(user));
+        await app.WaitPlayAsync("start_ready");
+        Assert.Equal("play", hall.Host.Catalogue.Live(boothId).Status);
+
+        using var http = HallFixture.CreateClient(hall.Host.CertificatePath);
+        var refused = await http.PostAsync($"{hall.Host.BaseAddress}operator/booths/{boothId}/maintenance", null);
+        Assert.Equal(HttpStatusCode.Unauthorized, refused.StatusCode);
+        using var request = new HttpRequestMessage(HttpMethod.Post, $"{hall.Host.BaseAddress}operator/booths/{boothId}/maintenance");
+        request.Headers.Add(OperatorAccess.KeyHeader, OperatorKey);
+        Assert.Equal(HttpStatusCode.OK, (await http.SendAsync(request)).StatusCode);
+
+        await app.WaitAsync("status", x => (string?)x?["status"] == "maintenance");
+        // The offer was withdrawn and paid back; the booth record shows the maintenance.
+        Assert.Equal(before, hall.Host.Ledger.Points(user));
+        Assert.Equal("mente", hall.Host.Catalogue.Live(boothId).Status);
+        var again = await hall.GetJsonAsync($"{hall.Api}/booths/index/{boothId}/{record.GetProperty("prize_id").GetInt32()}/?token={apiToken}");
+        Assert.Equal("mente", again.GetProperty("data").GetProperty("booth_play_status").GetString());
+
+        // Camera failure through the operator reaches the app and the camera status reply.
+        using var fail = new HttpRequestMessage(HttpMethod.Post, $"{hall.Host.BaseAddress}operator/booths/{boothId}/camera-fail?camera=2");
+        fail.Headers.Add(OperatorAccess.KeyHeader, OperatorKey);
+        Assert.Equal(HttpStatusCode.OK, (await http.SendAsync(fail)).StatusCode);
+        await app.WaitAsync("status", x => (string?)x?["status"] == "error" && (int?)x?["cameraNo"] == 2);
+        var cameras = await hall.GetJsonAsync($"{hall.Host.BaseAddress}1.0/booths/getCameraStatus/{boothId}/?token={apiToken}");
+        Assert.False(cameras.GetProperty("data").EnumerateArray().Single(c => c.GetProperty("cameraNo").GetInt32() == 2).GetProperty("status").GetBoolean());
+    }
+
+    [Fact]
+    public async Task The_operator_page_signs_in_with_the_key_lists_the_booths_and_drops_every_socket()
+    {
+        await using var hall = await StartHallAsync(GameTestHost.FastOptions());
+        var (record, _) = await BoothRecordAsync(hall, b => !b.IsLimited);
+        await using var app = await GameClient.ConnectAsync(new Uri("https://" + record.GetProperty("wss").GetString()), record.GetProperty("token").GetString()!);
+        await app.WaitAsync("changed_status");
+
+        var cookies = new CookieContainer();
+        using var browser = HallFixture.CreateClient(hall.Host.CertificatePath, cookies: cookies);
+        var signIn = await browser.GetStringAsync($"{hall.Host.BaseAddress}operator");
+        Assert.Contains("Operator key", signIn);
+        var wrong = await browser.PostAsync($"{hall.Host.BaseAddress}operator/login", new FormUrlEncodedContent([new("key", "nope")]));
+        Assert.Equal(HttpStatusCode.Unauthorized, wrong.StatusCode);
+        var right = await browser.PostAsync($"{hall.Host.BaseAddress}operator/login", new FormUrlEncodedContent([new("key", OperatorKey)]));
+        Assert.Equal(HttpStatusCode.Redirect, right.StatusCode);
+
+        var page = await browser.GetStringAsync($"{hall.Host.BaseAddress}operator");
+        Assert.Contains("Drop every socket", page);
+        Assert.Contains($"<td>{record.GetProperty("booth_id").GetInt32()}</td>", page);
+        var drop = await browser.PostAsync($"{hall.Host.BaseAddress}operator/drop-sockets", new FormUrlEncodedContent([new("f", "1")]));
+        Assert.Equal(HttpStatusCode.Redirect, drop.StatusCode);
+        Assert.Equal("io server disconnect", await app.Disconnected.WaitAsync(TimeSpan.FromSeconds(10)));
+    }
+}
