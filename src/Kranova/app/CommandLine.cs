@@ -52,7 +52,11 @@ public sealed class CommandLine
                     c.Frames = n;
                     break;
                 case "--screenshot": c.Screenshot = Value(); break;
-                case "--flavour": c.Flavour = Value(); break;
+                case "--flavour":
+                    c.Flavour = Value();
+                    if (EnvironmentSettings.ParseFlavour(c.Flavour) == null)
+                        throw new FormatException($"--flavour must be Local, Staging or Production, not '{c.Flavour}'.");
+                    break;
                 case "--debug": c.Debug = true; break;
                 case "--no-debug": c.Debug = false; break;
                 default:
