@@ -14,7 +14,7 @@ packages=(
   fonts-noto-cjk fonts-noto-core fonts-noto-color-emoji fontconfig
   ffmpeg libavcodec59 libavutil57 libswscale6 libavformat59 libx264-164
   chromium
-  sqlite3 curl ca-certificates desktop-file-utils xdg-utils
+  sqlite3 curl ca-certificates desktop-file-utils xdg-utils python3
 )
 
 missing=()

@@ -76,7 +76,8 @@ public sealed partial class BrowserHost : IAsyncDisposable
         };
         try
         {
-            var browser = await Puppeteer.LaunchAsync(options).WaitAsync(cancellationToken).ConfigureAwait(false);
+            // On the thread pool: the browser's connection must not capture the caller's context.
+            var browser = await Task.Run(() => Puppeteer.LaunchAsync(options), cancellationToken).WaitAsync(cancellationToken).ConfigureAwait(false);
             return new BrowserHost(browser, profileDir, settings.UserAgent);
         }
         catch (Exception e) when (e is not OperationCanceledException)
@@ -124,7 +125,7 @@ public sealed partial class BrowserHost : IAsyncDisposable
     internal async Task<IPage> NewPageAsync()
     {
         ObjectDisposedException.ThrowIf(_disposed != 0, this);
-        return await _browser.NewPageAsync(new CreatePageOptions { Type = CreatePageType.Window }).ConfigureAwait(false);
+        return await Task.Run(() => _browser.NewPageAsync(new CreatePageOptions { Type = CreatePageType.Window })).ConfigureAwait(false);
     }
 
     /// <summary>Closes the browser and removes its profile folder.</summary>

@@ -1,6 +1,10 @@
 namespace Kranova.Engine.WebView;
 
-/// <summary>Runs asynchronous steps one after another, in the order they were queued.</summary>
+/// <summary>
+/// Runs asynchronous steps one after another, in the order they were queued, on the thread pool:
+/// the browser library must never capture a caller's synchronisation context (a main thread that
+/// waits for it would never let its replies through).
+/// </summary>
 internal sealed class SerialQueue
 {
     readonly SemaphoreSlim _gate = new(1, 1);
@@ -11,7 +15,7 @@ internal sealed class SerialQueue
         await _gate.WaitAsync().ConfigureAwait(false);
         try
         {
-            return await step().ConfigureAwait(false);
+            return await Task.Run(step).ConfigureAwait(false);
         }
         finally
         {

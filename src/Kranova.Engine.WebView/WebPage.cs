@@ -66,8 +66,8 @@ public sealed partial class WebPage : ITabOwner, IAsyncDisposable
         var page = new WebPage(host, callbacks, options);
         try
         {
-            var tab = await PageTab.AttachAsync(page, await host.NewPageAsync().ConfigureAwait(false), options, page._width, page._height, page._headers)
-                .ConfigureAwait(false);
+            var tab = await Task.Run(async () => await PageTab.AttachAsync(page, await host.NewPageAsync().ConfigureAwait(false), options,
+                page._width, page._height, page._headers).ConfigureAwait(false)).ConfigureAwait(false);
             lock (page._tabs)
                 page._tabs.Add(tab);
             host.PageOpened();
@@ -119,6 +119,21 @@ public sealed partial class WebPage : ITabOwner, IAsyncDisposable
 
     /// <summary>Runs <paramref name="script"/> in the shown document; its value as text (JSON for non-strings), or null.</summary>
     public Task<string?> EvaluateAsync(string script) => Queue(() => Require().EvaluateAsync(script), null);
+
+    /// <summary>A PNG of the shown page taken on request (slower than the frames; for diagnostics and comparison).</summary>
+    public Task<byte[]?> ScreenshotAsync() => Queue<byte[]?>(async () =>
+    {
+        var tab = Require();
+        var png = await tab.Page.ScreenshotDataAsync().ConfigureAwait(false);
+        if (_screencasting)
+        {
+            // A screenshot ends the browser's screencast: start it again.
+            _screencasting = false;
+            await tab.StopScreencastAsync().ConfigureAwait(false);
+            await UpdateScreencastAsync().ConfigureAwait(false);
+        }
+        return png;
+    }, null);
 
     /// <summary>Changes the origins whose documents may post messages.</summary>
     public void SetMessageOrigins(IEnumerable<string> origins) => _messageOrigins = new OriginSet(origins);

@@ -131,7 +131,8 @@ public sealed class HallHost : IAsyncDisposable
             return;
         try
         {
-            await _app.StopAsync(TimeSpan.FromSeconds(5) is var grace ? new CancellationTokenSource(grace).Token : default);
+            using var grace = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            await _app.StopAsync(grace.Token);
         }
         finally
         {

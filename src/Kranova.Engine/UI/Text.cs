@@ -251,7 +251,7 @@ public class Text : Graphic, ILayoutElement
     /// <summary>Draws the text's texture, its corner on a whole pixel so glyphs map one to one onto the screen.</summary>
     public override void Draw(DrawContext context)
     {
-        if (Color.A <= 0 || context.Alpha <= 0)
+        if (Color.A <= 0 || context.Alpha <= 0 || OutsideClip(context))
             return;
         EnsureBitmap();
         if (!EnsureTexture())
@@ -289,6 +289,20 @@ public class Text : Graphic, ILayoutElement
         if (!context.Renderer.CurrentClip.Overlaps(Rect.FromMinMax(new Vector2(minX, minY), new Vector2(maxX, maxY))))
             return;
         context.Renderer.DrawTriangles(MainTexture, _screen.AsSpan(0, n), Material);
+    }
+
+    /// <summary>
+    /// True when wrapped, truncated text cannot reach the clip, judged from the rectangle alone so labels
+    /// scrolled out of view are never rasterised. Overflowing text may draw outside it and is not judged.
+    /// </summary>
+    bool OutsideClip(DrawContext context)
+    {
+        if (_horizontalOverflow != HorizontalWrapMode.Wrap || _verticalOverflow != VerticalWrapMode.Truncate)
+            return false;
+        var b = RectTransform.ScreenBounds;
+        var margin = Math.Max(_fontSize, _maxSize) * PixelScale;
+        var grown = new Rect(b.X - margin, b.Y - margin, b.Width + 2 * margin, b.Height + 2 * margin);
+        return !context.Renderer.CurrentClip.Overlaps(grown);
     }
 
     /// <summary>The bitmap for the current text, settings, rectangle and scale (from the generator's cache when it can).</summary>

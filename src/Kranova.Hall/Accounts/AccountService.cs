@@ -239,6 +239,10 @@ public sealed partial class AccountService
     public void SetSubscription(long userId, bool on) => _database.Write((c, t) =>
         HallDatabase.Execute(c, "UPDATE users SET subscription = $s WHERE id = $u", t, ("$s", on ? 1 : 0), ("$u", userId)));
 
+    /// <summary>Users who may play limited booths: the active subscribers (the booth record's <c>is_limited_user</c>).</summary>
+    public IReadOnlyList<long> LimitedBoothMembers() => _database.Read(c =>
+        HallDatabase.Query(c, "SELECT id FROM users WHERE subscription = 1 AND status = 'active' ORDER BY id", r => r.GetInt64(0)));
+
     /// <summary>Records a verified phone number (kept only as a hash).</summary>
     public void SetPhoneVerified(long userId, string phoneHash) => _database.Write((c, t) =>
         HallDatabase.Execute(c, "UPDATE users SET sms_checked = 1, phone_hash = $p WHERE id = $u", t, ("$p", phoneHash), ("$u", userId)));

@@ -1,7 +1,6 @@
 using Kranova.Hall.Hosting;
 using Kranova.Hall.Ledger;
 using Kranova.Hall.Plays;
-using Kranova.Hall.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -15,7 +14,7 @@ public static class BoothsApi
     {
         var group = api.MapGroup("/booths").RequireHallToken();
         group.MapGet("/index/{boothId}/{prizeId}", (string boothId, string prizeId, HttpContext http, CatalogueStore catalogue,
-            PointsLedger ledger, PlayTokens playTokens, HallUrls urls, HallDatabase database, HallOptions options) =>
+            PointsLedger ledger, PlayTokens playTokens, HallUrls urls) =>
         {
             if (!PathNumber.TryParse(boothId, out var bid)) return PathNumber.Refusal("booth_id");
             if (!PathNumber.TryParse(prizeId, out var pid)) return PathNumber.Refusal("prize_id");
@@ -25,10 +24,6 @@ public static class BoothsApi
             var user = http.HallUser();
             var prize = catalogue.PrizeOf(booth);
             var live = catalogue.Live(bid);
-            var today = HallTime.ToDb(HallTime.EndOfJapanDay(options.Clock.GetUtcNow(), -1));
-            var wonToday = booth.IsLimited && database.Read(c => HallDatabase.Scalar(c,
-                "SELECT 1 FROM deliveries WHERE user_id = $u AND booth_id = $b AND won_at > $d LIMIT 1", null,
-                ("$u", user.Id), ("$b", bid), ("$d", today)) is not null);
             var payments = new List<string>();
             if (booth.PlayPoint > 0) payments.Add("point");
             if (booth.PlayTicket > 0) payments.Add("ticket");
@@ -56,9 +51,10 @@ public static class BoothsApi
                     stream = urls.Host,
                     token = playTokens.Issue(user.Id, booth.Id),
                     is_limited_booth = booth.IsLimited,
-                    is_limited_user = wonToday,
+                    // Limited booths are for subscribers; payment-limited ones also need a verified phone.
+                    is_limited_user = user.Subscription,
                     is_payment_limited_booth = booth.IsPaymentLimited,
-                    is_payment_limited_user = booth.IsPaymentLimited && !user.SmsChecked,
+                    is_payment_limited_user = user.SmsChecked,
                     is_assist_booth = booth.IsAssist,
                     is_assist_user = false,
                     booth_play_status_id = StatusId(live.Status),
@@ -86,7 +82,8 @@ public static class BoothsApi
             var booth = catalogue.FindBooth(bid);
             if (booth is null)
                 return ApiReply.Refusal("BOOTH_NOT_FOUND", "ブースが見つかりません。");
-            return ApiReply.Ok(new { data = Enumerable.Range(1, 3).Select(n => new { cameraNo = n, status = !booth.BrokenCameras.Contains(n) }) });
+            var broken = catalogue.BrokenCameras(bid);
+            return ApiReply.Ok(new { data = Enumerable.Range(1, 3).Select(n => new { cameraNo = n, status = !broken.Contains(n) }) });
         });
     }
 

@@ -4,7 +4,7 @@ namespace Kranova.Hall.Catalogue;
 public static class CatalogueSeed
 {
     /// <summary>Bumped when the generated catalogue changes shape; a stored older one is rebuilt.</summary>
-    public const int CurrentVersion = 1;
+    public const int CurrentVersion = 2;
 
     private const int CatPlush = 1, CatFigure = 2, CatSweets = 3, CatGoods = 4, CatGadget = 5, CatFood = 6;
 
@@ -148,7 +148,7 @@ public static class CatalogueSeed
                 PlayTicket = typeId == 5 || i % 3 == 0 ? 1 : 0,
                 IsNew = i % 5 == 0,
                 Badge = i % 8 == 0 ? "/images/badges/hot.gif" : i % 5 == 0 ? "/images/badges/new.png" : "",
-                Notice = typeId == 3 ? "お一人様1日1回まで獲得できます" : "",
+                Notice = typeId == 3 ? (i % 2 == 0 ? "電話番号認証済みの月額プラン会員限定ブースです" : "月額プラン会員限定ブースです") : "",
                 ContinueLimit = typeId == 2 ? 3 : 0,
                 LimitSuccess = typeId == 3,
                 IsLimited = typeId == 3,

@@ -12,6 +12,7 @@ public sealed class CatalogueStore
     private readonly Dictionary<int, Booth> _booths;
     private readonly Dictionary<int, Prize> _prizes;
     private readonly ConcurrentDictionary<int, BoothLive> _live = new();
+    private readonly ConcurrentDictionary<int, IReadOnlyList<int>> _brokenCameras = new();
 
     /// <summary>Loads the stored catalogue, generating and storing it on the first start.</summary>
     public CatalogueStore(HallDatabase database)
@@ -50,6 +51,17 @@ public sealed class CatalogueStore
 
     /// <summary>Sets the number of users waiting at a booth.</summary>
     public void SetReserveCount(int boothId, int count) => _live.AddOrUpdate(boothId, new BoothLive("", 0, count), (_, old) => old with { ReserveCount = Math.Max(0, count) });
+
+    /// <summary>Cameras (1 front, 2 side, 3 top) of a booth that are down now.</summary>
+    public IReadOnlyList<int> BrokenCameras(int boothId) =>
+        _brokenCameras.TryGetValue(boothId, out var broken) ? broken : FindBooth(boothId)?.BrokenCameras ?? [];
+
+    /// <summary>Sets the cameras of a booth that are down.</summary>
+    public void SetBrokenCameras(int boothId, IReadOnlyList<int> cameras) => _brokenCameras[boothId] = [.. cameras];
+
+    /// <summary>Sets status, stock and queue length at once (what a booth simulation reports).</summary>
+    public void SetLive(int boothId, string status, int stock, int reserveCount) =>
+        _live[boothId] = new BoothLive(status, Math.Max(0, stock), Math.Max(0, reserveCount));
 
     public IEnumerable<Booth> ByCategory(int id) => Booths.Where(b => b.CategoryIds.Contains(id));
 

@@ -67,7 +67,10 @@ public sealed class PointsLedger
     public DateTimeOffset GrantTickets(long userId, string kind, int count, string reason, int? days = null) =>
         _database.Write((c, t) => AddTickets(c, t, userId, kind, count, days ?? _options.TicketValidityDays, reason, Now));
 
-    /// <summary>Pays one play at <paramref name="boothId"/> with points or tickets, all or nothing.</summary>
+    /// <summary>
+    /// Pays one play at <paramref name="boothId"/> with points or tickets, all or nothing. Limited booths take only
+    /// subscribers, payment-limited ones only users with a verified phone.
+    /// </summary>
     /// <param name="userId">The player.</param>
     /// <param name="boothId">The booth played.</param>
     /// <param name="useTicket">Pay with tickets instead of points.</param>
@@ -81,6 +84,12 @@ public sealed class PointsLedger
         {
             var now = Now;
             var reference = $"booth:{boothId}";
+            var (subscribed, verified) = HallDatabase.Query(c, "SELECT subscription, sms_checked FROM users WHERE id = $u AND status = 'active'",
+                r => (r.GetInt64(0) != 0, r.GetInt64(1) != 0), t, ("$u", userId)).FirstOrDefault();
+            if (booth.IsLimited && !subscribed)
+                return PlayPayment.Refused("LIMITED_BOOTH");
+            if (booth.IsPaymentLimited && !verified)
+                return PlayPayment.Refused("PAYMENT_LIMITED_BOOTH");
             if (!useTicket)
             {
                 if (booth.PlayPoint <= 0)

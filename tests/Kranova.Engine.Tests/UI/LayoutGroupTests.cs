@@ -216,4 +216,49 @@ public sealed class LayoutGroupTests : UiScene
         Host.Step();
         Assert.Equal(new Vector2(w, h), n.Rect.LocalRect.Size);
     }
+
+    [Fact]
+    public void An_image_reports_its_sprite_size_and_a_layout_element_overrides_it()
+    {
+        var row = Box(Root, "row", new(400, 100));
+        var g = row.AddComponent<HorizontalLayoutGroup>();
+        g.ChildForceExpandWidth = false;
+        g.ChildForceExpandHeight = false;
+        var icon = Box(row, "icon", new(1, 1));
+        var image = icon.GetComponent<Image>()!;
+        image.Sprite = new Sprite(Texture.Create(48, 32));
+        var sized = Box(row, "sized", new(1, 1));
+        sized.GetComponent<Image>()!.Sprite = new Sprite(Texture.Create(48, 32));
+        Element(sized, prefW: 10);
+        Host.Step();
+        Assert.Equal(new Vector2(48, 32), icon.Rect.LocalRect.Size);
+        Assert.Equal(10, Width(sized));
+        Assert.Equal(32, Height(sized)); // only the width is overridden
+        Assert.Equal(58, g.PreferredWidth);
+
+        // A layout element of lower priority than the image is overruled.
+        sized.GetComponent<LayoutElement>()!.LayoutPriority = -1;
+        Host.Step();
+        Assert.Equal(48, Width(sized));
+
+        // A sliced sprite prefers just its borders.
+        image.Sprite = new Sprite(Texture.Create(48, 32), new Rect(0, 0, 48, 32), new Vector4(4, 5, 6, 7));
+        image.Type = ImageType.Sliced;
+        Host.Step();
+        Assert.Equal(new Vector2(10, 12), icon.Rect.LocalRect.Size);
+    }
+
+    [Fact]
+    public void Child_scale_counts_when_asked()
+    {
+        var (g, kids) = Row();
+        kids[1].Rect.LocalScale = new Vector2(0.5f, 0.5f);
+        Host.Step();
+        Assert.Equal(70 + 60 + 10, Left(kids[2]), 3); // unscaled: the scaled child still takes 60
+
+        g.ChildScaleWidth = true;
+        Host.Step();
+        Assert.Equal(10 + 50 + 10 + 30 + 10, Left(kids[2]), 3);
+        Assert.Equal(30 + 50 + 30 + 70 + 20, g.PreferredWidth);
+    }
 }

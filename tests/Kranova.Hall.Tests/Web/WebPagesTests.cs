@@ -145,7 +145,7 @@ public sealed partial class WebPagesTests
         await using var hall = await HallFixture.StartAsync();
         var (_, token, cookie) = await hall.NewGuestAsync();
         var user = hall.Host.Accounts.CheckToken(token).User!.Id;
-        var wins = (Plays.PrizeWins)hall.Host.Services.GetService(typeof(Plays.PrizeWins))!;
+        var wins = (Kranova.Hall.Plays.PrizeWins)hall.Host.Services.GetService(typeof(Kranova.Hall.Plays.PrizeWins))!;
         var first = wins.RecordWin(user, 101);
         var second = wins.RecordWin(user, 102);
         using var browser = new Browser(hall, cookie);

@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using Kranova.Engine.WebView;
+
+namespace Kranova.Bench;
+
+/// <summary>
+/// The embedded web view: launch to first page frame, and DOM change to decoded frame, side by side
+/// with a screenshot round trip (what a polling view would pay per frame) in the same run.
+/// </summary>
+public static class WebViewBench
+{
+    const string Page = "data:text/html;charset=utf-8,<body style='margin:0;background:rgb(0,0,0)'><p style='font-size:40px'>ウェブビュー</p></body>";
+
+    public static int Run(string[] args)
+    {
+        var rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 40;
+        return RunAsync(rounds).GetAwaiter().GetResult();
+    }
+
+    static async Task<int> RunAsync(int rounds)
+    {
+        var launches = new List<double>();
+        for (var i = 0; i < 3; i++)
+        {
+            var started = Stopwatch.GetTimestamp();
+            await using var host = await BrowserHost.LaunchAsync(new BrowserSettings());
+            await using var page = await WebPage.CreateAsync(host, new WebPageCallbacks(), new WebPageOptions { Width = 640, Height = 480 });
+            await page.SetVisibleAsync(true);
+            await page.LoadUrlAsync(Page);
+            await Until(() => page.Frames.Sequence > 0);
+            launches.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+
+        await using var browser = await BrowserHost.LaunchAsync(new BrowserSettings());
+        var loaded = 0;
+        await using var view = await WebPage.CreateAsync(browser, new WebPageCallbacks { OnLoaded = _ => loaded++ },
+            new WebPageOptions { Width = 640, Height = 480 });
+        await view.SetVisibleAsync(true);
+        await view.LoadUrlAsync(Page);
+        await Until(() => loaded > 0 && view.Frames.Sequence > 0);
+        var screencast = new List<double>();
+        var screenshot = new List<double>();
+        for (var i = 0; i < rounds; i++)
+        {
+            var red = (byte)(i % 2 == 0 ? 250 : 10);
+            var started = Stopwatch.GetTimestamp();
+            await view.EvaluateAsync($"document.body.style.background = 'rgb({red}, 0, 0)'");
+            await Until(() => view.Frames.Snapshot() is { } f && Math.Abs(f.Rgba[(470 * f.Width + 630) * 4] - red) < 30,
+                () => $"round {i}: pixel {view.Frames.Snapshot()?.Rgba[(470 * 640 + 630) * 4]} frames {view.Frames.Sequence}");
+            screencast.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+
+            started = Stopwatch.GetTimestamp();
+            await view.EvaluateAsync($"document.body.style.background = 'rgb(0, {red}, 0)'");
+            _ = await view.ScreenshotAsync();
+            screenshot.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+
+        var dom = Median(screencast);
+        var shot = Median(screenshot);
+        Console.WriteLine($"launch_to_first_frame_ms: {Median(launches):F0}");
+        Console.WriteLine($"screenshot_roundtrip_ms: {shot:F1}");
+        Console.WriteLine($"dom_change_to_frame_p95_ms: {Percentile(screencast, 0.95):F1}");
+        Console.WriteLine($"screencast_to_screenshot_ratio: {dom / shot:F2}");
+        Console.WriteLine($"dom_change_to_frame_ms: {dom:F1}");
+        return 0;
+    }
+
+    static async Task Until(Func<bool> condition, Func<string>? what = null)
+    {
+        var until = Stopwatch.GetTimestamp() + Stopwatch.Frequency * 30;
+        while (!condition())
+        {
+            if (Stopwatch.GetTimestamp() > until)
+                throw new TimeoutException("the web view did not answer " + what?.Invoke());
+            await Task.Delay(1);
+        }
+    }
+
+    static double Median(List<double> values) => Percentile(values, 0.5);
+
+    static double Percentile(List<double> values, double p)
+    {
+        var sorted = values.OrderBy(v => v).ToArray();
+        return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+    }
+}

@@ -1,0 +1,236 @@
+using System.Numerics;
+using Kranova.Engine.Input;
+using Kranova.Engine.UI;
+
+namespace Kranova.Engine.WebView;
+
+/// <summary>
+/// An embedded web page in the UI tree. It fills the screen less its margins, draws the page's
+/// newest frame there and forwards the pointer, wheel, keys and committed text it receives. The
+/// page runs in the run's shared browser; every operation may be called at once after
+/// <see cref="Init"/>: they are queued until the page exists. Callbacks arrive on the main thread.
+/// When Chromium is missing, the view shows a message saying so and reports it as an error.
+/// </summary>
+public sealed partial class WebView : Graphic, IPointerDownHandler, IPointerUpHandler, IInitializePotentialDragHandler, IDragHandler,
+    IScrollHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler, IUpdateSelectedHandler
+{
+    WebPageCallbacks _callbacks = new();
+    WebPageOptions _options = new();
+    Task<WebPage?>? _page;
+    WebPage? _ready;
+    Texture? _texture;
+    long _frameSeen;
+    WebViewMargins _margins;
+    (int X, int Y, int Width, int Height) _area;
+    bool _visible;
+    UIVertex[] _quad = new UIVertex[6];
+    Node? _notice;
+    readonly List<Func<WebPage, Task>> _waiting = [];
+
+    /// <summary>The browser service pages are opened in; <see cref="BrowserService.Shared"/> unless set before <see cref="Init"/>.</summary>
+    public BrowserService Browsers { get; set; } = BrowserService.Shared;
+
+    /// <summary>The page once it exists (null before, after <see cref="DestroyPage"/>, or when the browser could not start).</summary>
+    public WebPage? Page => _ready;
+
+    /// <summary>True after <see cref="Init"/> until the page is destroyed.</summary>
+    public bool IsInitialized => _page is not null;
+
+    /// <summary>Whether the view is shown.</summary>
+    public bool Visible => _visible;
+
+    /// <summary>The margins in screen pixels.</summary>
+    public WebViewMargins Margins => _margins;
+
+    /// <summary>The screen rectangle the page is drawn in (pixels, y down).</summary>
+    public Rect ScreenArea => new(_area.X, _area.Y, _area.Width, _area.Height);
+
+    /// <summary>Why the page could not be opened, or null.</summary>
+    public string? Problem { get; private set; }
+
+    /// <summary>The page's newest frame as a texture (null before the first frame).</summary>
+    public override Texture? MainTexture => _texture;
+
+    /// <summary>
+    /// Opens the page with <paramref name="callbacks"/> and <paramref name="options"/> (its
+    /// <see cref="WebPageOptions.Post"/> is the main thread's dispatcher). Calling it again first
+    /// destroys the page that was open.
+    /// </summary>
+    public void Init(WebPageCallbacks callbacks, WebPageOptions options)
+    {
+        MainThread.AssertMainThread();
+        DestroyPage();
+        _callbacks = callbacks;
+        _area = _margins.Apply(Screen.Width, Screen.Height);
+        _options = options with { Post = MainThread.Post, Width = _area.Width, Height = _area.Height };
+        Problem = null;
+        HideNotice();
+        var browsers = Browsers;
+        var pageOptions = _options;
+        _page = Task.Run(async () =>
+        {
+            try
+            {
+                return await WebPage.CreateAsync(browsers, callbacks, pageOptions).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                // Whatever stopped the page from opening is shown, never thrown at the frame.
+                var message = e is BrowserUnavailableException ? e.Message : "The web view could not open its page: " + e.Message;
+                MainThread.Post(() => Fail(message));
+                return null;
+            }
+        });
+        var mine = _page;
+        _page.ContinueWith(t =>
+        {
+            if (t.Result is { } p)
+                MainThread.Post(() =>
+                {
+                    if (_page == mine && !IsDestroyed)
+                        BecomeReady(p);
+                });
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>Closes the page; the view draws nothing until <see cref="Init"/> is called again. Harmless twice.</summary>
+    public void DestroyPage()
+    {
+        MainThread.AssertMainThread();
+        var page = _page;
+        _page = null;
+        _ready = null;
+        _waiting.Clear();
+        _visible = false;
+        if (page is not null)
+            _ = page.ContinueWith(async t => { if (t.Result is { } p) await p.DestroyAsync().ConfigureAwait(false); }, TaskScheduler.Default).Unwrap();
+        if (_texture is { } texture)
+        {
+            Swap(ref _texture, null);
+            texture.Dispose();
+        }
+        _frameSeen = 0;
+        if (EventSystem.Selected == Node)
+            EventSystem.SetSelected(null);
+    }
+
+    void Fail(string message)
+    {
+        if (IsDestroyed)
+            return;
+        Problem = message;
+        _waiting.Clear();
+        ShowNotice(message);
+        _callbacks.OnError?.Invoke(message);
+    }
+
+    /// <inheritdoc />
+    protected override void OnEnable()
+    {
+        if (_visible)
+            Do(p => p.SetVisibleAsync(true));
+    }
+
+    /// <inheritdoc />
+    protected override void Update()
+    {
+        var area = _margins.Apply(Screen.Width, Screen.Height);
+        if (area != _area)
+        {
+            _area = area;
+            Do(p => p.ResizeAsync(area.Width, area.Height));
+            SetVerticesDirty();
+        }
+        ForwardHover();
+        if (_ready is { } page && _visible)
+            UploadFrame(page.Frames);
+    }
+
+    /// <inheritdoc />
+    protected override void OnDisable() => Do(p => p.SetVisibleAsync(false));
+
+    /// <inheritdoc />
+    protected override void OnDestroy() => DestroyPage();
+
+    void UploadFrame(FrameBuffer frames)
+    {
+        _frameSeen = frames.ReadIfNewer(_frameSeen, (rgba, w, h) =>
+        {
+            if (_texture is null || _texture.Width != w || _texture.Height != h)
+            {
+                var old = _texture;
+                Swap(ref _texture, Texture.Create(w, h, TextureFormat.Rgba32, rgba));
+                old?.Dispose();
+            }
+            else
+            {
+                _texture.Update(rgba);
+            }
+        });
+    }
+
+    /// <inheritdoc />
+    public override bool Raycast(Vector2 screenPoint) => _visible && ScreenArea.Contains(screenPoint);
+
+    /// <inheritdoc />
+    public override void Draw(DrawContext context)
+    {
+        if (!_visible || _texture is null || context.Alpha <= 0)
+            return;
+        var (x, y, w, h) = _area;
+        // The texture keeps its own size: a page still resizing is drawn at its size, not stretched.
+        var right = x + Math.Min(w, _texture.Width);
+        var bottom = y + Math.Min(h, _texture.Height);
+        var u = Math.Min(1f, (float)w / _texture.Width);
+        var v = Math.Min(1f, (float)h / _texture.Height);
+        var c = Color.ToColor32();
+        if (context.Alpha < 1)
+            c = c with { A = (byte)(c.A * context.Alpha) };
+        _quad[0] = new UIVertex(new Vector2(x, y), new Vector2(0, 0), c);
+        _quad[1] = new UIVertex(new Vector2(right, y), new Vector2(u, 0), c);
+        _quad[2] = new UIVertex(new Vector2(right, bottom), new Vector2(u, v), c);
+        _quad[3] = _quad[0];
+        _quad[4] = _quad[2];
+        _quad[5] = new UIVertex(new Vector2(x, bottom), new Vector2(0, v), c);
+        context.Renderer.DrawTriangles(_texture, _quad, Material);
+    }
+
+    void ShowNotice(string message)
+    {
+        HideNotice();
+        _notice = Node.AddChild("web view notice");
+        _notice.Rect.Stretch();
+        var text = _notice.AddComponent<Kranova.Engine.UI.Text>();
+        text.Value = message;
+        text.FontSize = 16;
+        text.Alignment = Kranova.Engine.Text.TextAnchor.MiddleCenter;
+        text.Color = new Color(0.2f, 0.2f, 0.2f, 1);
+        text.RaycastTarget = false;
+    }
+
+    void HideNotice()
+    {
+        _notice?.Destroy();
+        _notice = null;
+    }
+
+    /// <summary>Runs <paramref name="step"/> on the page now, or once it exists (in the order asked); nothing when there is none.</summary>
+    void Do(Func<WebPage, Task> step)
+    {
+        if (_page is null)
+            return;
+        if (_ready is { } page)
+            _ = step(page);
+        else
+            _waiting.Add(step);
+    }
+
+    void BecomeReady(WebPage page)
+    {
+        _ready = page;
+        var steps = _waiting.ToArray();
+        _waiting.Clear();
+        foreach (var step in steps)
+            _ = step(page);
+    }
+}

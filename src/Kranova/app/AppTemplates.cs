@@ -1,0 +1,87 @@
+using System.Numerics;
+using Kranova.Engine;
+using Kranova.Engine.Text;
+using Kranova.Engine.UI;
+
+namespace Kranova;
+
+/// <summary>The templates of the app frame: the host layout with the scene manager and busy overlay, and the first scenes.</summary>
+public static class AppTemplates
+{
+    static readonly Vector2 Portrait = new(1125, 2436);
+
+    /// <summary>Registers the host, scene and dialog templates (once per run; registering again replaces them).</summary>
+    public static void Register()
+    {
+        Resources.RegisterTemplate($"{AppPaths.SingletonObjects}/{nameof(SceneManager)}", BuildHost);
+        Resources.RegisterTemplate(AppPaths.Scene(nameof(SceneBootApp)), BuildBootScene);
+        Resources.RegisterTemplate(AppPaths.Scene(nameof(SceneSplash)), BuildSplash);
+        DialogTemplates.Register();
+    }
+
+    /// <summary>
+    /// The host layout: the scene canvas with the manager, the scene container, the cover and the plug-in group,
+    /// and above every other layer the busy overlay's canvas.
+    /// </summary>
+    public static Node BuildHost()
+    {
+        var overlay = BuildOverlay();
+        var canvas = Canvas.Create(nameof(SceneManager), 0, Portrait, 0);
+        var root = canvas.Node;
+        root.SetActive(false);
+        var scenes = Ui.Stretched(root, "Scenes");
+        var cover = Ui.Stretched(root, "Cover");
+        Ui.Fill(cover, Theme.Navy, raycast: true);
+        cover.SetActive(false);
+        var plugins = Ui.Stretched(root, "Plugins");
+        var manager = root.AddComponent<SceneManager>();
+        manager.m_UiParent = scenes;
+        manager.m_CoverImage = cover;
+        manager.m_PluginObject = plugins;
+        manager.Indicator = overlay;
+        root.SetActive(true);
+        return root;
+    }
+
+    static Indicator BuildOverlay()
+    {
+        var canvas = Canvas.Create("Overlay", 100, Portrait, 0);
+        var node = Ui.Stretched(canvas.Node, nameof(Indicator));
+        node.SetActive(false);
+        var background = Ui.Fill(node, Color.Black.WithAlpha(0.5f), raycast: true);
+        var spinnerNode = Ui.Placed(node, "Spinner", new Vector2(0.5f, 0.5f), new Vector2(220, 220));
+        var spinnerImage = spinnerNode.AddComponent<Image>();
+        spinnerImage.Sprite = AppArt.Spinner;
+        spinnerImage.RaycastTarget = false;
+        var loading = spinnerNode.AddComponent<LoadingImage>();
+        loading.m_LoadImage = spinnerImage;
+        loading.m_RotationByUnit = true;
+        loading.m_FilledFirst = true;
+        var indicator = node.AddComponent<Indicator>();
+        indicator.BackgroundImage = background;
+        indicator.m_LoadingImage = loading;
+        return indicator;
+    }
+
+    static Node BuildBootScene() => Ui.Template(nameof(SceneBootApp), root =>
+    {
+        root.Rect.Stretch();
+        Ui.Fill(root, Theme.Navy);
+        root.AddComponent<SceneBootApp>();
+    });
+
+    static Node BuildSplash() => Ui.Template(nameof(SceneSplash), root =>
+    {
+        root.Rect.Stretch();
+        var bg = root.AddComponent<Image>();
+        bg.Sprite = AppArt.Backdrop;
+        var logo = Ui.Placed(root, "Logo", new Vector2(0.5f, 0.55f), new Vector2(820, 820));
+        var img = logo.AddComponent<Image>();
+        img.Sprite = AppArt.Logo;
+        img.PreserveAspect = true;
+        img.RaycastTarget = false;
+        var foot = Ui.Placed(root, "Copyright", new Vector2(0.5f, 0), new Vector2(1000, 80), new Vector2(0, 120));
+        Ui.Label(foot, "© Kranova", 36, Color.White.WithAlpha(0.6f), TextAnchor.MiddleCenter);
+        root.AddComponent<SceneSplash>();
+    });
+}

@@ -1,0 +1,85 @@
+using Kranova.Engine;
+using SkiaSharp;
+
+namespace Kranova.Tests;
+
+/// <summary>The generic dialogs drawn in a real window, in Japanese, written as PNGs beside the test output.</summary>
+[Trait("Category", "Window")]
+public sealed class DialogWindowTests
+{
+    static string ShotPath(string name)
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(dir);
+        return Path.Combine(dir, name + ".png");
+    }
+
+    static void ShowAndShoot(string name, Action<LocalizedText, DialogManager> show, Action<SKBitmap> check)
+    {
+        var shot = ShotPath(name);
+        using (var app = new AppHarness(450, 975, boot: true, window: true, language: 0))
+        {
+            app.Step(3);
+            show(LocalizedText.Current, app.Dialogs);
+            for (var i = 0; i < 30; i++) app.Step();
+            app.Screenshot(shot);
+        }
+        using var bitmap = SKBitmap.Decode(shot);
+        Assert.NotNull(bitmap);
+        check(bitmap);
+    }
+
+    [Fact]
+    public void The_splash_scene_shows_the_logo()
+    {
+        var shot = ShotPath("splash");
+        using (var app = new AppHarness(450, 975, boot: true, window: true, language: 0))
+        {
+            app.Step(5);
+            app.Screenshot(shot);
+        }
+        using var bitmap = SKBitmap.Decode(shot);
+        // The pink badge of the logo sits in the upper middle.
+        Assert.True(Count(bitmap, new SKRectI(125, 250, 325, 450), p => p.Red > 200 && p.Green < 90 && p.Blue > 60 && p.Blue < 160) > 2000);
+    }
+
+    [Fact]
+    public void The_network_error_dialog_shows_its_Japanese_texts_and_code()
+    {
+        ShowAndShoot("network-error", (t, dm) =>
+        {
+            var d = dm.GetOrCreateDialog<MultiButtonDialog>("")!;
+            d.Initialize(t.dialog_network_error_caption, t.dialog_network_error + "[NE035]", t.dialog_retry_close, true);
+            d.ShowDialog(true, null);
+        }, CheckDialog);
+    }
+
+    [Fact]
+    public void The_server_error_dialog_shows_its_Japanese_texts()
+    {
+        ShowAndShoot("server-error", (t, dm) =>
+        {
+            var d = dm.GetOrCreateDialog<MultiButtonDialog>("ServerErrorDialog")!;
+            d.Initialize(t.dialog_network_server_error_caption, t.dialog_network_server_error, t.dialog_inquiry_close, false);
+            d.setCloseDialogWhenBackgroundClicked(false);
+            d.setCloseDialogPrevButtonClicked(false);
+            d.ShowDialog(true, null);
+        }, CheckDialog);
+    }
+
+    static void CheckDialog(SKBitmap b)
+    {
+        // A white panel in the middle with dark text on it, over a dimmed scene.
+        Assert.True(Count(b, new SKRectI(60, 300, 390, 680), p => p.Red > 245 && p.Green > 245 && p.Blue > 245) > 20000);
+        Assert.True(Count(b, new SKRectI(60, 300, 390, 680), p => p.Red < 90 && p.Green < 90 && p.Blue < 110) > 800);
+    }
+
+    static int Count(SKBitmap bitmap, SKRectI area, Func<SKColor, bool> match)
+    {
+        var n = 0;
+        for (var y = area.Top; y < area.Bottom; y++)
+        for (var x = area.Left; x < area.Right; x++)
+            if (match(bitmap.GetPixel(x, y))) n++;
+        return n;
+    }
+}
