@@ -99,6 +99,8 @@ public class HallLiveTests
         Assert.Equal(HttpStatusCode.Redirect, right.StatusCode);
 
         var page = await browser.GetStringAsync($"{hall.Host.BaseAddress}operator");
+        Directory.CreateDirectory(Path.Combine(NodeScript.RepositoryRoot, ".artifacts"));
+        File.WriteAllText(Path.Combine(NodeScript.RepositoryRoot, ".artifacts", "operator.html"), page);
         Assert.Contains("Drop every socket", page);
         Assert.Contains($"<td>{record.GetProperty("booth_id").GetInt32()}</td>", page);
         var drop = await browser.PostAsync($"{hall.Host.BaseAddress}operator/drop-sockets", new FormUrlEncodedContent([new("f", "1")]));
