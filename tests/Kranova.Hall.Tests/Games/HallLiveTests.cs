@@ -82,6 +82,19 @@ public class HallLiveTests
     }
 
     [Fact]
+    public async Task Stopping_the_hall_closes_the_game_sockets_properly()
+    {
+        var hall = await StartHallAsync(GameTestHost.FastOptions());
+        var (record, _) = await BoothRecordAsync(hall, b => !b.IsLimited);
+        await using var app = await GameClient.ConnectAsync(new Uri("https://" + record.GetProperty("wss").GetString()), record.GetProperty("token").GetString()!);
+        await app.WaitAsync("changed_status");
+
+        await hall.DisposeAsync();
+
+        Assert.Equal("io server disconnect", await app.Disconnected.WaitAsync(TimeSpan.FromSeconds(10)));
+    }
+
+    [Fact]
     public async Task The_operator_page_signs_in_with_the_key_lists_the_booths_and_drops_every_socket()
     {
         await using var hall = await StartHallAsync(GameTestHost.FastOptions());
