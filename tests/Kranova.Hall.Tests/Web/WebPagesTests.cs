@@ -70,6 +70,8 @@ public sealed partial class WebPagesTests
     [InlineData("/users/remind")]
     [InlineData("/points/index")]
     [InlineData("/inquiries")]
+    [InlineData("/booths/app")]
+    [InlineData("/prizes/category/12")]
     public async Task Every_page_shows_the_signed_in_user_or_says_who_is_not(string path)
     {
         await using var hall = await HallFixture.StartAsync();
@@ -85,6 +87,17 @@ public sealed partial class WebPagesTests
         Assert.Contains("ログインしていません", await stranger.GetAsync(path));
         using var forged = new Browser(hall, "not-a-session");
         Assert.Contains("ログインしていません", await forged.GetAsync(path));
+    }
+
+    [Theory]
+    [InlineData("/prizes/category/12", "/prizes/category/12")]
+    [InlineData("/prizes/keyword-search/%E3%81%AD%E3%81%93", "/prizes/keyword-search/%E3%81%AD%E3%81%93")]
+    [InlineData("/prizes", "/prizes")]
+    public async Task Prize_links_of_the_web_host_lead_into_the_app(string path, string linkPath)
+    {
+        await using var hall = await HallFixture.StartAsync();
+        using var browser = new Browser(hall, null);
+        Assert.Contains($"href=\"kranova://127.0.0.1:{hall.Host.Port}{linkPath}\"", await browser.GetAsync(path));
     }
 
     [Fact]
