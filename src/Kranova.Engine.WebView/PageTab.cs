@@ -271,6 +271,8 @@ internal sealed class PageTab : IAsyncDisposable
                 if (frame.TryGetProperty("urlFragment", out var frag))
                     url += frag.GetString();
                 CurrentUrl = url;
+                if (url != "about:blank")
+                    _navigated = true;
                 if (frame.TryGetProperty("unreachableUrl", out var unreachable))
                     _owner.TabError(this, $"{unreachable.GetString()}: the page could not be loaded");
                 else if (url != "about:blank")

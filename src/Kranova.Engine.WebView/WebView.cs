@@ -104,9 +104,10 @@ public sealed partial class WebView : Graphic, IPointerDownHandler, IPointerUpHa
         _visible = false;
         if (page is not null)
             _ = page.ContinueWith(async t => { if (t.Result is { } p) await p.DestroyAsync().ConfigureAwait(false); }, TaskScheduler.Default).Unwrap();
-        if (_texture is not null)
+        if (_texture is { } texture)
         {
             Swap(ref _texture, null);
+            texture.Dispose();
         }
         _frameSeen = 0;
         if (EventSystem.Selected == Node)
@@ -118,6 +119,7 @@ public sealed partial class WebView : Graphic, IPointerDownHandler, IPointerUpHa
         if (IsDestroyed)
             return;
         Problem = message;
+        _waiting.Clear();
         ShowNotice(message);
         _callbacks.OnError?.Invoke(message);
     }

@@ -33,7 +33,9 @@ public static class Program
         }
         using (host)
         {
-            Gallery.WidgetGallery.Build();
+            Kranova.Engine.Imaging.ImageCodec.Install();
+            if (cl.Gallery) Gallery.WidgetGallery.Build();
+            else AppMain.Start(cl);
             host.Run();
         }
         return 0;

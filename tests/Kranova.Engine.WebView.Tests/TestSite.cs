@@ -12,7 +12,7 @@ using Microsoft.Extensions.Logging;
 namespace Kranova.Engine.WebView.Tests;
 
 /// <summary>One request as the test site saw it.</summary>
-public sealed record SeenRequest(string Path, string UserAgent, string Cookie);
+public sealed record SeenRequest(string Path, string UserAgent, string Cookie, string TestHeader = "");
 
 /// <summary>
 /// A tiny HTTPS site on 127.0.0.1 with a self-signed certificate; pages are set by the test, and
@@ -57,7 +57,8 @@ public sealed class TestSite : IAsyncDisposable
     async Task Serve(HttpContext context)
     {
         var path = context.Request.Path.Value ?? "/";
-        Requests.Enqueue(new SeenRequest(path, context.Request.Headers.UserAgent.ToString(), context.Request.Headers.Cookie.ToString()));
+        Requests.Enqueue(new SeenRequest(path, context.Request.Headers.UserAgent.ToString(), context.Request.Headers.Cookie.ToString(),
+            context.Request.Headers["X-Test-Header"].ToString()));
         if (!_pages.TryGetValue(path, out var page))
         {
             context.Response.StatusCode = 404;

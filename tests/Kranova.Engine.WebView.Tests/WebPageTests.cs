@@ -46,6 +46,80 @@ public sealed class WebPageTests(BrowserFixture fixture)
     }
 
     [Fact]
+    public async Task Refused_cookies_are_removed_and_scripts_cannot_set_them()
+    {
+        var path = "/nocookie-" + Guid.NewGuid().ToString("N");
+        _site.Page(path, "<p>no cookies</p>");
+        var recorder = new Recorder();
+        await using var page = await fixture.Open(recorder);
+        await page.SetCookieAsync("127.0.0.1", "before=1");
+
+        await page.AcceptCookiesAsync(false);
+        Assert.False(await page.SetCookieAsync("127.0.0.1", "refused=1"));
+        await page.LoadAndWait(recorder, _site.Url(path));
+
+        Assert.Equal("", _site.Seen(path).Single().Cookie);
+        Assert.Equal("", await page.EvaluateAsync("document.cookie = 'script=1', document.cookie"));
+        await page.AcceptCookiesAsync(true);
+    }
+
+    [Fact]
+    public async Task Custom_headers_are_sent_until_cleared()
+    {
+        var id = Guid.NewGuid().ToString("N");
+        _site.Page($"/h1-{id}", "<p>one</p>");
+        _site.Page($"/h2-{id}", "<p>two</p>");
+        var recorder = new Recorder();
+        await using var page = await fixture.Open(recorder);
+
+        await page.AddCustomHeaderAsync("X-Test-Header", "sample-value");
+        await page.AddCustomHeaderAsync("Bad\nName", "x");
+        await page.LoadAndWait(recorder, _site.Url($"/h1-{id}"));
+        await page.ClearCustomHeaderAsync();
+        await page.LoadAndWait(recorder, _site.Url($"/h2-{id}"));
+
+        Assert.Equal("sample-value", _site.Seen($"/h1-{id}").Single().TestHeader);
+        Assert.Equal("", _site.Seen($"/h2-{id}").Single().TestHeader);
+        Assert.Contains(recorder.Errors, e => e.Contains("Invalid header"));
+    }
+
+    [Fact]
+    public async Task Camera_access_is_granted_to_the_sites_origins_only_when_allowed()
+    {
+        var path = "/camera-" + Guid.NewGuid().ToString("N");
+        _site.Page(path, "<p>camera</p>");
+        var recorder = new Recorder();
+        await using var page = await fixture.Open(recorder);
+        await page.LoadAndWait(recorder, _site.Url(path));
+        const string query = "navigator.permissions.query({ name: 'camera' }).then(s => s.state)";
+
+        await page.SetCameraAccessAsync(true);
+        Assert.Equal("granted", await page.EvaluateAsync(query));
+
+        await page.SetCameraAccessAsync(false);
+        Assert.NotEqual("granted", await page.EvaluateAsync(query));
+    }
+
+    [Fact]
+    public async Task A_popup_that_closes_itself_gives_the_view_back_to_its_opener()
+    {
+        var id = Guid.NewGuid().ToString("N");
+        _site.Page($"/opener-{id}", "<p>opener</p>");
+        _site.Page($"/closing-{id}", "<script>setTimeout(() => window.close(), 300)</script>");
+        var recorder = new Recorder();
+        await using var page = await fixture.Open(recorder);
+        await page.LoadAndWait(recorder, _site.Url($"/opener-{id}"));
+        await page.SetVisibleAsync(true);
+
+        await page.EvaluateAsync($"window.open('/closing-{id}'), 1");
+        await Wait.Until(() => page.TabCount == 2, "the popup");
+        await Wait.Until(() => page.TabCount == 1, "the popup to close");
+
+        Assert.Equal(_site.Url($"/opener-{id}"), page.CurrentUrl);
+        Assert.Equal("opener", await page.EvaluateAsync("document.body.textContent"));
+    }
+
+    [Fact]
     public async Task Page_callbacks_report_start_load_and_http_errors()
     {
         var id = Guid.NewGuid().ToString("N");

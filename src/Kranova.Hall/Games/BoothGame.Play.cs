@@ -24,6 +24,7 @@ public sealed partial class BoothGame
         _crane.Home();
         _crane.Phase = CranePhase.Aiming;
         Counters.Played();
+        Note("started", turn.UserId, turn.PlayId);
         PlayTo(turn.UserId, "starting", true);
         EmitAll("changed_status", ChangedStatusBody());
         SendTime(turn);
@@ -308,6 +309,7 @@ public sealed partial class BoothGame
     private void FinishPlay(BoothTurn turn, bool won)
     {
         _crane.Phase = CranePhase.Idle;
+        Note(won ? "won" : "lost", turn.UserId, turn.PlayId);
         if (won)
         {
             Counters.Won();
@@ -324,6 +326,7 @@ public sealed partial class BoothGame
             PlayTo(turn.UserId, "end");
             EmitAll("count", CountBody());
             // Other apps took the win for a refill and dropped their reservations.
+            Note("released", turn.UserId);
             _turn = null;
             ClearQueue();
             EmitAll("changed_status", ChangedStatusBody());

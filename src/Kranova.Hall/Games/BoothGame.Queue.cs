@@ -44,6 +44,7 @@ public sealed partial class BoothGame
         }
         Counters.Reserved();
         _queue.Add(new QueueEntry(user, payment));
+        Note("reserved", user);
         PlayTo(user, "reserve", true);
         SendPoints(user);
         BroadcastQueue();
@@ -224,6 +225,7 @@ public sealed partial class BoothGame
                 Phase = TurnPhase.Offered,
                 Deadline = Now + _options.StartReadyTime + _options.DecisionGrace,
             };
+            Note("offered", next.UserId);
             PlayTo(next.UserId, "start_ready", true);
             break;
         }
@@ -233,6 +235,7 @@ public sealed partial class BoothGame
     private void EndTurn()
     {
         var wasPlaying = _turn?.Phase is TurnPhase.Playing or TurnPhase.Resolving;
+        if (_turn is not null) Note("released", _turn.UserId);
         _turn = null;
         _crane.Phase = CranePhase.Idle;
         if (wasPlaying) EmitAll("changed_status", ChangedStatusBody());
@@ -263,6 +266,7 @@ public sealed partial class BoothGame
         {
             _hall.Refund(user, Booth.BoothId, payment);
             Counters.Refunded();
+            Note("refunded", user);
         }
         catch (Exception ex)
         {

@@ -21,6 +21,7 @@ public sealed partial class BoothGame : IDisposable
     private readonly Random _random;
     private readonly List<GameViewer> _viewers = [];
     private readonly List<QueueEntry> _queue = [];
+    private readonly Queue<BoothEvent> _journal = new();
     private readonly SortedSet<int> _brokenCameras = [];
     private readonly Dictionary<long, double> _assistRatios = [];
     private readonly CraneModel _crane;
@@ -294,8 +295,26 @@ public sealed partial class BoothGame : IDisposable
         }
     }
 
+    /// <summary>The booth's recent events, oldest first (the last <see cref="JournalLength"/>).</summary>
+    public IReadOnlyList<BoothEvent> Journal()
+    {
+        lock (_gate) return _journal.ToArray();
+    }
+
+    /// <summary>How many events <see cref="Journal"/> keeps.</summary>
+    public const int JournalLength = 2000;
+
+    private void Note(string what, long userId, long playId = 0)
+    {
+        if (_journal.Count == JournalLength) _journal.Dequeue();
+        _journal.Enqueue(new BoothEvent(Now, what, userId, playId));
+    }
+
     private sealed record QueueEntry(long UserId, GamePayment Payment);
 }
+
+/// <summary>One thing that happened at a booth: "reserved", "offered", "started", "won", "lost", "refunded", "released".</summary>
+public sealed record BoothEvent(DateTimeOffset At, string What, long UserId, long PlayId);
 
 /// <summary>Running totals of one booth.</summary>
 public sealed class BoothCounters

@@ -174,11 +174,22 @@ public sealed partial class LinkReceiver : IDisposable
     bool TryListen()
     {
         var dir = Path.GetDirectoryName(SocketPath)!;
+        const UnixFileMode shared = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
+                                    | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
         try
         {
-            Directory.CreateDirectory(dir);
-            if (!OperatingSystem.IsWindows())
-                File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            if (!Directory.Exists(dir))
+            {
+                Directory.CreateDirectory(dir);
+                if (!OperatingSystem.IsWindows())
+                    File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+            else if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(dir) & shared) != 0)
+            {
+                // Another user could reach a socket here; a folder that is not ours is not changed either.
+                Log.Warning($"Links: {dir} is open to other users; not listening there.");
+                return false;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,7 +1,7 @@
 namespace Kranova.Engine.UI;
 
 /// <summary>Insets from the four edges of a rectangle, as layout groups use for padding.</summary>
-public sealed class RectOffset
+public sealed class RectOffset : ICloneable
 {
     int _left, _right, _top, _bottom;
 
@@ -41,6 +41,9 @@ public sealed class RectOffset
         field = value;
         RectTransform.MarkChanged();
     }
+
+    /// <summary>A copy with the same insets.</summary>
+    public object Clone() => new RectOffset(_left, _right, _top, _bottom);
 
     /// <inheritdoc />
     public override string ToString() => $"(left {_left}, right {_right}, top {_top}, bottom {_bottom})";

@@ -54,6 +54,22 @@ public sealed class LinkReceiverTests : IDisposable
         Assert.False(File.Exists(SocketPath));
     }
 
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void A_folder_open_to_others_is_neither_used_nor_changed()
+    {
+        var shared = Path.Combine(_dir.FullName, "shared");
+        Directory.CreateDirectory(shared);
+        File.SetUnixFileMode(shared, (UnixFileMode)0x1FF);
+
+        using var receiver = LinkReceiver.Start("kranova", Path.Combine(shared, "links.sock"), ["kranova://charge"], _ => { });
+
+        Assert.True(receiver.IsPrimary);
+        Assert.Equal("//charge", receiver.GetSpecific());
+        Assert.False(File.Exists(Path.Combine(shared, "links.sock")));
+        Assert.Equal((UnixFileMode)0x1FF, File.GetUnixFileMode(shared));
+    }
+
     [Theory]
     [InlineData(new byte[] { 0xFF, 0xFE, 0x00, 0x0A })]
     [InlineData(new byte[] { (byte)'h', (byte)'t', (byte)'t', (byte)'p', (byte)':', (byte)'/', (byte)'/', (byte)'x', 0x0A })]

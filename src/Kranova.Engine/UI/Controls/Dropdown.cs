@@ -1,0 +1,408 @@
+using System.Numerics;
+using Kranova.Engine.Input;
+
+namespace Kranova.Engine.UI;
+
+/// <summary>One choice of a <see cref="Dropdown"/>.</summary>
+public class OptionData
+{
+    /// <summary>An empty option.</summary>
+    public OptionData() { }
+
+    /// <summary>An option with a text and an optional sprite.</summary>
+    public OptionData(string? text, Sprite? image = null)
+    {
+        Text = text;
+        Image = image;
+    }
+
+    /// <summary>The text shown.</summary>
+    public string? Text { get; set; }
+
+    /// <summary>The sprite shown, or null.</summary>
+    public Sprite? Image { get; set; }
+}
+
+/// <summary>
+/// A control showing the chosen option of a list; a click opens the list, built from <see cref="Template"/>
+/// (an inactive child holding a scroll view whose content has one item with a <see cref="UI.Toggle"/>).
+/// The list opens on a canvas above every other, over a blocker that closes it when the user clicks outside.
+/// Choosing an item sets <see cref="Value"/> and closes the list.
+/// </summary>
+public class Dropdown : Selectable, IPointerClickHandler, IUpdateSelectedHandler
+{
+    const int PopupSortOrderAbove = 1000;
+
+    readonly List<DropdownItem> _items = new();
+    int _value;
+    bool _validTemplate;
+    Node? _popup;
+    Node? _list;
+    Node? _blocker;
+    Routine? _closing;
+    Routine? _fade;
+
+    /// <summary>The list's template: inactive, a child of the dropdown, laid out where the list should open.</summary>
+    public RectTransform? Template { get; set; }
+
+    /// <summary>The text showing the chosen option.</summary>
+    public Text? CaptionText { get; set; }
+
+    /// <summary>The image showing the chosen option's sprite (hidden without one).</summary>
+    public Image? CaptionImage { get; set; }
+
+    /// <summary>The label inside the template's item that shows each option's text.</summary>
+    public Text? ItemText { get; set; }
+
+    /// <summary>The image inside the template's item that shows each option's sprite.</summary>
+    public Image? ItemImage { get; set; }
+
+    /// <summary>Seconds the list takes to fade in and out.</summary>
+    public float AlphaFadeSpeed { get; set; } = 0.15f;
+
+    /// <summary>The choices. After changing the list directly, call <see cref="RefreshShownValue"/>.</summary>
+    public List<OptionData> Options { get; } = new();
+
+    /// <summary>Raised with the new index when the choice changes.</summary>
+    public UIEvent<int> OnValueChanged { get; } = new();
+
+    /// <summary>The index of the chosen option.</summary>
+    public int Value
+    {
+        get => _value;
+        set => Set(value, true);
+    }
+
+    /// <summary>True while the list is open.</summary>
+    public bool IsExpanded => _list != null;
+
+    /// <summary>The open list's root node ("Dropdown List"), or null.</summary>
+    public Node? ListNode => _list;
+
+    /// <summary>Sets the choice without raising <see cref="OnValueChanged"/>.</summary>
+    public void SetValueWithoutNotify(int value) => Set(value, false);
+
+    void Set(int value, bool sendCallback)
+    {
+        if (Options.Count == 0 || value == _value) return;
+        _value = Math.Clamp(value, 0, Options.Count - 1);
+        RefreshShownValue();
+        if (sendCallback) OnValueChanged.Invoke(_value);
+    }
+
+    /// <summary>Shows the chosen option in the caption.</summary>
+    public void RefreshShownValue()
+    {
+        var data = Options.Count > 0 && _value >= 0 ? Options[Math.Clamp(_value, 0, Options.Count - 1)] : null;
+        if (CaptionText != null) CaptionText.Value = data?.Text ?? "";
+        if (CaptionImage != null)
+        {
+            CaptionImage.Sprite = data?.Image;
+            CaptionImage.Enabled = CaptionImage.Sprite != null;
+        }
+    }
+
+    /// <summary>Adds options.</summary>
+    public void AddOptions(IEnumerable<OptionData> options)
+    {
+        Options.AddRange(options);
+        RefreshShownValue();
+    }
+
+    /// <summary>Adds options with texts.</summary>
+    public void AddOptions(IEnumerable<string> texts) => AddOptions(texts.Select(t => new OptionData(t)));
+
+    /// <summary>Adds options with sprites.</summary>
+    public void AddOptions(IEnumerable<Sprite> sprites) => AddOptions(sprites.Select(s => new OptionData(null, s)));
+
+    /// <summary>Removes every option; the choice returns to 0.</summary>
+    public void ClearOptions()
+    {
+        Options.Clear();
+        _value = 0;
+        RefreshShownValue();
+    }
+
+    /// <inheritdoc />
+    protected override void Start() => RefreshShownValue();
+
+    /// <inheritdoc />
+    protected override void OnDisable()
+    {
+        DestroyListNow();
+        base.OnDisable();
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroy() => DestroyListNow();
+
+    /// <inheritdoc />
+    public virtual void OnPointerClick(PointerEventData e)
+    {
+        if (!IsPrimary(e)) return;
+        Show();
+    }
+
+    /// <inheritdoc />
+    public virtual void OnUpdateSelected()
+    {
+        if (Input.Input.GetKeyDown(Key.Enter) || Input.Input.GetKeyDown(Key.Space)) Show();
+        else if (Input.Input.GetKeyDown(Key.Escape)) Hide();
+    }
+
+    bool SetupTemplate()
+    {
+        _validTemplate = false;
+        if (Template == null)
+        {
+            EngineLog.Error($"Dropdown '{Node.Name}' has no template.");
+            return false;
+        }
+        var templateNode = Template.Node;
+        templateNode.SetActive(true);
+        var itemToggle = templateNode.GetComponentInChildren<Toggle>(includeInactive: true);
+        string? error = null;
+        if (itemToggle == null || itemToggle.Node == templateNode) error = "its template has no item with a toggle below the template itself";
+        else if (itemToggle.Node.Parent == null || itemToggle.Node.Parent == templateNode) error = "its template's item is not inside a content node";
+        else if (ItemText != null && !ItemText.Node.IsChildOf(itemToggle.Node)) error = "its item text is not inside the template's item";
+        else if (ItemImage != null && !ItemImage.Node.IsChildOf(itemToggle.Node)) error = "its item image is not inside the template's item";
+        if (error != null)
+        {
+            templateNode.SetActive(false);
+            EngineLog.Error($"Dropdown '{Node.Name}': {error}.");
+            return false;
+        }
+        var item = itemToggle!.Node.GetOrAddComponent<DropdownItem>();
+        item.Text = ItemText;
+        item.Image = ItemImage;
+        item.Toggle = itemToggle;
+        templateNode.GetOrAddComponent<CanvasGroup>();
+        templateNode.SetActive(false);
+        _validTemplate = true;
+        return true;
+    }
+
+    /// <summary>Opens the list (nothing when it is open, the dropdown is not interactable or the template is broken).</summary>
+    public void Show()
+    {
+        if (_closing != null) DestroyListNow();
+        if (!IsActive() || !IsInteractable() || _list != null) return;
+        if (!_validTemplate && !SetupTemplate()) return;
+        var canvas = Node.Canvas;
+        if (canvas == null) return;
+
+        var templateNode = Template!.Node;
+        templateNode.SetActive(true);
+        var list = NodeCloner.Clone(templateNode, templateNode.Parent, templateNode.SiblingIndex + 1);
+        list.Name = "Dropdown List";
+        list.AddComponent<DropdownList>().Owner = this;
+        var itemTemplate = list.GetComponentInChildren<DropdownItem>(includeInactive: true)!;
+        var content = itemTemplate.Node.Parent!;
+        itemTemplate.Node.SetActive(true);
+
+        var contentRect = content.Rect.LocalRect;
+        var itemRect = itemTemplate.RectTransform.LocalRect;
+        var itemLocal = ItemLocalPosition(itemTemplate.RectTransform);
+        var offsetMin = itemRect.Min - contentRect.Min + itemLocal;
+        var offsetMax = itemRect.Max - contentRect.Max + itemLocal;
+        var itemSize = itemRect.Size;
+
+        _items.Clear();
+        for (var i = 0; i < Options.Count; i++)
+        {
+            var item = AddItem(Options[i], itemTemplate, content, i);
+            var toggle = item.Toggle;
+            if (toggle == null) continue;
+            toggle.SetIsOnWithoutNotify(_value == i);
+            toggle.OnValueChanged.AddListener(_ => OnSelectItem(toggle, item));
+            if (toggle.IsOn) toggle.Select();
+        }
+
+        content.Rect.SizeDelta = content.Rect.SizeDelta with { Y = itemSize.Y * _items.Count + offsetMin.Y - offsetMax.Y };
+        var extraSpace = list.Rect.LocalRect.Height - content.Rect.LocalRect.Height;
+        if (extraSpace > 0) list.Rect.SizeDelta = list.Rect.SizeDelta with { Y = list.Rect.SizeDelta.Y - extraSpace };
+
+        // A list that would leave the screen opens the other way (above the control instead of below).
+        var screen = new Rect(0, 0, Screen.Width, Screen.Height);
+        for (var axis = 0; axis < 2; axis++)
+        {
+            var outside = false;
+            foreach (var corner in list.Rect.WorldCorners)
+            {
+                var v = corner.Get(axis);
+                var min = screen.Min.Get(axis);
+                var max = screen.Max.Get(axis);
+                if ((v < min && MathF.Abs(v - min) > 0.01f) || (v > max && MathF.Abs(v - max) > 0.01f)) { outside = true; break; }
+            }
+            if (outside) FlipLayoutOnAxis(list.Rect, axis);
+        }
+
+        for (var i = 0; i < _items.Count; i++)
+        {
+            var r = _items[i].RectTransform;
+            r.AnchorMin = r.AnchorMin with { Y = 0 };
+            r.AnchorMax = r.AnchorMax with { Y = 0 };
+            r.AnchoredPosition = r.AnchoredPosition with { Y = offsetMin.Y + itemSize.Y * (_items.Count - 1 - i) + itemSize.Y * r.Pivot.Y };
+            r.SizeDelta = r.SizeDelta with { Y = itemSize.Y };
+        }
+
+        itemTemplate.Node.SetActive(false);
+        templateNode.SetActive(false);
+        _popup = CreatePopup(canvas);
+        _blocker = CreateBlocker(_popup);
+        MoveKeepingPlace(list, _popup);
+        _list = list;
+        FadeList(0, 1);
+    }
+
+    static Vector2 ItemLocalPosition(RectTransform item)
+    {
+        // The pivot's place in the parent's space, as the rectangle's local position.
+        var parent = item.Node.Parent!.Rect.LocalRect;
+        var anchorMin = parent.Min + item.AnchorMin * parent.Size;
+        var anchorMax = parent.Min + item.AnchorMax * parent.Size;
+        return anchorMin + (anchorMax - anchorMin) * item.Pivot + item.AnchoredPosition;
+    }
+
+    DropdownItem AddItem(OptionData data, DropdownItem template, Node content, int index)
+    {
+        var node = NodeCloner.Clone(template.Node, content);
+        node.Name = $"Item {index}" + (data.Text != null ? ": " + data.Text : "");
+        node.SetActive(true);
+        var item = node.GetComponent<DropdownItem>()!;
+        item.Toggle?.SetIsOnWithoutNotify(false);
+        if (item.Text != null) item.Text.Value = data.Text ?? "";
+        if (item.Image != null)
+        {
+            item.Image.Sprite = data.Image;
+            item.Image.Enabled = data.Image != null;
+        }
+        _items.Add(item);
+        return item;
+    }
+
+    void OnSelectItem(Toggle toggle, DropdownItem item)
+    {
+        if (!toggle.IsOn) toggle.SetIsOnWithoutNotify(true);
+        var index = _items.IndexOf(item);
+        if (index < 0) return;
+        Value = index;
+        Hide();
+    }
+
+    static void FlipLayoutOnAxis(RectTransform rect, int axis)
+    {
+        rect.Pivot = rect.Pivot.With(axis, 1 - rect.Pivot.Get(axis));
+        rect.AnchoredPosition = rect.AnchoredPosition.With(axis, -rect.AnchoredPosition.Get(axis));
+        var min = rect.AnchorMin;
+        var max = rect.AnchorMax;
+        rect.AnchorMin = min.With(axis, 1 - max.Get(axis));
+        rect.AnchorMax = max.With(axis, 1 - min.Get(axis));
+    }
+
+    static Node CreatePopup(Canvas canvas)
+    {
+        var top = Canvas.RootCanvases.Count > 0 ? Canvas.RootCanvases.Max(c => c.SortOrder) : canvas.SortOrder;
+        var popup = Canvas.Create("Dropdown Popup", Math.Max(top, canvas.SortOrder) + PopupSortOrderAbove);
+        var from = canvas.Node.GetComponent<CanvasScaler>();
+        var to = popup.Node.GetComponent<CanvasScaler>()!;
+        if (from != null)
+        {
+            to.Mode = from.Mode;
+            to.ReferenceResolution = from.ReferenceResolution;
+            to.MatchMode = from.MatchMode;
+            to.MatchWidthOrHeight = from.MatchWidthOrHeight;
+            to.ConstantScale = from.ConstantScale;
+            to.Enabled = from.Enabled;
+        }
+        return popup.Node;
+    }
+
+    Node CreateBlocker(Node popup)
+    {
+        var blocker = popup.AddChild("Blocker");
+        blocker.Rect.Stretch();
+        blocker.AddComponent<Image>().Color = Color.Clear;
+        var button = blocker.AddComponent<Button>();
+        button.Transition = Transition.None;
+        button.OnClick.AddListener(Hide);
+        return blocker;
+    }
+
+    // Moves the list onto the popup canvas without moving it on screen.
+    static void MoveKeepingPlace(Node list, Node popup)
+    {
+        var rect = list.Rect;
+        var corners = rect.WorldCorners;
+        var pivotWorld = Vector2.Transform(Vector2.Zero, rect.LocalToWorld);
+        var worldSize = new Vector2(Vector2.Distance(corners[0], corners[3]), Vector2.Distance(corners[0], corners[1]));
+        list.SetParent(popup);
+        var scale = popup.GetComponent<Canvas>()!.ScaleFactor;
+        rect.LocalRotation = 0;
+        rect.LocalScale = Vector2.One;
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
+        rect.SizeDelta = worldSize / scale;
+        rect.AnchoredPosition = Vector2.Transform(pivotWorld, popup.Rect.WorldToLocal);
+    }
+
+    void FadeList(float from, float to)
+    {
+        var group = _list?.GetComponent<CanvasGroup>();
+        if (group == null) return;
+        StopRoutine(_fade);
+        _fade = null;
+        if (AlphaFadeSpeed <= 0 || !IsActiveAndEnabled)
+        {
+            group.Alpha = to;
+            return;
+        }
+        group.Alpha = from;
+        _fade = StartRoutine(Fade(group, from, to));
+    }
+
+    System.Collections.IEnumerator Fade(CanvasGroup group, float from, float to)
+    {
+        var t = 0f;
+        while (t < AlphaFadeSpeed)
+        {
+            yield return null;
+            t += Time.UnscaledDeltaTime;
+            group.Alpha = from + (to - from) * Math.Clamp(t / AlphaFadeSpeed, 0f, 1f);
+        }
+        _fade = null;
+    }
+
+    /// <summary>Closes the list: the blocker goes at once, the list after fading out. Harmless when closed.</summary>
+    public void Hide()
+    {
+        if (_closing != null || _list == null) return;
+        _blocker?.Destroy();
+        _blocker = null;
+        FadeList(1, 0);
+        if (IsActiveAndEnabled && AlphaFadeSpeed > 0) _closing = StartRoutine(DelayedDestroy());
+        else DestroyListNow();
+        Select();
+    }
+
+    System.Collections.IEnumerator DelayedDestroy()
+    {
+        yield return new WaitForSecondsRealtime(AlphaFadeSpeed);
+        _closing = null;
+        DestroyListNow();
+    }
+
+    void DestroyListNow()
+    {
+        StopRoutine(_closing);
+        _closing = null;
+        StopRoutine(_fade);
+        _fade = null;
+        _items.Clear();
+        _list?.Destroy();
+        _list = null;
+        _blocker?.Destroy();
+        _blocker = null;
+        _popup?.Destroy();
+        _popup = null;
+    }
+}
