@@ -38,15 +38,17 @@ public sealed class FrameDecodeTests
     public async Task Frames_sent_faster_than_decoded_collapse_to_the_newest()
     {
         var frames = new FrameBuffer();
-        var errors = new List<string>();
-        var decoder = new ScreencastDecoder(frames, errors.Add);
+        var errors = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var decoder = new ScreencastDecoder(frames, errors.Enqueue);
         decoder.Submit("not base64!");
         for (var i = 0; i < 20; i++)
             decoder.Submit(Convert.ToBase64String(Jpeg(32, 16, new SKColor((byte)(i * 10), 0, 0))));
-        await Wait.Until(() => decoder.Decoded + decoder.Skipped >= 20, "the decoder to finish");
+
+        // Every submitted frame is either decoded, replaced by a newer one, or refused as garbage.
+        await Wait.Until(() => decoder.Decoded + decoder.Skipped + errors.Count == 21, "the decoder to finish");
         var last = frames.Snapshot()!.Value;
         Assert.InRange(last.Rgba[0], 180, 210);
-        Assert.True(decoder.Decoded >= 1);
+        Assert.InRange(decoder.Decoded, 1, 20);
         Assert.True(errors.Count <= 1);
     }
 

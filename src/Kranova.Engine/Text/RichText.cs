@@ -65,9 +65,15 @@ public static class RichText
             return Plain(text);
 
         var tags = new List<Tag>();
-        for (var i = text.IndexOf('<'); i >= 0 && i < text.Length; i = text.IndexOf('<', i + 1))
+        var close = -1;
+        for (var i = text.IndexOf('<'); i >= 0; i = text.IndexOf('<', i + 1))
         {
-            if (TryReadTag(text, i, out var tag))
+            // The next '>' is found once per stretch, so a text full of '<' stays linear.
+            if (close <= i)
+                close = text.IndexOf('>', i + 1);
+            if (close < 0)
+                break;
+            if (TryReadTag(text, i, close, out var tag))
                 tags.Add(tag);
         }
 
@@ -137,11 +143,10 @@ public static class RichText
             runs.Add(new RichTextRun(start, length, style));
     }
 
-    static bool TryReadTag(string text, int start, out Tag tag)
+    static bool TryReadTag(string text, int start, int close, out Tag tag)
     {
         tag = default;
-        var close = text.IndexOf('>', start + 1);
-        if (close < 0)
+        if (close - start > 64)
             return false;
         var body = text.AsSpan(start + 1, close - start - 1);
         var closing = body.Length > 0 && body[0] == '/';

@@ -14,17 +14,19 @@ internal static class TextShaper
         var n = text.Length;
 
         var styles = new List<RichStyle> { default };
+        var styleIndex = new Dictionary<RichStyle, int> { [default] = 0 };
         var styleOfChar = new ushort[n];
         foreach (var run in rich.Runs)
         {
-            var idx = styles.IndexOf(run.Style);
-            if (idx < 0)
+            if (!styleIndex.TryGetValue(run.Style, out var idx))
             {
-                idx = styles.Count;
-                styles.Add(run.Style);
+                idx = styles.Count <= ushort.MaxValue ? styles.Count : 0;
+                if (idx != 0)
+                {
+                    styleIndex[run.Style] = idx;
+                    styles.Add(run.Style);
+                }
             }
-            if (idx > ushort.MaxValue)
-                idx = 0;
             Array.Fill(styleOfChar, (ushort)idx, run.Start, run.Length);
         }
 

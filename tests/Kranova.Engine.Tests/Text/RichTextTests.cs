@@ -89,4 +89,16 @@ public class RichTextTests
     {
         Assert.Equal(expected, RichText.NormalizeBreaks(input));
     }
+
+    [Fact]
+    public void Huge_markup_stays_linear()
+    {
+        // Each would take minutes with a scan per '<' or a search per style.
+        var opens = new string('<', 200_000);
+        Assert.Equal(opens, RichText.Parse(opens).Text);
+        var sizes = string.Concat(Enumerable.Range(0, 20_000).Select(i => $"<size={i % 900 + 1}>x</size>"));
+        var parsed = RichText.Parse(sizes);
+        Assert.Equal(20_000, parsed.Text.Length);
+        Assert.NotEmpty(new TextGenerator().Layout(sizes, new TextSettings(), 400, 100).Lines);
+    }
 }
