@@ -45,10 +45,12 @@ public enum Origin360
 }
 
 /// <summary>Draws a sprite (or a plain colour without one): simple, sliced or filled.</summary>
-public class Image : Graphic
+public class Image : Graphic, ILayoutElement
 {
     Sprite? _sprite;
     Texture? _heldTexture;
+    Sprite? _overrideSprite;
+    Texture? _heldOverride;
     ImageType _type;
     FillMethod _fillMethod = FillMethod.Radial360;
     float _fillAmount = 1;
@@ -67,8 +69,28 @@ public class Image : Graphic
             _sprite = value;
             Swap(ref _heldTexture, value?.Texture);
             SetVerticesDirty();
+            RectTransform.MarkChanged();
         }
     }
+
+    /// <summary>
+    /// A sprite drawn in place of <see cref="Sprite"/> while set (a control's state sprite); reads as the sprite
+    /// drawn now. Setting null shows <see cref="Sprite"/> again.
+    /// </summary>
+    public Sprite? OverrideSprite
+    {
+        get => _overrideSprite ?? _sprite;
+        set
+        {
+            if (_overrideSprite == value) return;
+            _overrideSprite = value;
+            Swap(ref _heldOverride, value?.Texture);
+            SetVerticesDirty();
+            RectTransform.MarkChanged();
+        }
+    }
+
+    Sprite? Active => _overrideSprite ?? _sprite;
 
     /// <summary>The drawing mode.</summary>
     public ImageType Type { get => _type; set { if (_type != value) { _type = value; SetVerticesDirty(); } } }
@@ -102,7 +124,7 @@ public class Image : Graphic
     public float PixelsPerUnitMultiplier { get => _ppuMultiplier; set { _ppuMultiplier = Math.Max(0.01f, value); SetVerticesDirty(); } }
 
     /// <inheritdoc />
-    public override Texture? MainTexture => _sprite?.Texture;
+    public override Texture? MainTexture => Active?.Texture;
 
     /// <summary>Sizes the rectangle to the sprite's pixel size.</summary>
     public void SetNativeSize()
@@ -111,23 +133,63 @@ public class Image : Graphic
     }
 
     /// <inheritdoc />
-    protected override void OnDestroy() => Swap(ref _heldTexture, null);
+    protected override void OnDestroy()
+    {
+        Swap(ref _heldTexture, null);
+        Swap(ref _heldOverride, null);
+    }
+
+    /// <inheritdoc />
+    public void CalculateLayoutInputHorizontal() { }
+
+    /// <inheritdoc />
+    public void CalculateLayoutInputVertical() { }
+
+    /// <inheritdoc />
+    public float MinWidth => 0;
+
+    /// <summary>The sprite's width (a sliced sprite's borders); 0 without a sprite.</summary>
+    public float PreferredWidth => PreferredSize().X;
+
+    /// <inheritdoc />
+    public float FlexibleWidth => -1;
+
+    /// <inheritdoc />
+    public float MinHeight => 0;
+
+    /// <summary>The sprite's height (a sliced sprite's borders); 0 without a sprite.</summary>
+    public float PreferredHeight => PreferredSize().Y;
+
+    /// <inheritdoc />
+    public float FlexibleHeight => -1;
+
+    /// <inheritdoc />
+    public int LayoutPriority => 0;
+
+    Vector2 PreferredSize()
+    {
+        var s = Active;
+        if (s == null) return Vector2.Zero;
+        if (_type == ImageType.Sliced) return new Vector2(s.Border.X + s.Border.Z, s.Border.Y + s.Border.W);
+        return s.Size;
+    }
 
     /// <inheritdoc />
     protected override void OnPopulateMesh(VertexHelper vh, Rect rect)
     {
         var color = Color.ToColor32();
-        var uv = _sprite?.Uv ?? new Rect(0, 0, 1, 1);
+        var sprite = Active;
+        var uv = sprite?.Uv ?? new Rect(0, 0, 1, 1);
         switch (_type)
         {
-            case ImageType.Sliced when _sprite != null && _sprite.Border != Vector4.Zero:
+            case ImageType.Sliced when sprite != null && sprite.Border != Vector4.Zero:
                 AddSliced(vh, rect, uv, color);
                 break;
             case ImageType.Filled:
                 AddFilled(vh, rect, uv, color);
                 break;
             default:
-                vh.AddQuad(_preserveAspect && _sprite != null ? Fit(rect, _sprite.Size) : rect, uv, color);
+                vh.AddQuad(_preserveAspect && sprite != null ? Fit(rect, sprite.Size) : rect, uv, color);
                 break;
         }
     }
@@ -142,7 +204,7 @@ public class Image : Graphic
 
     void AddSliced(VertexHelper vh, Rect rect, Rect uv, Color32 color)
     {
-        var s = _sprite!;
+        var s = Active!;
         var b = s.Border / _ppuMultiplier; // left, bottom, right, top in canvas units
         // Borders that do not fit shrink in proportion.
         var sx = b.X + b.Z > rect.Width && b.X + b.Z > 0 ? rect.Width / (b.X + b.Z) : 1;

@@ -133,4 +133,26 @@ public sealed class ButtonTests : UiScene
         Assert.Equal(1, _clicks);
         Assert.Equal(1, after);
     }
+
+    [Fact]
+    public void Sprite_swap_shows_the_state_sprite_and_restores_the_own_one()
+    {
+        var b = MakeButton(Root);
+        var image = b.Image!;
+        var own = new Sprite(Texture.Create(4, 4));
+        var pressed = new Sprite(Texture.Create(4, 4));
+        var disabled = new Sprite(Texture.Create(4, 4));
+        image.Sprite = own;
+        b.Transition = Transition.SpriteSwap;
+        b.SpriteState = new SpriteState(null, pressed, null, disabled);
+        Press(new(200, 400));
+        Assert.Same(pressed, image.OverrideSprite);
+        Assert.Same(own, image.Sprite);
+        Release(new(200, 400));
+        Assert.Same(own, image.OverrideSprite); // selected has no sprite of its own: the image's shows
+        b.Interactable = false;
+        Assert.Same(disabled, image.OverrideSprite);
+        b.Node.SetActive(false);
+        Assert.Same(own, image.OverrideSprite);
+    }
 }

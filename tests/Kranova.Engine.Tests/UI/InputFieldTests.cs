@@ -305,6 +305,30 @@ public sealed class InputFieldTests : UiScene
         Assert.Equal(0, f.SelectionAnchorPosition);
     }
 
+    [Fact]
+    public void A_multi_line_field_takes_enter_as_a_new_line_and_moves_between_lines()
+    {
+        var f = MakeField();
+        f.LineType = LineType.MultiLineNewline;
+        f.Node.Rect.SizeDelta = new(240, 120);
+        Host.Step();
+        Focus(f);
+        Run("type:abc | key:Enter | type:de | key:Up");
+        Assert.Equal("abc\nde", f.Text);
+        Assert.True(f.IsFocused);
+        Assert.Empty(_submits);
+        Assert.InRange(f.CaretPosition, 1, 3); // above "de|" lies a spot inside "abc"
+        Run("key:Down");
+        Assert.Equal(6, f.CaretPosition);
+        Run("ctrl:A | key:Backspace | paste:x\ny");
+        Assert.Equal("x\ny", f.Text);
+
+        // Single-line text set from code loses its breaks.
+        f.LineType = LineType.SingleLine;
+        f.Text = "p\nq";
+        Assert.Equal("pq", f.Text);
+    }
+
     static float CaretX(InputField f, int index)
     {
         // The caret graphic is a rectangle one unit wide at the caret's x.

@@ -216,4 +216,30 @@ public sealed class LayoutGroupTests : UiScene
         Host.Step();
         Assert.Equal(new Vector2(w, h), n.Rect.LocalRect.Size);
     }
+
+    [Fact]
+    public void An_image_reports_its_sprite_size_and_a_layout_element_overrides_it()
+    {
+        var row = Box(Root, "row", new(400, 100));
+        var g = row.AddComponent<HorizontalLayoutGroup>();
+        g.ChildForceExpandWidth = false;
+        g.ChildForceExpandHeight = false;
+        var icon = Box(row, "icon", new(1, 1));
+        var image = icon.GetComponent<Image>()!;
+        image.Sprite = new Sprite(Texture.Create(48, 32));
+        var sized = Box(row, "sized", new(1, 1));
+        sized.GetComponent<Image>()!.Sprite = new Sprite(Texture.Create(48, 32));
+        Element(sized, prefW: 10);
+        Host.Step();
+        Assert.Equal(new Vector2(48, 32), icon.Rect.LocalRect.Size);
+        Assert.Equal(10, Width(sized));
+        Assert.Equal(32, Height(sized)); // only the width is overridden
+        Assert.Equal(58, g.PreferredWidth);
+
+        // A sliced sprite prefers just its borders.
+        image.Sprite = new Sprite(Texture.Create(48, 32), new Rect(0, 0, 48, 32), new Vector4(4, 5, 6, 7));
+        image.Type = ImageType.Sliced;
+        Host.Step();
+        Assert.Equal(new Vector2(10, 12), icon.Rect.LocalRect.Size);
+    }
 }

@@ -222,4 +222,28 @@ public sealed class ScrollRectTests : UiScene
         Host.Step(2);
         Assert.True(barNode.ActiveSelf);
     }
+
+    [Fact]
+    public void Dragging_the_scroll_bar_handle_scrolls_the_content()
+    {
+        var s = MakeView();
+        s.Horizontal = false;
+        // A 20 x 300 bar on the view's right edge: screen x 290..310, y 250..550.
+        var barNode = Box(s.Node, "Scrollbar", new(20, 300), new(100, 0));
+        var area = barNode.AddChild("Sliding Area");
+        area.Rect.Stretch();
+        var handle = Box(area, "Handle", Vector2.Zero);
+        var bar = barNode.AddComponent<Scrollbar>();
+        bar.HandleRect = handle.Rect;
+        bar.Direction = SliderDirection.BottomToTop;
+        s.VerticalScrollbar = bar;
+        Host.Step(2);
+        // The handle is 90 high (0.3 of 300) at the top; 210 of travel. Drag it down by 105: half way.
+        var grab = CentreOf(handle);
+        Assert.Equal(250 + 45, grab.Y, 0.01f);
+        Drag(grab, grab + new Vector2(0, 105), steps: 7);
+        Assert.Equal(0.5f, bar.Value, 3);
+        Assert.Equal(0.5f, s.VerticalNormalizedPosition, 3);
+        Assert.Equal(350, Y(s), 0.1f);
+    }
 }

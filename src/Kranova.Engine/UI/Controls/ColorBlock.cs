@@ -22,7 +22,13 @@ public enum Transition
 
     /// <summary>The target graphic is tinted with the state's colour.</summary>
     ColorTint,
+
+    /// <summary>The target image shows the state's sprite (its own sprite when normal).</summary>
+    SpriteSwap,
 }
+
+/// <summary>The sprites a control's target image shows per state under <see cref="Transition.SpriteSwap"/>; null keeps its own.</summary>
+public readonly record struct SpriteState(Sprite? HighlightedSprite, Sprite? PressedSprite, Sprite? SelectedSprite, Sprite? DisabledSprite);
 
 /// <summary>The visual state of a control.</summary>
 public enum SelectionState

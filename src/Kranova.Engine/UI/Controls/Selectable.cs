@@ -14,6 +14,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     bool _groupsAllowInteraction = true;
     Transition _transition = Transition.ColorTint;
     ColorBlock _colors = ColorBlock.Default;
+    SpriteState _spriteState;
     Graphic? _targetGraphic;
     SelectionState _shownState = SelectionState.Normal;
 
@@ -35,6 +36,12 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
 
     /// <summary>The state tints.</summary>
     public ColorBlock Colors { get => _colors; set { if (_colors != value) { _colors = value; OnSetProperty(); } } }
+
+    /// <summary>The state sprites under <see cref="Transition.SpriteSwap"/>.</summary>
+    public SpriteState SpriteState { get => _spriteState; set { if (_spriteState != value) { _spriteState = value; OnSetProperty(); } } }
+
+    /// <summary>The target graphic as an image (for sprite swaps), or null.</summary>
+    public Image? Image { get => TargetGraphic as Image; set => TargetGraphic = value; }
 
     /// <summary>The graphic tinted by state; while unset, the first graphic on this node.</summary>
     public Graphic? TargetGraphic
@@ -175,6 +182,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
         IsPointerDown = false;
         HasSelection = false;
         if (_transition == Transition.ColorTint) TargetGraphic?.CrossFadeColor(Color.White, 0, true, true);
+        else if (_transition == Transition.SpriteSwap && TargetGraphic is Image image) image.OverrideSprite = null;
         _shownState = SelectionState.Normal;
     }
 
@@ -182,6 +190,19 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     protected virtual void DoStateTransition(SelectionState state, bool instant)
     {
         _shownState = state;
+        if (_transition == Transition.SpriteSwap)
+        {
+            if (TargetGraphic is not Image image) return;
+            image.OverrideSprite = state switch
+            {
+                SelectionState.Highlighted => _spriteState.HighlightedSprite,
+                SelectionState.Pressed => _spriteState.PressedSprite,
+                SelectionState.Selected => _spriteState.SelectedSprite,
+                SelectionState.Disabled => _spriteState.DisabledSprite,
+                _ => null,
+            };
+            return;
+        }
         if (_transition != Transition.ColorTint) return;
         var tint = state switch
         {
