@@ -15,8 +15,8 @@ public sealed class ControlsWindowTests
     [Fact]
     public void Controls_draw_their_state_where_layout_put_them()
     {
-        var shot = Environment.GetEnvironmentVariable("KRANOVA_CONTROLS_SHOT")
-                   ?? Path.Combine(Path.GetTempPath(), $"kranova-controls-{Environment.ProcessId}.png");
+        var keep = Environment.GetEnvironmentVariable("KRANOVA_CONTROLS_SHOT") is { Length: > 0 } path ? path : null;
+        var shot = keep ?? Path.Combine(Path.GetTempPath(), $"kranova-controls-{Environment.ProcessId}.png");
         using (var host = EngineHost.Create(new EngineOptions { Width = 400, Height = 600, TargetFps = 0, ClearColor = Color.White, Title = "controls" }))
         {
             var root = Canvas.Create("canvas", 0).Node;
@@ -114,7 +114,7 @@ public sealed class ControlsWindowTests
         // The scroll view, half way down, no longer shows its first (darker) row at its top.
         var top = bitmap.GetPixel(200, 20 + 50 + 16 + 40 + 16 + 20 + 16 + 44 + 16 + 2);
         Assert.True(top.Red > 100);
-        if (Environment.GetEnvironmentVariable("KRANOVA_CONTROLS_SHOT") == null) File.Delete(shot);
+        if (keep == null) File.Delete(shot);
     }
 
     static Node Row(Node parent, string name, float height, Color color)
