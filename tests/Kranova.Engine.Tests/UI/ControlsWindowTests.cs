@@ -28,8 +28,12 @@ public sealed class ControlsWindowTests
             v.ChildForceExpandHeight = false;
 
             var button = Row(column, "button", 50, Color.Hex("#FF8800"));
-            button.AddComponent<Button>();
+            var b = button.AddComponent<Button>();
             Label(button, "ボタン Button", Color.White, TextAnchor.MiddleCenter);
+            // A text as the state's target takes the tint too: here a blue disabled tint over white ink.
+            b.TargetGraphic = button.Find("label")!.GetComponent<TextComponent>();
+            b.Colors = b.Colors with { DisabledColor = new Color(0, 0, 1, 1) };
+            b.Interactable = false;
 
             var toggleRow = Row(column, "toggle", 40, Color.Clear);
             var box = toggleRow.AddChild("box");
@@ -99,6 +103,19 @@ public sealed class ControlsWindowTests
 
         using var bitmap = SKBitmap.Decode(shot);
         Assert.NotNull(bitmap);
+        // The disabled button's label is tinted blue; its orange background is not.
+        var blue = 0;
+        var white = 0;
+        for (var y = 20; y < 70; y++)
+        for (var x = 20; x < 380; x++)
+        {
+            var p = bitmap.GetPixel(x, y);
+            if (p.Blue > 200 && p.Red < 80 && p.Green < 80) blue++;
+            if (p.Red > 240 && p.Green > 240 && p.Blue > 240) white++;
+        }
+        Assert.True(blue > 100, $"blue ink {blue}");
+        Assert.Equal(0, white);
+        Assert.Equal(new SKColor(0xFF, 0x88, 0x00), bitmap.GetPixel(25, 25));
         // Slider: row 3 at y 20+50+16+40+16 = 142 .. 162; 70 % of 360 filled from x 20.
         static bool IsFill(SKColor p) => p.Blue > 230 && p.Red < 60 && p.Green > 100 && p.Green < 160;
         Assert.True(IsFill(bitmap.GetPixel(20 + 240, 152)));
