@@ -49,7 +49,7 @@ public static class EncodeBench
         var (cpu, fps) = HallLoad(10, span);
         Console.WriteLine($"hall_fps_per_viewer: {fps:F1}");
         Console.WriteLine($"hall_cpu_cores_10_booths: {cpu:F3}");
-        Console.WriteLine($"hall_cpu_share_10_booths_percent_of_machine: {cpu / Environment.ProcessorCount * 100:F1}");
+        Console.WriteLine($"hall_cpu_share_10_booths_percent_of_machine: {cpu / System.Environment.ProcessorCount * 100:F1}");
         return 0;
     }
 
@@ -62,7 +62,7 @@ public static class EncodeBench
         // A claw on the move in every booth, as during play.
         using var mover = new Timer(_ =>
         {
-            var t = Environment.TickCount64 / 1000.0;
+            var t = System.Environment.TickCount64 / 1000.0;
             foreach (var b in cameras)
                 b.State = b.State with { ClawX = 0.5f + 0.35f * (float)Math.Sin(t + b.StationNo), ClawY = 0.5f + 0.3f * (float)Math.Cos(t * 0.7 + b.StationNo) };
         }, null, 0, 33);

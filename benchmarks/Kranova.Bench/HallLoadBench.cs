@@ -95,7 +95,7 @@ public static class HallLoadBench
             && booths.Any(b => games.Find(b.Id)!.Snapshot() is { } r && (r.Player is not null || r.Queue.Count > 0)))
             await Task.Delay(200);
         await Task.Delay(1000);
-        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds / Environment.ProcessorCount;
+        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds / System.Environment.ProcessorCount;
 
         // No lost event: every request answered, every start ended, the hall's counts equal the clients'.
         var unanswered = clients.Sum(c => c.Unanswered);

@@ -8,6 +8,7 @@ public static class Program
         ["encode"] = ("hall video: render and H.264 encode per 640 x 480 frame; CPU share of 10 watched booths", EncodeBench.Run),
         ["hall-load"] = ("hall game sockets: booths x clients playing for a bounded time; lost events, queue order and ledger checked", HallLoadBench.Run),
         ["frame"] = ("frame time of 2,000 images and 200 labels as a ratio to an empty frame (window)", FrameBench.Run),
+        ["scroll"] = ("scroll view over a list laid out by layout groups: scrolling frame against a still one, 100 and 500 rows (headless)", ScrollBench.Run),
         ["services"] = ("preference save (flushed to disk) against serialising alone; reachability listed against cached", ServicesBench.Run),
         ["text"] = ("200 Japanese/Latin labels: rasterise and upload cold, then the cached per-frame cost (window)", TextBench.Run),
         ["webview"] = ("web view: launch to first frame, DOM change to decoded frame beside a screenshot round trip", WebViewBench.Run),

@@ -17,6 +17,9 @@ public sealed class SocketIoOptions
     /// <summary>The most binary attachments one packet may announce.</summary>
     public int MaxAttachments { get; set; } = 16;
 
+    /// <summary>Messages queued for a client that does not read them, beyond which its connection is cut.</summary>
+    public int MaxQueuedMessages { get; set; } = 10_000;
+
     /// <summary>How long a closing connection waits for the client's half of the close handshake.</summary>
     public TimeSpan CloseTimeout { get; set; } = TimeSpan.FromSeconds(2);
 }

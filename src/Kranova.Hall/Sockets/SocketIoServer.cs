@@ -76,6 +76,7 @@ public sealed class SocketIoServer
         using (ws)
         {
             var socket = new SocketIoSocket(sid, ws, context, Options, _logger);
+            socket.Open();
             _sockets[sid] = socket;
             try
             {

@@ -105,7 +105,8 @@ public sealed class SocketIoSocket
         return Enqueue(Outgoing.Message("4" + text, attachments));
     }
 
-    internal async Task RunAsync(CancellationToken aborted)
+    /// <summary>Queues the open packet and the namespace join; called before the application sees the socket.</summary>
+    internal void Open()
     {
         var open = new JObject
         {
@@ -116,7 +117,10 @@ public sealed class SocketIoSocket
         };
         Enqueue(Outgoing.Text("0" + open.ToString(Newtonsoft.Json.Formatting.None)));
         Enqueue(Outgoing.Text("4" + SocketIoPacketCodec.EncodeControl(SocketIoPacketType.Connect)));
+    }
 
+    internal async Task RunAsync(CancellationToken aborted)
+    {
         var sendLoop = Task.Run(SendLoopAsync, CancellationToken.None);
         // The connection itself went away; the receive loop then ends with a transport error of its own.
         using var abortReg = aborted.Register(() => _ws.Abort());
@@ -146,7 +150,17 @@ public sealed class SocketIoSocket
     private bool Enqueue(Outgoing item)
     {
         if (!item.IsClose && Volatile.Read(ref _state) != 0) return false;
-        Interlocked.Increment(ref _pendingSends);
+        if (Interlocked.Increment(ref _pendingSends) > _options.MaxQueuedMessages && !item.IsClose)
+        {
+            // A client that stopped reading would hold memory without bound.
+            Interlocked.Decrement(ref _pendingSends);
+            _logger.LogInformation("Socket {Sid}: {Count} messages unread, dropping the connection", Id, _options.MaxQueuedMessages);
+            _closeReason ??= "transport error";
+            Interlocked.Exchange(ref _state, 2);
+            _closing.Cancel();
+            _ws.Abort();
+            return false;
+        }
         if (_outgoing.Writer.TryWrite(item)) return true;
         Interlocked.Decrement(ref _pendingSends);
         return false;

@@ -11,6 +11,8 @@ public static class AppMain
     /// </summary>
     public static void Start(CommandLine commandLine)
     {
+        EnvironmentSettings.Current = EnvironmentSettings.Resolve(commandLine, EnvironmentSettings.DefaultFilePath);
+        Initializer.IsDebugBuild = () => EnvironmentSettings.Current.IsDebugBuild;
         AppTemplates.Register();
         Initializer.Initialize();
         var manager = SceneManager.Instance;

@@ -20,6 +20,9 @@ public sealed class CommandLine
     /// <summary>The server flavour (Local, Staging, Production).</summary>
     public string? Flavour { get; private set; }
 
+    /// <summary>Whether this is a debug build: true for "--debug", false for "--no-debug", null when not given.</summary>
+    public bool? Debug { get; private set; }
+
     /// <summary>Run the local hall on its own.</summary>
     public bool Hall { get; private set; }
 
@@ -49,7 +52,13 @@ public sealed class CommandLine
                     c.Frames = n;
                     break;
                 case "--screenshot": c.Screenshot = Value(); break;
-                case "--flavour": c.Flavour = Value(); break;
+                case "--flavour":
+                    c.Flavour = Value();
+                    if (EnvironmentSettings.ParseFlavour(c.Flavour) == null)
+                        throw new FormatException($"--flavour must be Local, Staging or Production, not '{c.Flavour}'.");
+                    break;
+                case "--debug": c.Debug = true; break;
+                case "--no-debug": c.Debug = false; break;
                 default:
                     if (a.Contains("://", StringComparison.Ordinal) && c.Link == null) c.Link = a;
                     else c.Rest.Add(a);

@@ -306,6 +306,20 @@ public sealed class InputFieldTests : UiScene
     }
 
     [Fact]
+    public void A_field_sized_by_layout_after_its_text_was_set_shows_the_text()
+    {
+        var row = Box(Root, "row", new(300, 40));
+        row.AddComponent<HorizontalLayoutGroup>();
+        var f = MakeField();
+        f.Node.SetParent(row);
+        f.Node.Rect.SizeDelta = Vector2.Zero; // the group gives it its size
+        f.Text = "hello";
+        Assert.Equal("", f.DisplayedText);
+        Host.Step(2);
+        Assert.Equal("hello", f.DisplayedText);
+    }
+
+    [Fact]
     public void A_multi_line_field_takes_enter_as_a_new_line_and_moves_between_lines()
     {
         var f = MakeField();

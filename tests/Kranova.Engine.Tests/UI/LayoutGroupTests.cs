@@ -236,10 +236,29 @@ public sealed class LayoutGroupTests : UiScene
         Assert.Equal(32, Height(sized)); // only the width is overridden
         Assert.Equal(58, g.PreferredWidth);
 
+        // A layout element of lower priority than the image is overruled.
+        sized.GetComponent<LayoutElement>()!.LayoutPriority = -1;
+        Host.Step();
+        Assert.Equal(48, Width(sized));
+
         // A sliced sprite prefers just its borders.
         image.Sprite = new Sprite(Texture.Create(48, 32), new Rect(0, 0, 48, 32), new Vector4(4, 5, 6, 7));
         image.Type = ImageType.Sliced;
         Host.Step();
         Assert.Equal(new Vector2(10, 12), icon.Rect.LocalRect.Size);
+    }
+
+    [Fact]
+    public void Child_scale_counts_when_asked()
+    {
+        var (g, kids) = Row();
+        kids[1].Rect.LocalScale = new Vector2(0.5f, 0.5f);
+        Host.Step();
+        Assert.Equal(70 + 60 + 10, Left(kids[2]), 3); // unscaled: the scaled child still takes 60
+
+        g.ChildScaleWidth = true;
+        Host.Step();
+        Assert.Equal(10 + 50 + 10 + 30 + 10, Left(kids[2]), 3);
+        Assert.Equal(30 + 50 + 30 + 70 + 20, g.PreferredWidth);
     }
 }

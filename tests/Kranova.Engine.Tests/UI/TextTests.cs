@@ -222,4 +222,43 @@ public sealed class TextTests : IDisposable
         text.Draw(new DrawContext(renderer));
         Assert.Single(renderer.Calls);
     }
+
+    [Fact]
+    public void Fitters_and_layout_groups_size_text_to_its_content()
+    {
+        var fitted = MakeText("ぴったり Fit", new Vector2(10, 10));
+        var fitter = fitted.Node.AddComponent<ContentSizeFitter>();
+        fitter.HorizontalFit = FitMode.PreferredSize;
+        fitter.VerticalFit = FitMode.PreferredSize;
+        _host.Step();
+        Assert.Equal(fitted.PreferredWidth, fitted.RectTransform.Size.X, 3);
+        Assert.Equal(fitted.PreferredHeight, fitted.RectTransform.Size.Y, 3);
+        Assert.Single(_generator.Layout(fitted.Value, fitted.Settings, fitted.RectTransform.Size.X, fitted.RectTransform.Size.Y).Lines);
+        var before = fitted.RectTransform.Size.X;
+        fitted.Value = "ぴったり Fit もっと長く";
+        _host.Step();
+        Assert.True(fitted.RectTransform.Size.X > before);
+
+        // A column 150 wide: each text wraps at the column's width and gets the height of its lines.
+        var column = Canvas.Create("columns", 1).Node.AddChild("column");
+        column.Rect.SizeDelta = new Vector2(150, 600);
+        var group = column.AddComponent<VerticalLayoutGroup>();
+        group.ChildControlWidth = true;
+        group.ChildControlHeight = true;
+        group.ChildForceExpandHeight = false;
+        var rows = new[] { "短い", "これは一行に収まらないので折り返される長めの文です" }.Select(v =>
+        {
+            var t = column.AddChild("row").AddComponent<TextComponent>();
+            t.Generator = _generator;
+            t.FontSize = 20;
+            t.Value = v;
+            return t;
+        }).ToList();
+        _host.Step();
+        Assert.All(rows, r => Assert.Equal(150, r.RectTransform.Size.X, 3));
+        var oneLine = rows[0].RectTransform.Size.Y;
+        Assert.Equal(_generator.PreferredHeight("短い", rows[0].Settings, 150), oneLine, 3);
+        Assert.True(rows[1].RectTransform.Size.Y >= oneLine * 2.9f);
+        Assert.Equal(rows[1].PreferredHeight, rows[1].RectTransform.Size.Y, 3);
+    }
 }

@@ -25,6 +25,8 @@ public class StreamServerTests
             var client = new StreamClient(io);
             io.On("stream-init", r =>
             {
+                // Frames of the camera watched before may still arrive until the new camera's announcement.
+                lock (client._frames) client._frames.Clear();
                 var o = r.GetValue(0);
                 client.Init.TrySetResult((o.GetProperty("width").GetInt32(), o.GetProperty("height").GetInt32()));
             });
@@ -37,7 +39,7 @@ public class StreamServerTests
             return client;
         }
 
-        public async Task<(int Width, int Height)> WatchAsync(int camera, int station)
+        public async Task<(int Width, int Height)> WatchAsync(object camera, int station)
         {
             Init = new(TaskCreationOptions.RunContinuationsAsynchronously);
             lock (_frames) _frames.Clear();
@@ -90,6 +92,29 @@ public class StreamServerTests
                 sum += Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue);
             }
         return sum / (a.Width * a.Height / 4.0);
+    }
+
+    [Fact]
+    public async Task An_unknown_station_is_refused_and_a_camera_that_does_not_exist_gets_no_stream()
+    {
+        await using var hall = await HallLiveTests.StartHallAsync(GameTestHost.FastOptions());
+        var host = hall.Host.BaseAddress.Authority;
+        var gone = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using (var unknown = DotNetClient.Create("https://" + host, "/stream/99999", reconnection: false))
+        {
+            unknown.OnDisconnected += (_, r) => gone.TrySetResult(r);
+            await unknown.ConnectAndWaitAsync();
+            Assert.Equal("io server disconnect", await gone.Task.WaitAsync(TimeSpan.FromSeconds(10)));
+        }
+
+        var station = hall.Host.Catalogue.Booths.First().Id;
+        await using var video = await StreamClient.ConnectAsync(host, station);
+        foreach (object camera in new object[] { 0, 4, "1", -1 })
+        {
+            var init = video.WatchAsync(camera, station);
+            await Assert.ThrowsAsync<TimeoutException>(() => init.WaitAsync(TimeSpan.FromMilliseconds(700)));
+        }
+        Assert.Equal((640, 480), await video.WatchAsync(2, station));
     }
 
     [Fact]

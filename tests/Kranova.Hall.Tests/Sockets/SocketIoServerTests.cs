@@ -230,6 +230,26 @@ public class SocketIoServerTests
     }
 
     [Fact]
+    public async Task A_client_that_stops_reading_is_cut_off_before_its_queue_grows_without_bound()
+    {
+        var options = Fast();
+        options.MaxQueuedMessages = 100;
+        var connected = new TaskCompletionSource<SocketIoSocket>();
+        var gone = new TaskCompletionSource<string>();
+        await using var host = await SocketIoTestHost.StartAsync(options, s => { s.Disconnected += (_, r) => gone.TrySetResult(r); connected.TrySetResult(s); });
+        await using var client = await RawEngineClient.ConnectAsync(host.Port);
+        var socket = await connected.Task;
+
+        var payload = new byte[64 * 1024];
+        var refused = 0;
+        for (var i = 0; i < 5000 && refused == 0; i++)
+            if (!socket.Emit("flood", payload)) refused++;
+
+        Assert.Equal(1, refused);
+        Assert.Equal("transport error", await gone.Task.WaitAsync(TimeSpan.FromSeconds(10)));
+    }
+
+    [Fact]
     public async Task A_kick_sends_the_disconnect_packet_then_a_proper_close()
     {
         var connected = new TaskCompletionSource<SocketIoSocket>();

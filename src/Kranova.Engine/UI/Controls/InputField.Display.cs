@@ -16,6 +16,7 @@ public partial class InputField
     int _drawEnd;
     double _blinkStart;
     string _shown = "";
+    Vector2 _labelSize;
     (string Text, TextSettings Settings, Vector2 Size, TextLayout Layout)? _shownLayout;
 
     /// <summary>The part of the text shown now (masked for passwords); a long single line shows the window around the caret.</summary>
@@ -82,6 +83,7 @@ public partial class InputField
     void UpdateLabel()
     {
         if (_textComponent == null) return;
+        _labelSize = _textComponent.RectTransform.LocalRect.Size;
         var processed = Processed(_text);
         var isEmpty = _text.Length == 0;
         if (_placeholder != null) _placeholder.Enabled = isEmpty;

@@ -262,6 +262,8 @@ public partial class InputField : Selectable, IUpdateSelectedHandler, IBeginDrag
                 return;
             }
         }
+        // Layout may resize the text after the last edit; the visible window follows the new size.
+        if (_textComponent != null && _textComponent.RectTransform.LocalRect.Size != _labelSize) UpdateLabel();
         UpdateDragOutside();
         UpdateCaretGraphic();
     }

@@ -1,0 +1,70 @@
+using Kranova.Engine.Logging;
+using Kranova.Engine.Platform;
+
+namespace Kranova;
+
+/// <summary>
+/// The per-run choices that differ between deployments: the server flavour and whether this is a debug build. They
+/// come from the command line ("--flavour", "--debug", "--no-debug"), else from the settings file
+/// "environment.json" in the app's config folder (<c>{"flavour": "Staging", "debug": false}</c>), else the defaults
+/// (Local, debug).
+/// </summary>
+public sealed record EnvironmentSettings(ServerFlavour Flavour, bool IsDebugBuild)
+{
+    /// <summary>The name of the settings file in the config folder.</summary>
+    public const string FileName = "environment.json";
+
+    /// <summary>Local servers, debug build.</summary>
+    public static EnvironmentSettings Default { get; } = new(ServerFlavour.Local, true);
+
+    /// <summary>The settings the environment takes when it is created; set once at start.</summary>
+    public static EnvironmentSettings Current { get; set; } = Default;
+
+    /// <summary>The settings file of this user.</summary>
+    public static string DefaultFilePath => Path.Combine(PlatformServices.GetFolders(Kranova.Engine.Storage.Prefs.AppName).Config, FileName);
+
+    /// <summary>
+    /// Combines the command line with the settings file; throws <see cref="FormatException"/> for an unknown flavour
+    /// named on the command line. A file that cannot be read or holds unknown values is logged and ignored.
+    /// </summary>
+    public static EnvironmentSettings Resolve(CommandLine commandLine, string? settingsFile)
+    {
+        var fromFile = ReadFile(settingsFile);
+        var flavour = fromFile.Flavour;
+        if (commandLine.Flavour != null)
+            flavour = ParseFlavour(commandLine.Flavour) ?? throw new FormatException(
+                $"--flavour must be Local, Staging or Production, not '{commandLine.Flavour}'.");
+        return new EnvironmentSettings(flavour, commandLine.Debug ?? fromFile.IsDebugBuild);
+    }
+
+    /// <summary>The settings in a file, or the defaults for a missing or unreadable file.</summary>
+    public static EnvironmentSettings ReadFile(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || !File.Exists(path)) return Default;
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The settings file {path} could not be read ({e.Message}); the defaults are used.");
+            return Default;
+        }
+        if (JsonRecord.Parse(text) is not Newtonsoft.Json.Linq.JObject obj)
+        {
+            Log.Warning($"The settings file {path} is not a JSON object; the defaults are used.");
+            return Default;
+        }
+        var flavour = Default.Flavour;
+        if (obj["flavour"] is { Type: Newtonsoft.Json.Linq.JTokenType.String } f)
+        {
+            var parsed = ParseFlavour((string)f!);
+            if (parsed == null) Log.Warning($"The settings file {path} names an unknown flavour; {flavour} is used.");
+            else flavour = parsed.Value;
+        }
+        var debug = obj["debug"] is { Type: Newtonsoft.Json.Linq.JTokenType.Boolean } d ? (bool)d! : Default.IsDebugBuild;
+        return new EnvironmentSettings(flavour, debug);
+    }
+
+    /// <summary>A flavour by name (any letter case), or null.</summary>
+    public static ServerFlavour? ParseFlavour(string name) =>
+        Enum.TryParse<ServerFlavour>(name, ignoreCase: true, out var f) && Enum.IsDefined(f) && !name.Any(char.IsDigit) ? f : null;
+}

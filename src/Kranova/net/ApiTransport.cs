@@ -1,0 +1,151 @@
+using System.Net.Http.Headers;
+using System.Net.Security;
+using System.Security.Authentication;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using Kranova.Engine.Logging;
+
+namespace Kranova;
+
+/// <summary>One HTTP request as the transport sends it.</summary>
+/// <param name="Method">GET or POST.</param>
+/// <param name="Url">The full address; only http and https are sent.</param>
+/// <param name="Body">The body bytes (POST), or null.</param>
+/// <param name="Headers">Header names and values; "Content-Type" goes on the body.</param>
+/// <param name="Timeout">The time the whole request may take.</param>
+/// <param name="MaxBytes">The largest reply body read; a larger one counts as no reply.</param>
+public sealed record ApiRequest(HttpMethod Method, string Url, byte[]? Body, IReadOnlyList<KeyValuePair<string, string>> Headers, TimeSpan Timeout, int MaxBytes = ApiTransport.DefaultMaxBytes);
+
+/// <summary>What came back: the status (0 when no reply arrived), the body and the Set-Cookie headers.</summary>
+public sealed class ApiReply
+{
+    /// <summary>The HTTP status; 0 when no reply arrived.</summary>
+    public long Status { get; init; }
+
+    /// <summary>The reply body (empty without a reply).</summary>
+    public byte[] Body { get; init; } = [];
+
+    /// <summary>Every "Set-Cookie" header of the reply.</summary>
+    public IReadOnlyList<string> SetCookies { get; init; } = [];
+
+    /// <summary>Why no reply arrived (time-out, refused, certificate), for the log; null when one did.</summary>
+    public string? Failure { get; init; }
+
+    /// <summary>True when no reply arrived at all.</summary>
+    public bool IsConnectionError => Failure != null;
+
+    /// <summary>The body as UTF-8 text.</summary>
+    public string Text => System.Text.Encoding.UTF8.GetString(Body);
+
+    internal static ApiReply Failed(string why) => new() { Failure = why };
+}
+
+/// <summary>
+/// The HTTP client of the API and image requests. Certificates are always checked: against the system's trusted
+/// roots, or, when a pinned certificate is given, the server must present exactly that certificate. Redirects are
+/// not followed (a 3xx reaches the caller) and no cookie jar is kept. Never throws: a failure is a reply with status 0.
+/// </summary>
+public sealed class ApiTransport : IDisposable
+{
+    /// <summary>The largest API reply read by default.</summary>
+    public const int DefaultMaxBytes = 16 * 1024 * 1024;
+
+    readonly HttpClient _client;
+    readonly byte[]? _pinned;
+
+    /// <summary>Makes a client; <paramref name="pinnedCertificatePath"/> names a PEM certificate to pin, or is empty.</summary>
+    public ApiTransport(string? pinnedCertificatePath)
+    {
+        PinnedCertificatePath = pinnedCertificatePath ?? "";
+        if (PinnedCertificatePath != "") _pinned = LoadPin(PinnedCertificatePath);
+        var handler = new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false,
+            UseCookies = false,
+            AutomaticDecompression = System.Net.DecompressionMethods.All,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            ConnectTimeout = TimeSpan.FromSeconds(15),
+        };
+        if (_pinned != null)
+            handler.SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = MatchesPin };
+        _client = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    /// <summary>The pinned certificate file, or empty.</summary>
+    public string PinnedCertificatePath { get; }
+
+    /// <summary>Sends a request; completes with the reply, or status 0 when none arrived in time.</summary>
+    public async Task<ApiReply> SendAsync(ApiRequest request)
+    {
+        if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || uri.Scheme is not ("https" or "http"))
+            return ApiReply.Failed("not an http or https address");
+        using var timeout = new CancellationTokenSource(request.Timeout);
+        try
+        {
+            using var message = new HttpRequestMessage(request.Method, uri);
+            if (request.Body != null) message.Content = new ByteArrayContent(request.Body);
+            foreach (var (name, value) in request.Headers)
+            {
+                if (string.Equals(name, "Content-Type", StringComparison.OrdinalIgnoreCase))
+                {
+                    message.Content ??= new ByteArrayContent([]);
+                    message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(value);
+                }
+                else if (!message.Headers.TryAddWithoutValidation(name, value))
+                {
+                    return ApiReply.Failed($"the header {name} cannot be sent");
+                }
+            }
+            using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            var cookies = response.Headers.TryGetValues("Set-Cookie", out var values) ? values.ToArray() : [];
+            var body = await ReadLimitedAsync(response.Content, request.MaxBytes, timeout.Token).ConfigureAwait(false);
+            if (body == null) return ApiReply.Failed("the reply is too large");
+            return new ApiReply { Status = (long)response.StatusCode, Body = body, SetCookies = cookies };
+        }
+        catch (OperationCanceledException) { return ApiReply.Failed("timed out"); }
+        catch (HttpRequestException e) { return ApiReply.Failed(e.HttpRequestError.ToString()); }
+        catch (Exception e) when (e is IOException or InvalidOperationException or FormatException or AuthenticationException)
+        {
+            return ApiReply.Failed(e.GetType().Name);
+        }
+    }
+
+    /// <inheritdoc />
+    public void Dispose() => _client.Dispose();
+
+    static async Task<byte[]?> ReadLimitedAsync(HttpContent content, int maxBytes, CancellationToken ct)
+    {
+        if (content.Headers.ContentLength > maxBytes) return null;
+        await using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, ct).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + read > maxBytes) return null;
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
+    }
+
+    bool MatchesPin(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
+    {
+        if (certificate == null || _pinned == null || _pinned.Length == 0) return false;
+        return CryptographicOperations.FixedTimeEquals(certificate.GetRawCertData(), _pinned);
+    }
+
+    static byte[] LoadPin(string path)
+    {
+        try
+        {
+            using var cert = X509Certificate2.CreateFromPem(File.ReadAllText(path));
+            return cert.RawData;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException or ArgumentException)
+        {
+            // Without the pinned certificate nothing can be verified, so nothing is trusted.
+            Log.Error($"The pinned certificate {path} cannot be read; no server will be trusted", e);
+            return [];
+        }
+    }
+}
