@@ -132,7 +132,7 @@ public sealed class SoundManager : SingletonComponent<SoundManager>
     {
         volume = isMute ? 0 : 1;
         ApplyVolumes();
-        Prefs.SetInt(PrefKeys.IsBgmMuted, isMute ? 1 : 0);
+        Prefs.SetInt(DF.PREFS_IS_BGM_MUTED, isMute ? 1 : 0);
         Prefs.Save();
     }
 
