@@ -28,9 +28,17 @@ public static class HallLive
     /// <summary>Maps the game socket ("/socketio"), the video ("/stream/{stationNo}") and the operator page ("/operator").</summary>
     public static void MapHallLive(this WebApplication app)
     {
-        app.MapSocketIo("/socketio", app.Services.GetRequiredService<GameServer>().Sockets);
-        app.MapSocketIo("/stream/{stationNo}", app.Services.GetRequiredService<StreamServer>().Sockets);
+        var games = app.Services.GetRequiredService<GameServer>();
+        var streams = app.Services.GetRequiredService<StreamServer>();
+        app.MapSocketIo("/socketio", games.Sockets);
+        app.MapSocketIo("/stream/{stationNo}", streams.Sockets);
         app.MapOperatorPage();
+        // Open sockets would hold the shutdown for its whole grace time.
+        app.Lifetime.ApplicationStopping.Register(() =>
+        {
+            games.DropAllSockets();
+            streams.Sockets.DisconnectAll();
+        });
     }
 
     private static ILogger? Logger(IServiceProvider services, string category) =>
