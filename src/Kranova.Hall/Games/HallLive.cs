@@ -16,7 +16,13 @@ public static class HallLive
     {
         services.AddSingleton(new GameOptions());
         services.AddSingleton(new StreamOptions());
-        services.AddSingleton(_ => new OperatorAccess(options.DataDirectory));
+        services.AddSingleton(_ =>
+        {
+            var access = new OperatorAccess(options.DataDirectory);
+            // Where the key is, never the key.
+            options.Log?.Invoke($"operator page: /operator (key in {Path.Combine(options.DataDirectory, OperatorAccess.KeyFileName)})");
+            return access;
+        });
         services.AddSingleton<IGameHall, CatalogueGameHall>();
         services.AddSingleton(sp => new GameServer(
             sp.GetRequiredService<IGameHall>(), sp.GetRequiredService<GameOptions>(), new SocketIoOptions(), Logger(sp, "Kranova.Hall.Games")));
@@ -33,6 +39,7 @@ public static class HallLive
         app.MapSocketIo("/socketio", games.Sockets);
         app.MapSocketIo("/stream/{stationNo}", streams.Sockets);
         app.MapOperatorPage();
+        _ = app.Services.GetRequiredService<OperatorAccess>(); // makes the key and names its file at start-up
         // Open sockets would hold the shutdown for its whole grace time.
         app.Lifetime.ApplicationStopping.Register(() =>
         {
