@@ -48,6 +48,15 @@ public sealed partial class WebPage
 
     void ITabOwner.TabError(PageTab tab, string message) => Report(_callbacks.OnError, message);
 
+    // The page waits for its answer; nobody to ask means the default answer, at once.
+    void ITabOwner.TabDialog(PageTab tab, WebPageDialog dialog)
+    {
+        if (_callbacks.OnDialog is { } ask && _destroyed == 0)
+            Report(ask, dialog);
+        else
+            dialog.AnswerByDefault();
+    }
+
     void ITabOwner.TabFrame(PageTab tab, string base64)
     {
         if (tab == Active && _screencasting)
@@ -57,7 +66,17 @@ public sealed partial class WebPage
     // A popup takes the view's place until it closes, as on a phone.
     void ITabOwner.TabPopup(PageTab tab, IPage popup) => _ = Queue(async () =>
     {
-        var popupTab = await PageTab.AttachAsync(this, popup, _options, _width, _height, _headers).ConfigureAwait(false);
+        PageTab popupTab;
+        try
+        {
+            popupTab = await PageTab.AttachAsync(this, popup, _options, _width, _height, _headers).ConfigureAwait(false);
+        }
+        catch (Exception) when (popup.IsClosed)
+        {
+            return; // it closed before it could be shown
+        }
+        if (popupTab.IsClosed)
+            return;
         await SwitchAsync(() => { lock (_tabs) _tabs.Add(popupTab); }).ConfigureAwait(false);
     });
 

@@ -16,7 +16,13 @@ public sealed partial class WebView
 
     static readonly Key[] Shortcuts = [Key.A, Key.C, Key.V, Key.X, Key.Z, Key.Y];
 
+    const double RepeatDelay = 0.5;
+    const double RepeatInterval = 0.05;
+
     bool _hovered;
+    int? _pressedBy;
+    Key _repeatKey = Key.None;
+    double _repeatAt;
     Vector2 _lastPointer = new(float.NaN, float.NaN);
 
     /// <summary>Wheel pixels per notch of the engine's wheel.</summary>
@@ -46,8 +52,10 @@ public sealed partial class WebView
     public void OnPointerDown(PointerEventData e)
     {
         EventSystem.SetSelected(Node);
-        if (_ready is not { } page)
+        // The page has one mouse: a second finger is ignored until the first lifts.
+        if (_ready is not { } page || _pressedBy is { } other && other != e.PointerId)
             return;
+        _pressedBy = e.PointerId;
         var p = ToPage(e.Position);
         page.PointerMove(p.X, p.Y, Modifiers());
         page.PointerDown(p.X, p.Y, Button(e.PointerId), Modifiers());
@@ -58,8 +66,9 @@ public sealed partial class WebView
     /// <inheritdoc />
     public void OnPointerUp(PointerEventData e)
     {
-        if (_ready is not { } page)
+        if (_ready is not { } page || _pressedBy != e.PointerId)
             return;
+        _pressedBy = null;
         var p = ToPage(e.Position);
         page.PointerMove(p.X, p.Y, Modifiers());
         page.PointerUp(p.X, p.Y, Button(e.PointerId), Modifiers());
@@ -72,7 +81,7 @@ public sealed partial class WebView
     /// <inheritdoc />
     public void OnDrag(PointerEventData e)
     {
-        if (_ready is not { } page || e.Position == _lastPointer)
+        if (_ready is not { } page || _pressedBy != e.PointerId || e.Position == _lastPointer)
             return;
         _lastPointer = e.Position;
         var p = ToPage(e.Position);
@@ -101,12 +110,27 @@ public sealed partial class WebView
         if (_ready is not { } page || !_visible)
             return;
         var mods = Modifiers();
+        var now = Time.RealtimeSinceStartup;
         foreach (var (key, web) in Keys)
         {
             if (Input.Input.GetKeyDown(key))
+            {
                 page.KeyDown(web, mods);
+                _repeatKey = key;
+                _repeatAt = now + RepeatDelay;
+            }
+            else if (key == _repeatKey && Input.Input.GetKey(key) && now >= _repeatAt)
+            {
+                // A held key repeats, as in any text field.
+                page.KeyDown(web, mods);
+                _repeatAt = now + RepeatInterval;
+            }
             if (Input.Input.GetKeyUp(key))
+            {
                 page.KeyUp(web, mods);
+                if (key == _repeatKey)
+                    _repeatKey = Key.None;
+            }
         }
         if (mods.HasFlag(WebModifiers.Control))
         {

@@ -32,7 +32,8 @@ internal static class HallComposition
         services.AddSingleton<WebFormKey>();
         services.AddSingleton<Outbox>();
         services.AddSingleton<PhoneChecks>();
-        services.AddHallLive(options);
+        if (options.RunBooths)
+            services.AddHallLive(options);
 
         // Booth simulations, game sockets and video add their services here, or through options.Modules.
         foreach (var module in options.Modules)
@@ -56,7 +57,8 @@ internal static class HallComposition
         app.MapPictures();
         app.MapOAuthProvider();
         app.MapWebPages(options);
-        app.MapHallLive();
+        if (options.RunBooths)
+            app.MapHallLive();
 
         // Game sockets and video map their endpoints here (app.MapGameSockets(...), app.MapBoothVideo(...)), or through options.Modules.
         foreach (var module in options.Modules)

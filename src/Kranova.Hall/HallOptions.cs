@@ -51,6 +51,9 @@ public sealed class HallOptions
     /// <summary>Clock of the hall (tests move it to cross days and expiry dates).</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
+    /// <summary>Run the booth simulations, game sockets and video; false serves the HTTP side only.</summary>
+    public bool RunBooths { get; set; } = true;
+
     /// <summary>Extra parts of the hall (sockets, video) added to the host before it starts.</summary>
     public IList<IHallModule> Modules { get; } = new List<IHallModule>();
 

@@ -41,6 +41,10 @@ public sealed class HallFixture : IAsyncDisposable
     public HttpClient Client { get; }
     public string Api => Host.ApiBase;
 
+    /// <summary>Starts a hall that serves the HTTP side only (no booth simulations or video), which starts fast.</summary>
+    public static Task<HallFixture> StartHttpAsync(string apiVersion = "1.0", string? folder = null, Action<HallOptions>? configure = null) =>
+        StartAsync(apiVersion, folder, o => { o.RunBooths = false; configure?.Invoke(o); });
+
     /// <summary>Starts a hall; a given <paramref name="folder"/> is kept afterwards, a temporary one is removed.</summary>
     public static async Task<HallFixture> StartAsync(string apiVersion = "1.0", string? folder = null, Action<HallOptions>? configure = null)
     {

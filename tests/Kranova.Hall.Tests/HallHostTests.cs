@@ -10,7 +10,7 @@ public sealed class HallHostTests
     {
         var folder = Path.Combine(Path.GetTempPath(), "kranova-hall-tests", Guid.NewGuid().ToString("N"));
         byte[] first;
-        await using (var hall = await HallFixture.StartAsync(folder: folder))
+        await using (var hall = await HallFixture.StartHttpAsync(folder: folder))
         {
             first = hall.Host.Certificate.RawData;
             var cert = X509Certificate2.CreateFromPem(File.ReadAllText(hall.Host.CertificatePath));
@@ -33,7 +33,7 @@ public sealed class HallHostTests
             using var wrong = HallFixture.CreateClient(otherPath);
             await Assert.ThrowsAsync<HttpRequestException>(() => wrong.GetAsync(hall.Host.BaseAddress + "configuration.json"));
         }
-        await using (var again = await HallFixture.StartAsync(folder: folder))
+        await using (var again = await HallFixture.StartHttpAsync(folder: folder))
         {
             Assert.Equal(first, again.Host.Certificate.RawData);
             Assert.Equal("127.0.0.1", again.Host.BaseAddress.Host);
@@ -47,13 +47,13 @@ public sealed class HallHostTests
         var folder = Path.Combine(Path.GetTempPath(), "kranova-hall-tests", Guid.NewGuid().ToString("N"));
         string key;
         long user;
-        await using (var hall = await HallFixture.StartAsync(folder: folder))
+        await using (var hall = await HallFixture.StartHttpAsync(folder: folder))
         {
             (key, var token, _) = await hall.NewGuestAsync();
             user = hall.Host.Accounts.CheckToken(token).User!.Id;
             hall.Host.Ledger.Charge(user, 300);
         }
-        await using (var hall = await HallFixture.StartAsync(folder: folder))
+        await using (var hall = await HallFixture.StartHttpAsync(folder: folder))
         {
             var (login, _) = await hall.PostFormAsync($"{hall.Api}/auth/login", $"app_key={HallFixture.UserAgentUuid}-{key}&language=ja");
             Assert.True(login.GetProperty("result").GetBoolean());

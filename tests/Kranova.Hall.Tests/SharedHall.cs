@@ -10,7 +10,7 @@ public sealed class SharedHall : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        Hall = await HallFixture.StartAsync();
+        Hall = await HallFixture.StartHttpAsync();
         (Key, Token, Cookie) = await Hall.NewGuestAsync();
     }
 

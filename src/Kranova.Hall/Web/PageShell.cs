@@ -35,6 +35,7 @@ internal static class PageShell
         .grid{display:grid;grid-template-columns:repeat(auto-fill,minmax(140px,1fr));gap:10px}
         .grid .item{background:#fff;border-radius:10px;padding:8px;text-align:center;box-shadow:0 1px 3px rgba(0,0,0,.12)}
         .grid .item img{width:100%;border-radius:8px}
+        .grid .item button{font-size:13px;padding:8px;margin:6px 0 0}
         .amounts{display:grid;grid-template-columns:1fr 1fr;gap:8px}
         .amounts button{margin:0}
         .ticket{display:flex;align-items:center;gap:10px}

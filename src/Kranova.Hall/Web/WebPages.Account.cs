@@ -1,5 +1,5 @@
-using Microsoft.AspNetCore.Builder;
 using Kranova.Hall.Storage;
+using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;

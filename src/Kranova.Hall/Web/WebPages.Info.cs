@@ -1,7 +1,7 @@
-using Microsoft.AspNetCore.Builder;
 using Kranova.Hall.Catalogue;
 using Kranova.Hall.Hosting;
 using Kranova.Hall.Storage;
+using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Routing;
@@ -122,6 +122,16 @@ public static partial class WebPages
         app.MapGet("/booths/app", (HttpContext http) => Visit(http).Page("アプリで遊ぶ", """
             <div class="card"><p>ブースで遊ぶにはKranovaアプリが必要です。</p><a class="button" href="kranova://charge">アプリを開く</a></div>
             """));
+
+        // Prize-list links of the web host (shared outside the app) lead into the app through its own scheme.
+        app.MapGet("/prizes/{**path}", (string? path, HttpContext http, HallUrls urls) =>
+        {
+            var clean = string.Join('/', (path ?? "").Split('/', StringSplitOptions.RemoveEmptyEntries).Select(Uri.EscapeDataString));
+            var link = $"kranova://{urls.Host}/prizes" + (clean.Length > 0 ? "/" + clean : "");
+            return Visit(http).Page("景品一覧", $"""
+                <div class="card"><p>この景品一覧はKranovaアプリで表示できます。</p><a class="button" href="{H(link)}">アプリで開く</a></div>
+                """);
+        });
     }
 
     private static IResult InquiryPage(WebVisit visit, string message, int? booth, string branch)

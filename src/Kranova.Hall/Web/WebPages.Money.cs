@@ -1,7 +1,7 @@
-using Microsoft.AspNetCore.Builder;
 using System.Globalization;
 using Kranova.Hall.Ledger;
 using Kranova.Hall.Storage;
+using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 

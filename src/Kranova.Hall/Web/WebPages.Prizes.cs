@@ -1,8 +1,8 @@
-using Microsoft.AspNetCore.Builder;
 using System.Globalization;
 using Kranova.Hall.Catalogue;
 using Kranova.Hall.Plays;
 using Kranova.Hall.Storage;
+using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;

@@ -12,7 +12,7 @@ public sealed class AccountFlowTests
     [Fact]
     public async Task Guest_gets_a_key_signs_in_with_uuid_and_key_and_the_token_checks_answer()
     {
-        await using var hall = await HallFixture.StartAsync();
+        await using var hall = await HallFixture.StartHttpAsync();
         var (key, token, cookie) = await hall.NewGuestAsync();
         Assert.Matches("^[0-9a-f]{40}$", key);
         Assert.NotEqual(token, cookie);
@@ -33,7 +33,7 @@ public sealed class AccountFlowTests
     [Fact]
     public async Task Tokens_expire_and_can_be_revoked_and_a_closed_account_reads_quit()
     {
-        await using var hall = await HallFixture.StartAsync(configure: o => o.TokenLifetime = TimeSpan.FromHours(1));
+        await using var hall = await HallFixture.StartHttpAsync(configure: o => o.TokenLifetime = TimeSpan.FromHours(1));
         var (_, token, _) = await hall.NewGuestAsync();
         hall.Clock.Advance(TimeSpan.FromHours(2));
         Assert.False((await hall.GetJsonAsync($"{hall.Api}/auth/isValidToken/?token={token}")).GetProperty("result").GetBoolean());
@@ -58,7 +58,7 @@ public sealed class AccountFlowTests
     [Fact]
     public async Task E_mail_hand_over_refuses_a_taken_installation_then_works_from_a_fresh_one()
     {
-        await using var hall = await HallFixture.StartAsync();
+        await using var hall = await HallFixture.StartHttpAsync();
         // A guest on this installation gives itself an e-mail sign-in and becomes "normal".
         var (_, guestToken, _) = await hall.NewGuestAsync();
         var guest = hall.Host.Accounts.CheckToken(guestToken).User!;
@@ -93,7 +93,7 @@ public sealed class AccountFlowTests
     [InlineData("2.0", "/users/userId", "/auth/user_id_hash")]
     public async Task Api_version_is_a_setting_and_switches_the_user_id_path(string version, string served, string notServed)
     {
-        await using var hall = await HallFixture.StartAsync(version);
+        await using var hall = await HallFixture.StartHttpAsync(version);
         Assert.EndsWith("/" + version, hall.Api);
         var (_, token, _) = await hall.NewGuestAsync();
         var id = await hall.GetJsonAsync($"{hall.Api}{served}/?token={token}");
@@ -107,7 +107,7 @@ public sealed class AccountFlowTests
     [InlineData("facebook")]
     public async Task Provider_login_runs_end_to_end_through_the_test_provider_with_pkce(string provider)
     {
-        await using var hall = await HallFixture.StartAsync();
+        await using var hall = await HallFixture.StartHttpAsync();
         var verifier = "verifier-" + new string('v', 50);
         var challenge = Base64Url(SHA256.HashData(Encoding.ASCII.GetBytes(verifier)));
         const string redirect = "http://127.0.0.1:51234/callback";
@@ -155,7 +155,7 @@ public sealed class AccountFlowTests
     [InlineData("http://127.0.0.1:5000/cb", "plain")]
     public async Task Authorise_page_refuses_non_loopback_redirects_and_plain_pkce(string redirect, string method)
     {
-        await using var hall = await HallFixture.StartAsync();
+        await using var hall = await HallFixture.StartHttpAsync();
         var url = $"{hall.Host.BaseAddress}oauth/line/authorize?response_type=code&client_id={TestOAuthProvider.ClientId}&redirect_uri={Uri.EscapeDataString(redirect)}" +
             $"&code_challenge={new string('a', 43)}&code_challenge_method={method}";
         using var response = await hall.Client.GetAsync(url);
@@ -165,7 +165,7 @@ public sealed class AccountFlowTests
     [Fact]
     public async Task Wrong_pkce_verifier_gets_no_token()
     {
-        await using var hall = await HallFixture.StartAsync();
+        await using var hall = await HallFixture.StartHttpAsync();
         var oauth = (TestOAuthProvider)hall.Host.Services.GetService(typeof(TestOAuthProvider))!;
         var verifier = new string('k', 43);
         var code = oauth.IssueCode("line", "http://localhost:1/cb", TestOAuthProvider.Challenge(verifier), "bob", "Bob", "");

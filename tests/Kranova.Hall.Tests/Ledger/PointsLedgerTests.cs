@@ -8,7 +8,7 @@ public sealed class PointsLedgerTests
     [Fact]
     public async Task Thousand_concurrent_plays_and_charges_leave_balances_equal_to_ledger_sums()
     {
-        await using var hall = await HallFixture.StartAsync();
+        await using var hall = await HallFixture.StartHttpAsync();
         var ledger = hall.Host.Ledger;
         var users = Enumerable.Range(0, 20).Select(_ => hall.Host.Accounts.CreateGuest("ja").UserId).ToArray();
         var pointBooth = hall.Host.Catalogue.Booths.First(b => b.PlayPoint > 0 && b.PlayTicket == 0);
@@ -60,7 +60,7 @@ public sealed class PointsLedgerTests
     [Fact]
     public async Task A_play_the_user_cannot_afford_takes_nothing()
     {
-        await using var hall = await HallFixture.StartAsync(configure: o => { o.WelcomePoints = 120; o.WelcomeTickets = 0; });
+        await using var hall = await HallFixture.StartHttpAsync(configure: o => { o.WelcomePoints = 120; o.WelcomeTickets = 0; });
         var ledger = hall.Host.Ledger;
         var user = hall.Host.Accounts.CreateGuest("ja").UserId;
         var dear = hall.Host.Catalogue.Booths.First(b => b.PlayPoint > 120);
@@ -77,7 +77,7 @@ public sealed class PointsLedgerTests
     [Fact]
     public async Task Chosen_ticket_is_used_once_expired_tickets_are_not_usable_and_a_refund_restores_the_play()
     {
-        await using var hall = await HallFixture.StartAsync(configure: o => o.WelcomeTickets = 2);
+        await using var hall = await HallFixture.StartHttpAsync(configure: o => o.WelcomeTickets = 2);
         var ledger = hall.Host.Ledger;
         var user = hall.Host.Accounts.CreateGuest("ja").UserId;
         var booth = hall.Host.Catalogue.Booths.First(b => b.PlayTicket == 1);
@@ -100,7 +100,7 @@ public sealed class PointsLedgerTests
     [Fact]
     public async Task Daily_login_points_and_tickets_come_once_per_Japan_day()
     {
-        await using var hall = await HallFixture.StartAsync();
+        await using var hall = await HallFixture.StartHttpAsync();
         var (_, token, _) = await hall.NewGuestAsync();
         var url = $"{hall.Api}/points/login/?token={token}";
         var points = hall.Host.Options.DailyLoginPoints;
@@ -132,7 +132,7 @@ public sealed class PointsLedgerTests
     [Fact]
     public async Task Play_checks_follow_booth_prices_and_balances()
     {
-        await using var hall = await HallFixture.StartAsync(configure: o => { o.WelcomePoints = 100; o.WelcomeTickets = 1; });
+        await using var hall = await HallFixture.StartHttpAsync(configure: o => { o.WelcomePoints = 100; o.WelcomeTickets = 1; });
         var (_, token, _) = await hall.NewGuestAsync();
         var id = hall.Host.Accounts.CheckToken(token).User!.Id;
         var catalogue = hall.Host.Catalogue;

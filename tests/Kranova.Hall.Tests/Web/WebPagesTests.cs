@@ -4,8 +4,12 @@ using System.Text.RegularExpressions;
 
 namespace Kranova.Hall.Tests.Web;
 
-public sealed partial class WebPagesTests
+public sealed partial class WebPagesTests : IClassFixture<SharedHall>
 {
+    private readonly SharedHall _shared;
+
+    public WebPagesTests(SharedHall shared) => _shared = shared;
+
     private sealed class Browser : IDisposable
     {
         private readonly HttpClient _client;
@@ -70,12 +74,13 @@ public sealed partial class WebPagesTests
     [InlineData("/users/remind")]
     [InlineData("/points/index")]
     [InlineData("/inquiries")]
+    [InlineData("/booths/app")]
+    [InlineData("/prizes/category/12")]
     public async Task Every_page_shows_the_signed_in_user_or_says_who_is_not(string path)
     {
-        await using var hall = await HallFixture.StartAsync();
-        var (_, token, cookie) = await hall.NewGuestAsync();
-        var id = hall.Host.Accounts.CheckToken(token).User!.Id;
-        using var signedIn = new Browser(hall, cookie);
+        var hall = _shared.Hall;
+        var id = hall.Host.Accounts.CheckToken(_shared.Token).User!.Id;
+        using var signedIn = new Browser(hall, _shared.Cookie);
         var page = await signedIn.GetAsync(path);
         Assert.Contains($"ゲスト さん（ID {id}）", page);
         Assert.Contains("<html lang=\"ja\">", page);
@@ -87,10 +92,21 @@ public sealed partial class WebPagesTests
         Assert.Contains("ログインしていません", await forged.GetAsync(path));
     }
 
+    [Theory]
+    [InlineData("/prizes/category/12", "/prizes/category/12")]
+    [InlineData("/prizes/keyword-search/%E3%81%AD%E3%81%93", "/prizes/keyword-search/%E3%81%AD%E3%81%93")]
+    [InlineData("/prizes", "/prizes")]
+    public async Task Prize_links_of_the_web_host_lead_into_the_app(string path, string linkPath)
+    {
+        var hall = _shared.Hall;
+        using var browser = new Browser(hall, null);
+        Assert.Contains($"href=\"kranova://127.0.0.1:{hall.Host.Port}{linkPath}\"", await browser.GetAsync(path));
+    }
+
     [Fact]
     public async Task Points_page_credits_the_ledger_and_tells_the_app_the_amount()
     {
-        await using var hall = await HallFixture.StartAsync();
+        await using var hall = await HallFixture.StartHttpAsync();
         var (_, token, cookie) = await hall.NewGuestAsync();
         var user = hall.Host.Accounts.CheckToken(token).User!.Id;
         using var browser = new Browser(hall, cookie);
@@ -117,7 +133,7 @@ public sealed partial class WebPagesTests
     [Fact]
     public async Task Phone_check_sends_a_code_verifies_it_grants_tickets_and_tells_the_app()
     {
-        await using var hall = await HallFixture.StartAsync();
+        await using var hall = await HallFixture.StartHttpAsync();
         var (_, token, cookie) = await hall.NewGuestAsync();
         var user = hall.Host.Accounts.CheckToken(token).User!.Id;
         using var browser = new Browser(hall, cookie);
@@ -142,7 +158,7 @@ public sealed partial class WebPagesTests
     [Fact]
     public async Task Delivery_gift_subscription_and_coupon_pages_do_what_they_say_once()
     {
-        await using var hall = await HallFixture.StartAsync();
+        await using var hall = await HallFixture.StartHttpAsync();
         var (_, token, cookie) = await hall.NewGuestAsync();
         var user = hall.Host.Accounts.CheckToken(token).User!.Id;
         var wins = (Kranova.Hall.Plays.PrizeWins)hall.Host.Services.GetService(typeof(Kranova.Hall.Plays.PrizeWins))!;
@@ -176,7 +192,7 @@ public sealed partial class WebPagesTests
     [Fact]
     public async Task Registration_turns_the_guest_into_an_e_mail_user_and_the_reminder_resets_the_password()
     {
-        await using var hall = await HallFixture.StartAsync();
+        await using var hall = await HallFixture.StartHttpAsync();
         var (_, token, cookie) = await hall.NewGuestAsync();
         using var browser = new Browser(hall, cookie);
         var apply = await browser.GetAsync("/users/apply");
@@ -203,7 +219,7 @@ public sealed partial class WebPagesTests
     [Fact]
     public async Task Closing_the_account_tells_the_app_and_ends_the_token()
     {
-        await using var hall = await HallFixture.StartAsync();
+        await using var hall = await HallFixture.StartHttpAsync();
         var (_, token, cookie) = await hall.NewGuestAsync();
         using var browser = new Browser(hall, cookie);
         var page = await browser.GetAsync("/users");
@@ -216,7 +232,7 @@ public sealed partial class WebPagesTests
     [Fact]
     public async Task Inquiry_keeps_booth_branch_and_a_checked_photo()
     {
-        await using var hall = await HallFixture.StartAsync();
+        await using var hall = await HallFixture.StartHttpAsync();
         var (_, _, cookie) = await hall.NewGuestAsync();
         using var browser = new Browser(hall, cookie);
         var page = await browser.GetAsync("/inquiry/index/105/2");
