@@ -52,6 +52,12 @@ internal sealed partial class PageTab : IAsyncDisposable
         Page.Popup += (_, e) => { if (e.PopupPage is { } p) _owner.TabPopup(this, p); };
         Page.Close += (_, _) => { if (Interlocked.Exchange(ref _closed, 1) == 0) _owner.TabClosed(this); };
         Page.RequestFailed += OnRequestFailed;
+        Page.Error += (_, e) =>
+        {
+            // The page's renderer crashed: the tab shows nothing and takes no input any more.
+            _owner.TabError(this, "The page stopped working: " + e.Error);
+            _owner.TabStuck(this, LastGoodUrl);
+        };
 
         _session = await Page.CreateCDPSessionAsync().ConfigureAwait(false);
         _session.MessageReceived += OnMessage;
@@ -173,18 +179,7 @@ internal sealed partial class PageTab : IAsyncDisposable
             _owner.TabError(this, $"{url}: {text}");
     }
 
-    void OnDialog(object? sender, DialogEventArgs e)
-    {
-        // Nobody can answer a page's alert, confirm or prompt inside the view, so each is accepted
-        // (a prompt with its default text); leaving one open would block the page.
-        _ = AnswerDialogAsync(e.Dialog);
-    }
-
-    static async Task AnswerDialogAsync(Dialog dialog)
-    {
-        try { await dialog.Accept(dialog.DefaultValue ?? "").ConfigureAwait(false); }
-        catch (PuppeteerException) { }
-    }
+    void OnDialog(object? sender, DialogEventArgs e) => _owner.TabDialog(this, new WebPageDialog(e.Dialog));
 
     void OnRequestFailed(object? sender, RequestEventArgs e)
     {
