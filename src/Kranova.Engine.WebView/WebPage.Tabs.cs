@@ -57,7 +57,17 @@ public sealed partial class WebPage
     // A popup takes the view's place until it closes, as on a phone.
     void ITabOwner.TabPopup(PageTab tab, IPage popup) => _ = Queue(async () =>
     {
-        var popupTab = await PageTab.AttachAsync(this, popup, _options, _width, _height, _headers).ConfigureAwait(false);
+        PageTab popupTab;
+        try
+        {
+            popupTab = await PageTab.AttachAsync(this, popup, _options, _width, _height, _headers).ConfigureAwait(false);
+        }
+        catch (Exception) when (popup.IsClosed)
+        {
+            return; // it closed before it could be shown
+        }
+        if (popupTab.IsClosed)
+            return;
         await SwitchAsync(() => { lock (_tabs) _tabs.Add(popupTab); }).ConfigureAwait(false);
     });
 

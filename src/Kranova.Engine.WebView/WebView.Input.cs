@@ -16,7 +16,12 @@ public sealed partial class WebView
 
     static readonly Key[] Shortcuts = [Key.A, Key.C, Key.V, Key.X, Key.Z, Key.Y];
 
+    const double RepeatDelay = 0.5;
+    const double RepeatInterval = 0.05;
+
     bool _hovered;
+    Key _repeatKey = Key.None;
+    double _repeatAt;
     Vector2 _lastPointer = new(float.NaN, float.NaN);
 
     /// <summary>Wheel pixels per notch of the engine's wheel.</summary>
@@ -101,12 +106,27 @@ public sealed partial class WebView
         if (_ready is not { } page || !_visible)
             return;
         var mods = Modifiers();
+        var now = Time.RealtimeSinceStartup;
         foreach (var (key, web) in Keys)
         {
             if (Input.Input.GetKeyDown(key))
+            {
                 page.KeyDown(web, mods);
+                _repeatKey = key;
+                _repeatAt = now + RepeatDelay;
+            }
+            else if (key == _repeatKey && Input.Input.GetKey(key) && now >= _repeatAt)
+            {
+                // A held key repeats, as in any text field.
+                page.KeyDown(web, mods);
+                _repeatAt = now + RepeatInterval;
+            }
             if (Input.Input.GetKeyUp(key))
+            {
                 page.KeyUp(web, mods);
+                if (key == _repeatKey)
+                    _repeatKey = Key.None;
+            }
         }
         if (mods.HasFlag(WebModifiers.Control))
         {

@@ -175,14 +175,26 @@ public sealed partial class WebView : Graphic, IPointerDownHandler, IPointerUpHa
     /// <inheritdoc />
     public override void Draw(DrawContext context)
     {
-        if (!_visible || _texture is null || context.Alpha <= 0)
+        if (!_visible || context.Alpha <= 0)
             return;
         var (x, y, w, h) = _area;
+        if (_texture is null)
+        {
+            // Until the first frame, an opaque view shows a blank page as a browser does.
+            if (!_options.Transparent && _page is not null)
+                DrawQuad(context, null, x, y, x + w, y + h, 1, 1);
+            return;
+        }
         // The texture keeps its own size: a page still resizing is drawn at its size, not stretched.
         var right = x + Math.Min(w, _texture.Width);
         var bottom = y + Math.Min(h, _texture.Height);
         var u = Math.Min(1f, (float)w / _texture.Width);
         var v = Math.Min(1f, (float)h / _texture.Height);
+        DrawQuad(context, _texture, x, y, right, bottom, u, v);
+    }
+
+    void DrawQuad(DrawContext context, Texture? texture, float x, float y, float right, float bottom, float u, float v)
+    {
         var c = Color.ToColor32();
         if (context.Alpha < 1)
             c = c with { A = (byte)(c.A * context.Alpha) };
@@ -192,7 +204,7 @@ public sealed partial class WebView : Graphic, IPointerDownHandler, IPointerUpHa
         _quad[3] = _quad[0];
         _quad[4] = _quad[2];
         _quad[5] = new UIVertex(new Vector2(x, bottom), new Vector2(0, v), c);
-        context.Renderer.DrawTriangles(_texture, _quad, Material);
+        context.Renderer.DrawTriangles(texture, _quad, Material);
     }
 
     void ShowNotice(string message)

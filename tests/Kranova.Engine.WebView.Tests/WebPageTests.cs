@@ -105,14 +105,17 @@ public sealed class WebPageTests(BrowserFixture fixture)
     {
         var id = Guid.NewGuid().ToString("N");
         _site.Page($"/opener-{id}", "<p>opener</p>");
-        _site.Page($"/closing-{id}", "<script>setTimeout(() => window.close(), 300)</script>");
+        _site.Page($"/closing-{id}", "<script>window.closeSoon = () => setTimeout(() => window.close(), 0)</script>");
         var recorder = new Recorder();
         await using var page = await fixture.Open(recorder);
         await page.LoadAndWait(recorder, _site.Url($"/opener-{id}"));
         await page.SetVisibleAsync(true);
 
-        await page.EvaluateAsync($"window.open('/closing-{id}'), 1");
+        await page.EvaluateAsync($"window.popup = window.open('/closing-{id}'), 1");
         await Wait.Until(() => page.TabCount == 2, "the popup");
+        await Wait.Until(async () => await page.EvaluateAsync("typeof window.closeSoon") == "function", "the popup's page");
+
+        await page.EvaluateAsync("window.closeSoon()");
         await Wait.Until(() => page.TabCount == 1, "the popup to close");
 
         Assert.Equal(_site.Url($"/opener-{id}"), page.CurrentUrl);

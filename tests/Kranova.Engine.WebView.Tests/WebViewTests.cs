@@ -82,10 +82,21 @@ public sealed class WebViewTests(WebViewFixture fixture)
         Assert.Same(view.Node, EventSystem.Selected);
         host.ScriptedInput!.Type("日本語");
         host.Step();
-        host.ScriptedInput.Type("です");
+        host.ScriptedInput.Type("です" + new string('x', 10));
         host.Step();
+        // Backspace held: one press, then repeats after a pause (the manual clock moves 1/60 s a frame).
+        host.ScriptedInput.SetKey(Key.Backspace, true);
+        host.Step(41);
+        host.ScriptedInput.SetKey(Key.Backspace, false);
+        host.Step();
+        string? value = null;
+        view.RunScript("document.getElementById('field').value", r => value = r);
+        StepUntil(host, () => value is not null, "the field's text");
+        Assert.StartsWith("日本語ですx", value);
+        Assert.InRange(value!.Count(c => c == 'x'), 2, 8);
+
         Click(host, ScreenPointOf(host, view, "#send"));
-        StepUntil(host, () => messages.Contains("送信:日本語です"), "the page-to-app message with the typed text");
+        StepUntil(host, () => messages.Contains("送信:" + value), "the page-to-app message with the typed text");
 
         string? scrolled = null;
         host.ScriptedInput.SetPointer(-1, new Vector2(240, 400), false);

@@ -49,23 +49,31 @@ public sealed class WebViewWindowTests(WebViewFixture fixture)
             Run(host, () => !loaded.IsEmpty && view.MainTexture is not null, "the page's first frame");
             var window = Tool("xdotool", "search", "--sync", "--name", Title).Trim().Split('\n')[0];
 
-            RunTool(host, "xdotool", "windowfocus", "--sync", window);
+            Raise(host, window);
             var field = Center(host, view, "#field");
             Click(host, window, field);
             Run(host, () => Kranova.Engine.Input.EventSystem.Selected == view.Node, "the click to focus the view");
             Run(host, () => Script(host, view, "document.activeElement.id") == "field", "the click to focus the field");
-            // xdotool maps each character to a spare key for a moment: give the window time to read it.
-            RunTool(host, "xdotool", "type", "--delay", "150", "こんにちは世界");
-            Run(host, () => Script(host, view, "document.getElementById('field').value") == "こんにちは世界", "the typed text in the field");
+            // xdotool maps each character to a spare key for a moment, and a window that reads its events
+            // after the mapping is undone sees another key: on a busy machine, slower typing, once more.
+            foreach (var delay in new[] { "150", "400" })
+            {
+                view.EvaluateJs("document.getElementById('field').value = ''");
+                RunTool(host, "xdotool", "type", "--delay", delay, "こんにちは世界");
+                if (TryRun(host, () => Script(host, view, "document.getElementById('field').value") == "こんにちは世界", 10))
+                    break;
+            }
+            Assert.Equal("こんにちは世界", Script(host, view, "document.getElementById('field').value"));
 
             Click(host, window, Center(host, view, "#send"));
             Run(host, () => messages.Contains("送信:こんにちは世界"), "the page-to-app message");
             view.EvaluateJs("document.getElementById('out').textContent = 'アプリから届きました:' + " + JsonSerializer.Serialize(messages.Last()));
 
             var over = new Vector2(320, 600);
+            Raise(host, window);
             RunTool(host, "xdotool", "mousemove", "--window", window, $"{over.X}", $"{over.Y}");
             Frames(host, 10);
-            RunTool(host, "xdotool", "click", "--window", window, "5");
+            RunTool(host, "xdotool", "click", "5");
             Run(host, () => int.Parse(Script(host, view, "String(Math.round(scrollY))") ?? "0") > 0, "the wheel to scroll the page");
             Run(host, () => Script(host, view, "document.getElementById('out').textContent")!.StartsWith("アプリから"), "the script's text");
             Frames(host, 30);
@@ -88,6 +96,18 @@ public sealed class WebViewWindowTests(WebViewFixture fixture)
             Assert.True(DateTime.UtcNow < until, "Timed out waiting for " + what);
             host.RunFrame();
         }
+    }
+
+    static bool TryRun(EngineHost host, Func<bool> condition, int seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until)
+                return false;
+            host.RunFrame();
+        }
+        return true;
     }
 
     static void Frames(EngineHost host, int n)
@@ -115,12 +135,21 @@ public sealed class WebViewWindowTests(WebViewFixture fixture)
     // A press and release in one frame can be missed: hold the button for a few frames.
     static void Click(EngineHost host, string window, Vector2 at)
     {
+        Raise(host, window);
         RunTool(host, "xdotool", "mousemove", "--window", window, $"{(int)at.X}", $"{(int)at.Y}");
         Frames(host, 5);
         RunTool(host, "xdotool", "mousedown", "1");
         Frames(host, 8);
         RunTool(host, "xdotool", "mouseup", "1");
         Frames(host, 8);
+    }
+
+    // Other tests' windows may share the display: put this one on top and give it the keyboard.
+    static void Raise(EngineHost host, string window)
+    {
+        RunTool(host, "xdotool", "windowraise", window);
+        RunTool(host, "xdotool", "windowfocus", window);
+        Frames(host, 3);
     }
 
     // The frame loop keeps running while the tool works, so the window answers it.

@@ -66,6 +66,22 @@ public abstract class Graphic : Component, IDrawable
         _fade = StartRoutine(Fade(start, target, duration, ignoreTimeScale));
     }
 
+    /// <summary>
+    /// A vertex colour with <see cref="TintColor"/> and a drawing alpha (the canvas groups' product) applied:
+    /// what a subclass that draws its own vertices must do to each one.
+    /// </summary>
+    protected Color32 ApplyTint(Color32 c, float alpha)
+    {
+        var t = _tint;
+        var a = alpha * t.A;
+        if (a >= 1 && t.R >= 1 && t.G >= 1 && t.B >= 1) return c;
+        return new Color32((byte)(c.R * Math.Clamp(t.R, 0, 1)), (byte)(c.G * Math.Clamp(t.G, 0, 1)),
+            (byte)(c.B * Math.Clamp(t.B, 0, 1)), (byte)(c.A * Math.Clamp(a, 0, 1)));
+    }
+
+    /// <summary>True when the tint hides the graphic entirely.</summary>
+    protected bool TintHides => _tint.A <= 0;
+
     /// <summary>Fades the alpha of <see cref="TintColor"/> to <paramref name="alpha"/>.</summary>
     public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale) =>
         CrossFadeColor(_tint with { A = alpha }, duration, ignoreTimeScale, useAlpha: true, useRgb: false);
@@ -163,16 +179,14 @@ public abstract class Graphic : Component, IDrawable
         if (n == 0) return;
         if (_screen.Length < n) _screen = new UIVertex[Math.Max(n, _screen.Length * 2)];
         var m = RectTransform.LocalToWorld;
-        float h = Screen.Height, alpha = context.Alpha * _tint.A;
-        var tinted = _tint.R < 1 || _tint.G < 1 || _tint.B < 1;
+        float h = Screen.Height;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (var i = 0; i < n; i++)
         {
             var v = _mesh.Vertices[i];
             var w = Vector2.Transform(v.Position, m);
             v.Position = new Vector2(w.X, h - w.Y);
-            if (alpha < 1) v.Color = v.Color with { A = (byte)(v.Color.A * alpha) };
-            if (tinted) v.Color = v.Color with { R = (byte)(v.Color.R * _tint.R), G = (byte)(v.Color.G * _tint.G), B = (byte)(v.Color.B * _tint.B) };
+            v.Color = ApplyTint(v.Color, context.Alpha);
             _screen[i] = v;
             minX = Math.Min(minX, v.Position.X); maxX = Math.Max(maxX, v.Position.X);
             minY = Math.Min(minY, v.Position.Y); maxY = Math.Max(maxY, v.Position.Y);

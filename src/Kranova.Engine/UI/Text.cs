@@ -251,7 +251,7 @@ public class Text : Graphic, ILayoutElement
     /// <summary>Draws the text's texture, its corner on a whole pixel so glyphs map one to one onto the screen.</summary>
     public override void Draw(DrawContext context)
     {
-        if (Color.A <= 0 || context.Alpha <= 0 || OutsideClip(context))
+        if (Color.A <= 0 || context.Alpha <= 0 || TintHides || OutsideClip(context))
             return;
         EnsureBitmap();
         if (!EnsureTexture())
@@ -278,8 +278,7 @@ public class Text : Graphic, ILayoutElement
             var v = mesh[i];
             var w = Vector2.Transform(v.Position, m);
             v.Position = new Vector2(w.X, h - w.Y) + snap;
-            if (alpha < 1)
-                v.Color = v.Color with { A = (byte)(v.Color.A * alpha) };
+            v.Color = ApplyTint(v.Color, alpha);
             _screen[i] = v;
             minX = Math.Min(minX, v.Position.X);
             maxX = Math.Max(maxX, v.Position.X);

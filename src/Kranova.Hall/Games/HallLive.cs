@@ -16,7 +16,13 @@ public static class HallLive
     {
         services.AddSingleton(new GameOptions());
         services.AddSingleton(new StreamOptions());
-        services.AddSingleton(_ => new OperatorAccess(options.DataDirectory));
+        services.AddSingleton(_ =>
+        {
+            var access = new OperatorAccess(options.DataDirectory);
+            // Where the key is, never the key.
+            options.Log?.Invoke($"operator page: /operator (key in {Path.Combine(options.DataDirectory, OperatorAccess.KeyFileName)})");
+            return access;
+        });
         services.AddSingleton<IGameHall, CatalogueGameHall>();
         services.AddSingleton(sp => new GameServer(
             sp.GetRequiredService<IGameHall>(), sp.GetRequiredService<GameOptions>(), new SocketIoOptions(), Logger(sp, "Kranova.Hall.Games")));
@@ -28,9 +34,18 @@ public static class HallLive
     /// <summary>Maps the game socket ("/socketio"), the video ("/stream/{stationNo}") and the operator page ("/operator").</summary>
     public static void MapHallLive(this WebApplication app)
     {
-        app.MapSocketIo("/socketio", app.Services.GetRequiredService<GameServer>().Sockets);
-        app.MapSocketIo("/stream/{stationNo}", app.Services.GetRequiredService<StreamServer>().Sockets);
+        var games = app.Services.GetRequiredService<GameServer>();
+        var streams = app.Services.GetRequiredService<StreamServer>();
+        app.MapSocketIo("/socketio", games.Sockets);
+        app.MapSocketIo("/stream/{stationNo}", streams.Sockets);
         app.MapOperatorPage();
+        _ = app.Services.GetRequiredService<OperatorAccess>(); // makes the key and names its file at start-up
+        // Open sockets would hold the shutdown for its whole grace time.
+        app.Lifetime.ApplicationStopping.Register(() =>
+        {
+            games.DropAllSockets();
+            streams.Sockets.DisconnectAll();
+        });
     }
 
     private static ILogger? Logger(IServiceProvider services, string category) =>

@@ -98,6 +98,8 @@ public static class OperatorPage
             var id = r.BoothId;
             string Button(string action, string label, int camera = 0) =>
                 $"<form method=\"post\" action=\"/operator/booths/{id}/{action}{(camera > 0 ? "?camera=" + camera : "")}\"><input type=\"hidden\" name=\"f\" value=\"1\"><button>{E(label)}</button></form>";
+            var recent = string.Join("<br>", booth.Journal().TakeLast(6).Reverse().Select(e =>
+                $"{E(e.At.ToLocalTime().ToString("HH:mm:ss", CultureInfo.InvariantCulture))} {E(e.What)} {E(e.UserId)}{(e.PlayId > 0 ? " #" + E(e.PlayId) : "")}"));
             var cameras = string.Join("", Enumerable.Range(1, 3).Select(n => r.BrokenCameras.Contains(n)
                 ? Button("camera-restore", $"restore camera {n}", n)
                 : Button("camera-fail", $"fail camera {n}", n)));
@@ -105,7 +107,7 @@ public static class OperatorPage
                 <tr><td>{id}</td><td>{E(r.Kind)}</td><td class="{E(r.State)}">{E(r.State)}</td><td>{r.Stock}</td><td>{r.Audience}</td>
                 <td>{E(string.Join(", ", r.Queue))}</td><td>{E(r.Player)}</td><td>{E(r.Phase)}</td><td>{r.PlayId}</td>
                 <td>{E(string.Join(", ", r.BrokenCameras))}</td>
-                <td>{r.Counters.Plays} / {r.Counters.Wins}</td>
+                <td>{r.Counters.Plays} / {r.Counters.Wins}</td><td class="recent">{recent}</td>
                 <td class="actions">{(r.State == "maintenance" ? Button("open", "end maintenance") : Button("maintenance", "maintenance"))}
                 {Button("sold-out", "sold out")}{Button("replenish", "replenish")}{Button("fail-start", "fail next start")}
                 {cameras}{Button("drop-sockets", "drop sockets")}</td></tr>
@@ -115,10 +117,10 @@ public static class OperatorPage
             <!doctype html><html lang="ja"><head><meta charset="utf-8"><title>Kranova hall operator</title>
             <meta http-equiv="refresh" content="5">
             <style>body{font-family:sans-serif;margin:1em}table{border-collapse:collapse}td,th{border:1px solid #bbb;padding:4px 6px;vertical-align:top}
-            th{background:#eee}.maintenance,.sold_out,.replenish{color:#c00;font-weight:bold}.actions form{display:inline}button{margin:1px}</style></head><body>
+            th{background:#eee}.maintenance,.sold_out,.replenish{color:#c00;font-weight:bold}.actions form{display:inline}.recent{font-size:small;white-space:nowrap}button{margin:1px}</style></head><body>
             <h1>Hall operator</h1>
             <form method="post" action="/operator/drop-sockets"><input type="hidden" name="f" value="1"><button>Drop every socket</button></form>
-            <table><tr><th>Booth</th><th>Controls</th><th>State</th><th>Stock</th><th>Watching</th><th>Queue (users)</th><th>Player</th><th>Phase</th><th>Play</th><th>Cameras down</th><th>Plays / wins</th><th>Faults</th></tr>
+            <table><tr><th>Booth</th><th>Controls</th><th>State</th><th>Stock</th><th>Watching</th><th>Queue (users)</th><th>Player</th><th>Phase</th><th>Play</th><th>Cameras down</th><th>Plays / wins</th><th>Recent</th><th>Faults</th></tr>
             {{rows}}
             </table></body></html>
             """;

@@ -67,7 +67,7 @@ public sealed class CameraFeed : IDisposable
     /// <summary>
     /// Adds a viewer. It gets <paramref name="onFrame"/> for every frame from the next IDR on (made at once),
     /// and <paramref name="onError"/> with the reason when the feed fails (at once when it has failed already).
-    /// Dispose the result to leave; the last viewer leaving stops the rendering.
+    /// Dispose the result to leave: once that returns, no frame follows. The last viewer leaving stops the rendering.
     /// </summary>
     public IDisposable Subscribe(Action<EncodedFrame> onFrame, Action<string>? onError = null)
     {
@@ -226,43 +226,58 @@ public sealed class CameraFeed : IDisposable
 
     sealed class Viewer(CameraFeed feed, Action<EncodedFrame> onFrame, Action<string>? onError) : IDisposable
     {
+        // Held while a frame is handed over, so that once Dispose returns no frame follows (a frame already being
+        // handed over finishes first). Monitor is re-entrant: a viewer may leave from inside its own callback.
+        readonly object _delivering = new();
         bool _started;
-        int _left;
+        bool _left;
 
         public void Deliver(EncodedFrame frame)
         {
-            if (Volatile.Read(ref _left) != 0)
-                return;
-            if (!_started && !frame.IsKeyFrame)
-                return;
-            _started = true;
-            try
+            lock (_delivering)
             {
-                onFrame(frame);
-            }
-            catch
-            {
-                // A viewer's own fault must not stop the camera for the others; it stays subscribed.
+                if (_left || (!_started && !frame.IsKeyFrame))
+                    return;
+                _started = true;
+                try
+                {
+                    onFrame(frame);
+                }
+                catch
+                {
+                    // A viewer's own fault must not stop the camera for the others; it stays subscribed.
+                }
             }
         }
 
         public void Failed(string reason)
         {
-            _started = false;
-            try
+            lock (_delivering)
             {
-                onError?.Invoke(reason);
-            }
-            catch
-            {
-                // As above: the viewer's fault is its own.
+                if (_left)
+                    return;
+                _started = false;
+                try
+                {
+                    onError?.Invoke(reason);
+                }
+                catch
+                {
+                    // As above: the viewer's fault is its own.
+                }
             }
         }
 
+        /// <summary>Leaves the feed; when it returns, this viewer gets no more frames or errors.</summary>
         public void Dispose()
         {
-            if (Interlocked.Exchange(ref _left, 1) == 0)
-                feed.Leave(this);
+            lock (_delivering)
+            {
+                if (_left)
+                    return;
+                _left = true;
+            }
+            feed.Leave(this);
         }
     }
 }

@@ -12,7 +12,7 @@ public enum EncoderInput
 
 /// <summary>
 /// Encodes 32-bit pictures to H.264 with libx264: Constrained Baseline, no B-frames, tuned for zero latency,
-/// one output frame for each input frame, an IDR at least every <see cref="H264EncoderOptions.KeyFrameInterval"/>
+/// one output frame for each input frame, an IDR at least every <see cref="H264EncoderOptions.EffectiveKeyFrameInterval"/>
 /// frames and whenever <see cref="RequestKeyFrame"/> asks, with SPS and PPS in front of every IDR.
 /// Not thread-safe: one thread at a time.
 /// </summary>
@@ -68,7 +68,7 @@ public sealed unsafe class H264Encoder : IDisposable
         SetOption(_context, "pixel_format", "yuv420p");
         SetOption(_context, "time_base", $"1/{o.FramesPerSecond}");
         SetOption(_context, "b", o.BitRate.ToString());
-        SetOption(_context, "g", o.KeyFrameInterval.ToString());
+        SetOption(_context, "g", o.EffectiveKeyFrameInterval.ToString());
         SetOption(_context, "bf", "0");
         SetOption(_context, "threads", o.Threads.ToString());
         SetOption(_context, "preset", o.Preset, AvOptSearchChildren);
@@ -77,7 +77,7 @@ public sealed unsafe class H264Encoder : IDisposable
         // A frame marked I becomes an IDR, not a recovery-point I frame.
         SetOption(_context, "forced-idr", "1", AvOptSearchChildren);
         // Constant-quality with a bit-rate cap: the scene is mostly still, so quiet frames stay small.
-        SetOption(_context, "x264-params", $"keyint={o.KeyFrameInterval}:min-keyint=1:scenecut=0:vbv-maxrate={o.BitRate / 1000}:vbv-bufsize={o.BitRate / 1000 / 2}:repeat-headers=1", AvOptSearchChildren);
+        SetOption(_context, "x264-params", $"keyint={o.EffectiveKeyFrameInterval}:min-keyint=1:scenecut=0:vbv-maxrate={o.BitRate / 1000}:vbv-bufsize={o.BitRate / 1000 / 2}:repeat-headers=1", AvOptSearchChildren);
 
         var ret = f.avcodec_open2(_context, codec, 0);
         if (ret < 0)

@@ -10,8 +10,11 @@ public sealed record H264EncoderOptions
     /// <summary>Target bit rate in bits per second.</summary>
     public int BitRate { get; init; } = 1_200_000;
 
-    /// <summary>The longest run of frames between two IDR frames (60 = 2 s at 30 fps).</summary>
-    public int KeyFrameInterval { get; init; } = 60;
+    /// <summary>The longest run of frames between two IDR frames; none means 2 s' worth (60 at 30 fps).</summary>
+    public int? KeyFrameInterval { get; init; }
+
+    /// <summary>The IDR interval in frames that the encoder uses.</summary>
+    public int EffectiveKeyFrameInterval => KeyFrameInterval ?? 2 * FramesPerSecond;
 
     /// <summary>libx264 speed preset: "ultrafast" or "veryfast" keep a booth camera well within a frame's time.</summary>
     public string Preset { get; init; } = "ultrafast";
@@ -25,7 +28,7 @@ public sealed record H264EncoderOptions
             throw new ArgumentException($"Picture size {Width}x{Height} must be even and between 16 and 4096.");
         if (FramesPerSecond is < 1 or > 120)
             throw new ArgumentException($"Frame rate {FramesPerSecond} must be between 1 and 120.");
-        if (KeyFrameInterval < 1 || KeyFrameInterval > 2 * FramesPerSecond)
+        if (KeyFrameInterval is < 1 || KeyFrameInterval > 2 * FramesPerSecond)
             throw new ArgumentException($"An IDR frame must come at least every 2 s ({2 * FramesPerSecond} frames); {KeyFrameInterval} was asked.");
         if (BitRate < 10_000)
             throw new ArgumentException($"Bit rate {BitRate} is too low.");

@@ -15,8 +15,8 @@ public sealed class ControlsWindowTests
     [Fact]
     public void Controls_draw_their_state_where_layout_put_them()
     {
-        var shot = Environment.GetEnvironmentVariable("KRANOVA_CONTROLS_SHOT")
-                   ?? Path.Combine(Path.GetTempPath(), $"kranova-controls-{Environment.ProcessId}.png");
+        var keep = Environment.GetEnvironmentVariable("KRANOVA_CONTROLS_SHOT") is { Length: > 0 } path ? path : null;
+        var shot = keep ?? Path.Combine(Path.GetTempPath(), $"kranova-controls-{Environment.ProcessId}.png");
         using (var host = EngineHost.Create(new EngineOptions { Width = 400, Height = 600, TargetFps = 0, ClearColor = Color.White, Title = "controls" }))
         {
             var root = Canvas.Create("canvas", 0).Node;
@@ -28,8 +28,12 @@ public sealed class ControlsWindowTests
             v.ChildForceExpandHeight = false;
 
             var button = Row(column, "button", 50, Color.Hex("#FF8800"));
-            button.AddComponent<Button>();
+            var b = button.AddComponent<Button>();
             Label(button, "ボタン Button", Color.White, TextAnchor.MiddleCenter);
+            // A text as the state's target takes the tint too: here a blue disabled tint over white ink.
+            b.TargetGraphic = button.Find("label")!.GetComponent<TextComponent>();
+            b.Colors = b.Colors with { DisabledColor = new Color(0, 0, 1, 1) };
+            b.Interactable = false;
 
             var toggleRow = Row(column, "toggle", 40, Color.Clear);
             var box = toggleRow.AddChild("box");
@@ -99,6 +103,19 @@ public sealed class ControlsWindowTests
 
         using var bitmap = SKBitmap.Decode(shot);
         Assert.NotNull(bitmap);
+        // The disabled button's label is tinted blue; its orange background is not.
+        var blue = 0;
+        var white = 0;
+        for (var y = 20; y < 70; y++)
+        for (var x = 20; x < 380; x++)
+        {
+            var p = bitmap.GetPixel(x, y);
+            if (p.Blue > 200 && p.Red < 80 && p.Green < 80) blue++;
+            if (p.Red > 240 && p.Green > 240 && p.Blue > 240) white++;
+        }
+        Assert.True(blue > 100, $"blue ink {blue}");
+        Assert.Equal(0, white);
+        Assert.Equal(new SKColor(0xFF, 0x88, 0x00), bitmap.GetPixel(25, 25));
         // Slider: row 3 at y 20+50+16+40+16 = 142 .. 162; 70 % of 360 filled from x 20.
         static bool IsFill(SKColor p) => p.Blue > 230 && p.Red < 60 && p.Green > 100 && p.Green < 160;
         Assert.True(IsFill(bitmap.GetPixel(20 + 240, 152)));
@@ -114,7 +131,7 @@ public sealed class ControlsWindowTests
         // The scroll view, half way down, no longer shows its first (darker) row at its top.
         var top = bitmap.GetPixel(200, 20 + 50 + 16 + 40 + 16 + 20 + 16 + 44 + 16 + 2);
         Assert.True(top.Red > 100);
-        if (Environment.GetEnvironmentVariable("KRANOVA_CONTROLS_SHOT") == null) File.Delete(shot);
+        if (keep == null) File.Delete(shot);
     }
 
     static Node Row(Node parent, string name, float height, Color color)

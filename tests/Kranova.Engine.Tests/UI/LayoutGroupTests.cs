@@ -261,4 +261,16 @@ public sealed class LayoutGroupTests : UiScene
         Assert.Equal(10 + 50 + 10 + 30 + 10, Left(kids[2]), 3);
         Assert.Equal(30 + 50 + 30 + 70 + 20, g.PreferredWidth);
     }
+
+    [Fact]
+    public void A_forced_rebuild_gives_sizes_within_the_same_frame()
+    {
+        var (g, kids) = Row();
+        Host.Step();
+        Element(Box(g.Node, "extra", new(1, 1)), prefW: 40, prefH: 40);
+        Assert.Equal(230, LayoutUtility.GetPreferredWidth(g.RectTransform));
+        LayoutRebuilder.ForceRebuildLayoutImmediate(g.RectTransform);
+        Assert.Equal(280, LayoutUtility.GetPreferredWidth(g.RectTransform));
+        Assert.Equal(220, Left(g.Node.Find("extra")!), 3);
+    }
 }

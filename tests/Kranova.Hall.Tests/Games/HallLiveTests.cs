@@ -82,6 +82,19 @@ public class HallLiveTests
     }
 
     [Fact]
+    public async Task Stopping_the_hall_closes_the_game_sockets_properly()
+    {
+        var hall = await StartHallAsync(GameTestHost.FastOptions());
+        var (record, _) = await BoothRecordAsync(hall, b => !b.IsLimited);
+        await using var app = await GameClient.ConnectAsync(new Uri("https://" + record.GetProperty("wss").GetString()), record.GetProperty("token").GetString()!);
+        await app.WaitAsync("changed_status");
+
+        await hall.DisposeAsync();
+
+        Assert.Equal("io server disconnect", await app.Disconnected.WaitAsync(TimeSpan.FromSeconds(10)));
+    }
+
+    [Fact]
     public async Task The_operator_page_signs_in_with_the_key_lists_the_booths_and_drops_every_socket()
     {
         await using var hall = await StartHallAsync(GameTestHost.FastOptions());
@@ -99,6 +112,8 @@ public class HallLiveTests
         Assert.Equal(HttpStatusCode.Redirect, right.StatusCode);
 
         var page = await browser.GetStringAsync($"{hall.Host.BaseAddress}operator");
+        Directory.CreateDirectory(Path.Combine(NodeScript.RepositoryRoot, ".artifacts"));
+        File.WriteAllText(Path.Combine(NodeScript.RepositoryRoot, ".artifacts", "operator.html"), page);
         Assert.Contains("Drop every socket", page);
         Assert.Contains($"<td>{record.GetProperty("booth_id").GetInt32()}</td>", page);
         var drop = await browser.PostAsync($"{hall.Host.BaseAddress}operator/drop-sockets", new FormUrlEncodedContent([new("f", "1")]));

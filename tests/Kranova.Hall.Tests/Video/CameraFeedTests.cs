@@ -123,6 +123,50 @@ public class CameraFeedTests
     }
 
     [Fact]
+    public void No_frame_follows_a_finished_unsubscribe_even_from_inside_the_callback()
+    {
+        using var feed = NewFeed();
+        var keep = new Recorder();
+        using var keeping = keep.Watch(feed);
+        for (var round = 0; round < 5; round++)
+        {
+            var left = 0;
+            var late = 0;
+            var got = new ManualResetEventSlim();
+            var subscription = feed.Subscribe(_ =>
+            {
+                if (Volatile.Read(ref left) == 1)
+                    Interlocked.Increment(ref late);
+                got.Set();
+                Thread.Sleep(5); // widen the window in which a frame is being handed over
+            });
+            Assert.True(got.Wait(Patience));
+            subscription.Dispose();
+            Volatile.Write(ref left, 1);
+            keep.Drain();
+            keep.Next();
+            keep.Next();
+            Assert.Equal(0, late);
+        }
+
+        IDisposable? self = null;
+        var assigned = new ManualResetEventSlim();
+        var calls = 0;
+        self = feed.Subscribe(_ =>
+        {
+            Interlocked.Increment(ref calls);
+            assigned.Wait(Patience);
+            self!.Dispose();
+        });
+        assigned.Set();
+        keep.Drain();
+        keep.Next();
+        keep.Next();
+        Assert.Equal(1, calls);
+        Assert.Equal(1, feed.ViewerCount);
+    }
+
+    [Fact]
     public void A_viewer_that_throws_does_not_stop_the_others()
     {
         using var feed = NewFeed();

@@ -69,11 +69,26 @@ public class H264EncoderTests
         Assert.Equal([0, 7, 8, 15], keys.Select((k, i) => (k, i)).Where(p => p.k).Select(p => p.i));
     }
 
+    [Fact]
+    public void Without_a_set_interval_an_idr_comes_every_two_seconds_at_any_frame_rate()
+    {
+        using var encoder = new H264Encoder(new H264EncoderOptions { Width = 160, Height = 120, FramesPerSecond = 15 });
+        var picture = new byte[160 * 120 * 4];
+        var keys = Enumerable.Range(0, 65).Where(i =>
+        {
+            picture[i * 4 % picture.Length] = 0xFF;
+            return encoder.Encode(picture, 160 * 4).IsKeyFrame;
+        });
+        Assert.Equal([0, 30, 60], keys);
+    }
+
     public static TheoryData<H264EncoderOptions> BadOptions() =>
     [
         new() { Width = 641 },
         new() { Height = 8 },
         new() { KeyFrameInterval = 61 },
+        new() { KeyFrameInterval = 0 },
+        new() { FramesPerSecond = 15, KeyFrameInterval = 45 },
         new() { FramesPerSecond = 0 },
         new() { Preset = "placebo; rm -rf" },
         new() { BitRate = 100 },

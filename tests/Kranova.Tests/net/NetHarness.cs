@@ -12,14 +12,14 @@ public sealed class NetHarness : IDisposable
 {
     readonly string _prefsFolder = Path.Combine(Path.GetTempPath(), "kranova-net-" + Guid.NewGuid().ToString("N"));
 
-    public NetHarness(ProductFlavors settings)
+    public NetHarness(ProductFlavors? settings, ServerFlavour flavour = ServerFlavour.Staging)
     {
         Host = EngineHost.Create(new EngineOptions { Headless = true, Width = 450, Height = 975, Clock = new RealClock() });
         Directory.CreateDirectory(_prefsFolder);
         Prefs.Store = new PreferenceStore(_prefsFolder);
         Resources.AssetRoot = Path.Combine(AppContext.BaseDirectory, "Assets");
-        Resources.RegisterAsset(ProductFlavors.AssetPath(ServerFlavour.Staging), settings);
-        EnvironmentSettings.Current = new EnvironmentSettings(ServerFlavour.Staging, true);
+        if (settings != null) Resources.RegisterAsset(ProductFlavors.AssetPath(flavour), settings);
+        EnvironmentSettings.Current = new EnvironmentSettings(flavour, true);
         LocalizedText.Reload();
         AppTemplates.Register();
         _ = SceneManager.Instance;

@@ -1,0 +1,145 @@
+using System.Text.RegularExpressions;
+using Kranova.Engine.Storage;
+
+namespace Kranova.Tests;
+
+/// <summary>The environment: flavours and their settings, language codes, the user agent and its UUID.</summary>
+public sealed class EnvironmentTests : IDisposable
+{
+    readonly AppHarness _app = new();
+    readonly string _folder = Path.Combine(Path.GetTempPath(), "kranova-env-" + Guid.NewGuid().ToString("N"));
+
+    public EnvironmentTests()
+    {
+        Directory.CreateDirectory(_folder);
+        EnvironmentSettings.Current = new EnvironmentSettings(ServerFlavour.Staging, true);
+    }
+
+    public void Dispose()
+    {
+        _app.Dispose();
+        EnvironmentSettings.Current = EnvironmentSettings.Default;
+        Directory.Delete(_folder, true);
+    }
+
+    [Theory]
+    [InlineData(-1, "en")]
+    [InlineData(0, "ja")]
+    [InlineData(1, "en")]
+    [InlineData(2, "zh")]
+    [InlineData(3, "zh-TW")]
+    [InlineData(20, "en")]
+    [InlineData(7, "en")]
+    public void The_language_code_follows_the_stored_app_language(int stored, string code)
+    {
+        if (stored >= 0) Prefs.SetInt(DF.PREFS_KEY_APP_LANGUAGE, stored);
+        Assert.Equal(code, Environment.Instance.GetLanguageCode());
+    }
+
+    [Fact]
+    public void Settings_are_loaded_once_and_reloaded_only_when_forced()
+    {
+        var path = ProductFlavors.AssetPath(ServerFlavour.Staging);
+        Kranova.Engine.Resources.RegisterAsset(path, new ProductFlavors { m_UrlApi = "https://first.test" });
+        Assert.Equal("https://first.test", Environment.Instance.GetProductFlavors(false).UrlApi);
+        Kranova.Engine.Resources.RegisterAsset(path, new ProductFlavors { m_UrlApi = "https://second.test" });
+        Assert.Equal("https://first.test", Environment.Instance.GetProductFlavors(false).UrlApi);
+        Assert.Equal("https://second.test", Environment.Instance.GetProductFlavors(true).UrlApi);
+    }
+
+    [Fact]
+    public void The_shipped_settings_files_load_and_a_missing_one_gives_empty_addresses()
+    {
+        var staging = ProductFlavors.Load(ServerFlavour.Production);
+        Assert.StartsWith("https://", staging.UrlApi);
+        Assert.Equal("1.0", staging.BaseApiVersion);
+        Assert.Equal("", staging.TrustedCertificatePath);
+
+        Kranova.Engine.Resources.AssetRoot = _folder;
+        var missing = ProductFlavors.Load(ServerFlavour.Production);
+        Assert.Equal(("", "", "", ""), (missing.UrlApi, missing.UrlWWW, missing.BaseApiVersion, missing.SessionKey));
+    }
+
+    [Theory]
+    [InlineData(new string[0], null, ServerFlavour.Local, true)]
+    [InlineData(new[] { "--flavour", "Staging" }, null, ServerFlavour.Staging, true)]
+    [InlineData(new[] { "--flavour", "production", "--no-debug" }, null, ServerFlavour.Production, false)]
+    [InlineData(new string[0], """{"flavour":"Production","debug":false}""", ServerFlavour.Production, false)]
+    [InlineData(new[] { "--flavour", "Local", "--debug" }, """{"flavour":"Production","debug":false}""", ServerFlavour.Local, true)]
+    [InlineData(new string[0], """{"flavour":"Nowhere","debug":"yes"}""", ServerFlavour.Local, true)]
+    [InlineData(new string[0], "not json at all", ServerFlavour.Local, true)]
+    [InlineData(new string[0], """{"flavour":"1"}""", ServerFlavour.Local, true)]
+    public void The_flavour_and_debug_flag_come_from_the_command_line_then_the_settings_file(string[] args, string? file, ServerFlavour flavour, bool debug)
+    {
+        var path = Path.Combine(_folder, EnvironmentSettings.FileName);
+        if (file != null) File.WriteAllText(path, file);
+        var settings = EnvironmentSettings.Resolve(CommandLine.Parse(args), path);
+        Assert.Equal((flavour, debug), (settings.Flavour, settings.IsDebugBuild));
+    }
+
+    [Theory]
+    [InlineData("Moon")]
+    [InlineData("2")]
+    [InlineData("")]
+    public void An_unknown_flavour_on_the_command_line_is_refused(string name) =>
+        Assert.Throws<FormatException>(() => CommandLine.Parse(["--flavour", name]));
+
+    [Fact]
+    public void Only_production_leaves_the_staging_switch_off()
+    {
+        var env = Environment.Instance;
+        env.Apply(new EnvironmentSettings(ServerFlavour.Production, false));
+        Assert.False(env.GetIsStagingEnv());
+        Assert.False(env.GetIsDebugBuild());
+        env.Apply(new EnvironmentSettings(ServerFlavour.Staging, true));
+        Assert.True(env.GetIsStagingEnv());
+        Assert.Equal(0, env.GetAndroidApiLevel());
+        Assert.Equal("Kranova", env.GetAppName());
+        env.SetWWWPath("https://web.test");
+        Assert.Equal("https://web.test", env.GetWWWPath());
+    }
+
+    [Fact]
+    public void The_user_agent_joins_token_version_agent_and_a_lasting_uuid()
+    {
+        var agent = new AppUserAgent();
+        Assert.False(agent.isCreatedUserAgent());
+        var first = agent.CreateUserAgent("Mozilla/5.0 (X11; Linux x86_64)");
+        var m = Regex.Match(first, @"^Kranova/(\d+\.\d+\.\d+) Mozilla/5\.0 \(X11; Linux x86_64\) UUID:([0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12})$");
+        Assert.True(m.Success, first);
+        Assert.Equal(m.Groups[1].Value, Prefs.GetString(DF.PREFS_KEY_APP_VERSION));
+        Assert.Equal(first, Prefs.GetString(DF.PREFS_KEY_USER_AGENT));
+        Assert.True(agent.isCreatedUserAgent());
+
+        var second = agent.CreateUserAgent("Mozilla/5.0 (X11; Linux x86_64)");
+        Assert.Equal(first, second);
+
+        SceneManager.Instance.DeletePreferencesOnQuit();
+        var third = agent.CreateUserAgent("Mozilla/5.0 (X11; Linux x86_64)");
+        Assert.NotEqual(m.Groups[2].Value, Regex.Match(third, "UUID:(.*)$").Groups[1].Value);
+        Assert.Equal(Prefs.GetString(DF.PREFS_KEY_UUID), Regex.Match(third, "UUID:(.*)$").Groups[1].Value);
+    }
+
+    [Fact]
+    public void The_first_sign_in_is_recorded_once_with_its_analytics_properties()
+    {
+        var reported = new List<(string, string)>();
+        var previous = AnalyticsHooks.UserProperty;
+        AnalyticsHooks.UserProperty = (n, v) => reported.Add((n, v));
+        try
+        {
+            var agent = new AppUserAgent { Now = () => new DateTime(2026, 12, 23, 7, 30, 0) };
+            agent.IsLogin = true;
+            Assert.Equal([("登録完了", "済"), ("ゲーム開始日", "20261223")], reported);
+            var stored = Prefs.GetString(DF.PREFS_KEY_FIRST_LOGIN_DATE);
+            Assert.NotEqual("", stored);
+
+            agent.Now = () => new DateTime(2027, 1, 5);
+            agent.IsLogin = false;
+            agent.IsLogin = true;
+            Assert.Equal(stored, Prefs.GetString(DF.PREFS_KEY_FIRST_LOGIN_DATE));
+            Assert.Equal(3, reported.Count);
+        }
+        finally { AnalyticsHooks.UserProperty = previous; }
+    }
+}

@@ -1,0 +1,72 @@
+using Kranova.Engine.Storage;
+using Kranova.Hall;
+
+namespace Kranova.Tests;
+
+/// <summary>The Local flavour: the app starts the real game hall in-process and talks to it over pinned HTTPS.</summary>
+public sealed class LocalHallTests : IDisposable
+{
+    readonly string _data = Path.Combine(Path.GetTempPath(), "kranova-hall-" + Guid.NewGuid().ToString("N"));
+    readonly NetHarness _app;
+
+    public LocalHallTests()
+    {
+        LocalHall.Start(new HallOptions { Port = 0, DataDirectory = _data, PasswordHashIterations = 1000 });
+        _app = new NetHarness(null, ServerFlavour.Local);
+    }
+
+    public void Dispose()
+    {
+        _app.Dispose();
+        LocalHall.Stop();
+        LocalHall.Stopping.Wait(TimeSpan.FromSeconds(10));
+        EnvironmentSettings.Current = EnvironmentSettings.Default;
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_new_account_signs_in_and_the_login_cookie_is_captured()
+    {
+        var net = _app.Network;
+        // Addresses exist once the hall is up: the start-up's configuration fetch waits for it the same way.
+        var ready = _app.Run(Environment.Instance.WaitForServers());
+        Assert.True(_app.PumpUntil(() => ready.IsDone, 30));
+        AppUserAgent.Instance.CreateUserAgent("Mozilla/5.0 (X11; Linux x86_64)");
+        var header = net.GetUserAuthHeader();
+        UsersAddResult? added = null;
+        _app.Run(net.Post<UsersAddResult>(NetworkManager.ApiTypes.USERS_ADD, net.GetUrl(NetworkManager.ApiTypes.USERS_ADD, false),
+            FormBody.Of(("language", "ja")), r => added = r, requestHeader: header));
+        Assert.True(_app.PumpUntil(() => added != null, 30));
+        Assert.True(added!.Result);
+        Assert.NotEqual("", added.AppKey);
+
+        LoginResult? login = null;
+        _app.Run(net.Post<LoginResult>(NetworkManager.ApiTypes.AUTH_LOGIN, net.GetUrl(NetworkManager.ApiTypes.AUTH_LOGIN, false),
+            FormBody.Of(("app_key", AppUserAgent.Instance.GetUuid() + "-" + added.AppKey), ("language", "ja")), r => login = r, requestHeader: header));
+        Assert.True(_app.PumpUntil(() => login != null, 30));
+        Assert.True(login!.Result, login.ErrorMessage);
+        Assert.NotEqual("", login.Token);
+        Assert.NotEqual("", Prefs.GetString(DF.PREFS_SESSION_COOKIE));
+
+        Prefs.SetString(DF.PREFS_KEY_API_TOKEN, login.Token);
+        IsValidTokenResult? valid = null;
+        _app.Run(net.Get<IsValidTokenResult>(NetworkManager.ApiTypes.AUTH_IS_VALID_TOKEN, net.GetUrl(NetworkManager.ApiTypes.AUTH_IS_VALID_TOKEN, true), r => valid = r, requestHeader: header));
+        Assert.True(_app.PumpUntil(() => valid != null, 30));
+        Assert.True(valid!.Result);
+    }
+
+    [Fact]
+    public void The_settings_point_at_the_hall_and_the_configuration_names_its_web_host()
+    {
+        var routine = _app.Run(_app.Network.GetConfiguration());
+        Assert.True(_app.PumpUntil(() => routine.IsDone, 30));
+        var host = LocalHall.Starting!.Result;
+        var settings = Environment.Instance.GetProductFlavors();
+        Assert.Equal(host.BaseAddress.GetLeftPart(UriPartial.Authority), settings.UrlApi);
+        Assert.Equal(host.CertificatePath, settings.TrustedCertificatePath);
+        Assert.Equal(host.Options.LoginCookieName, settings.SessionKey);
+        Assert.Equal($"https://{host.WebHost}", Environment.Instance.GetWWWPath());
+        Assert.Equal(host.ApiBase, NetworkManager.ApiHost);
+        Assert.EndsWith("/auth/user_id_hash", _app.Network.GetUrl(NetworkManager.ApiTypes.AUTH_USER_ID_HASH, false));
+    }
+}
