@@ -17,4 +17,5 @@ internal interface ITabOwner
     void TabPopup(PageTab tab, IPage popup);
     void TabStuck(PageTab tab, string url);
     void TabClosed(PageTab tab);
+    void TabDialog(PageTab tab, WebPageDialog dialog);
 }

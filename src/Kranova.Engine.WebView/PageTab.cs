@@ -173,18 +173,7 @@ internal sealed partial class PageTab : IAsyncDisposable
             _owner.TabError(this, $"{url}: {text}");
     }
 
-    void OnDialog(object? sender, DialogEventArgs e)
-    {
-        // Nobody can answer a page's alert, confirm or prompt inside the view, so each is accepted
-        // (a prompt with its default text); leaving one open would block the page.
-        _ = AnswerDialogAsync(e.Dialog);
-    }
-
-    static async Task AnswerDialogAsync(Dialog dialog)
-    {
-        try { await dialog.Accept(dialog.DefaultValue ?? "").ConfigureAwait(false); }
-        catch (PuppeteerException) { }
-    }
+    void OnDialog(object? sender, DialogEventArgs e) => _owner.TabDialog(this, new WebPageDialog(e.Dialog));
 
     void OnRequestFailed(object? sender, RequestEventArgs e)
     {

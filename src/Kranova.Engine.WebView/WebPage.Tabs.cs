@@ -48,6 +48,15 @@ public sealed partial class WebPage
 
     void ITabOwner.TabError(PageTab tab, string message) => Report(_callbacks.OnError, message);
 
+    // The page waits for its answer; nobody to ask means the default answer, at once.
+    void ITabOwner.TabDialog(PageTab tab, WebPageDialog dialog)
+    {
+        if (_callbacks.OnDialog is { } ask && _destroyed == 0)
+            Report(ask, dialog);
+        else
+            dialog.AnswerByDefault();
+    }
+
     void ITabOwner.TabFrame(PageTab tab, string base64)
     {
         if (tab == Active && _screencasting)

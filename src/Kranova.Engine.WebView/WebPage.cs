@@ -274,14 +274,14 @@ public sealed partial class WebPage : ITabOwner, IAsyncDisposable
         }
     }
 
-    void Report(Action<string>? callback, string text)
+    void Report<T>(Action<T>? callback, T value)
     {
         if (callback is null || _destroyed != 0)
             return;
         void Run()
         {
             if (_destroyed == 0)
-                callback(text);
+                callback(value);
         }
         if (_options.Post is { } post)
             post(Run);

@@ -18,6 +18,13 @@ public sealed class WebPageCallbacks
     /// <summary>A page started loading; the text is its address.</summary>
     public Action<string>? OnStarted { get; init; }
 
+    /// <summary>
+    /// A page opened a dialog; answer it (now or later) with <see cref="WebPageDialog.Accept"/> or
+    /// <see cref="WebPageDialog.Dismiss"/>. Without this callback an alert is closed, leaving a page
+    /// goes ahead, and a confirm or prompt is refused.
+    /// </summary>
+    public Action<WebPageDialog>? OnDialog { get; init; }
+
     /// <summary>A link matched the hook pattern (or has a scheme the browser cannot open) and was not loaded; the text is the link.</summary>
     public Action<string>? OnHooked { get; init; }
 }

@@ -158,15 +158,34 @@ public sealed class WebPageTests(BrowserFixture fixture)
     }
 
     [Fact]
-    public async Task Dialogs_do_not_block_the_page()
+    public async Task Dialogs_do_not_block_the_page_and_questions_are_refused_unless_the_app_answers()
     {
         var id = Guid.NewGuid().ToString("N");
         _site.Page($"/dialog-{id}", "<p>dialogs</p>");
+        const string script = "alert('hi'), JSON.stringify([confirm('sure?'), prompt('name?', 'default')])";
         var recorder = new Recorder();
-        await using var page = await fixture.Open(recorder);
-        await page.LoadAndWait(recorder, _site.Url($"/dialog-{id}"));
+        await using (var page = await fixture.Open(recorder))
+        {
+            await page.LoadAndWait(recorder, _site.Url($"/dialog-{id}"));
+            Assert.Equal("[false,null]", await page.EvaluateAsync(script));
+        }
 
-        Assert.Equal("[true,\"default\"]", await page.EvaluateAsync("alert('hi'), JSON.stringify([confirm('sure?'), prompt('name?', 'default')])"));
+        var asked = new System.Collections.Concurrent.ConcurrentQueue<(WebDialogKind, string)>();
+        var loaded = new Recorder();
+        var callbacks = new WebPageCallbacks
+        {
+            OnLoaded = loaded.Loaded.Enqueue,
+            OnDialog = d =>
+            {
+                asked.Enqueue((d.Kind, d.Message));
+                // Answered later, as an app's own dialog would.
+                _ = Task.Delay(50).ContinueWith(_ => d.Accept(d.Kind == WebDialogKind.Prompt ? "名前" : null));
+            },
+        };
+        await using var answered = await WebPage.CreateAsync(fixture.Host, callbacks, new WebPageOptions());
+        await answered.LoadAndWait(loaded, _site.Url($"/dialog-{id}"));
+        Assert.Equal("[true,\"名前\"]", await answered.EvaluateAsync(script));
+        Assert.Equal([(WebDialogKind.Alert, "hi"), (WebDialogKind.Confirm, "sure?"), (WebDialogKind.Prompt, "name?")], asked);
     }
 
     [Fact]
