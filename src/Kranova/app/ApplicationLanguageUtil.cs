@@ -51,17 +51,41 @@ public static class ApplicationLanguageUtil
     /// <summary>The stored app language ("app_language"); <see cref="systemLanguage.Other"/> when unset or unknown.</summary>
     public static systemLanguage getApplicationLanguage()
     {
-        var v = (systemLanguage)Prefs.GetInt(PrefKeys.AppLanguage, (int)systemLanguage.Other);
+        var v = (systemLanguage)Prefs.GetInt(DF.PREFS_KEY_APP_LANGUAGE, (int)systemLanguage.Other);
         return Enum.IsDefined(v) ? v : systemLanguage.Other;
     }
 
     /// <summary>Stores the language, reloads the texts at once and reports the language to analytics.</summary>
     public static void setApplicationLanguage(systemLanguage language)
     {
-        Prefs.SetInt(PrefKeys.AppLanguage, (int)language);
+        Prefs.SetInt(DF.PREFS_KEY_APP_LANGUAGE, (int)language);
         Prefs.Save();
-        LocalizedText.Reload();
+        Environment.Instance.GetLocalizedText(true);
         AnalyticsHooks.UserProperty?.Invoke("言語", LanguageProfileNames(language));
+    }
+
+    /// <summary>
+    /// Tells the server the app language ("code=" and the language code, to "/users/changeLangTheme"), as a routine of
+    /// the request manager; <see cref="IsRunChangeServerLanguage"/> holds until the reply has arrived.
+    /// </summary>
+    public static void ChangeServerLanguage()
+    {
+        IsRunChangeServerLanguage = true;
+        var network = NetworkManager.Instance;
+        var routine = network.StartRoutine(ChangeServerLanguageRoutine(network));
+        if (routine.IsDone) IsRunChangeServerLanguage = false;
+    }
+
+    static System.Collections.IEnumerator ChangeServerLanguageRoutine(NetworkManager network)
+    {
+        try
+        {
+            var code = LanguageCode(getApplicationLanguage());
+            yield return network.Post<SimpleResult>(NetworkManager.ApiTypes.USERS_CHANGE_LANG_THEME,
+                network.GetUrl(NetworkManager.ApiTypes.USERS_CHANGE_LANG_THEME, true), FormBody.Of(("code", code)),
+                _ => { }, _ => { }, default, hideIndicator: true, retryCount: 3, timeout: 10, errorRetry: true);
+        }
+        finally { IsRunChangeServerLanguage = false; }
     }
 
     /// <summary>Reports the stored language to analytics.</summary>

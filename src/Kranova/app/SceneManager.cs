@@ -125,7 +125,10 @@ public sealed partial class SceneManager : SingletonComponent<SceneManager>
     /// <summary>Starts a change to the named scene, after a token check for the game and most web pages.</summary>
     public void Transition(string nextSceneName, bool initialize)
     {
-        StartRoutine(TransitionRoutine(nextSceneName, initialize));
+        if (NeedsTokenCheck(nextSceneName))
+            StartRoutine(CheckTokenThenTransition(nextSceneName, initialize));
+        else
+            StartRoutine(TransitionRoutine(nextSceneName, initialize));
     }
 
     /// <summary>A change to the scene of class T.</summary>
@@ -186,11 +189,11 @@ public sealed partial class SceneManager : SingletonComponent<SceneManager>
     /// <summary>Clears the stored sign-in state (the token stays) and saves.</summary>
     public void DeletePreferencesOnQuit()
     {
-        foreach (var key in new[] { PrefKeys.Uuid, PrefKeys.UserId, PrefKeys.UserPw, PrefKeys.AppLoginKey, PrefKeys.FirstLoginDate })
+        foreach (var key in new[] { DF.PREFS_KEY_UUID, DF.PREFS_KEY_USER_ID, DF.PREFS_KEY_USER_PW, DF.PREFS_KEY_APP_LOGIN_KEY, DF.PREFS_KEY_FIRST_LOGIN_DATE })
             Prefs.SetString(key, "");
-        foreach (var key in new[] { PrefKeys.ShowVersionUpDialog, PrefKeys.FacebookLogin, PrefKeys.LineLogin, PrefKeys.FirstTicketPlay })
+        foreach (var key in new[] { DF.PREFS_KEY_SHOW_VERSIONUP_DIALOG, DF.PREFS_KEY_FACEBOOK_LOGIN, DF.PREFS_KEY_LINE_LOGIN, DF.PREFS_KEY_FIRST_TICKET_PLAY })
             Prefs.SetInt(key, 0);
-        foreach (var key in new[] { PrefKeys.AppleUserId, PrefKeys.ShowNotForceVersion, PrefKeys.LoginType })
+        foreach (var key in new[] { DF.PREFS_KEY_APPLE_USER_ID, DF.PREFS_KEY_SHOW_NOTFORCE_VERSION, DF.PREFS_KEY_LOGIN_TYPE })
             Prefs.DeleteKey(key);
         Prefs.Save();
     }
