@@ -52,6 +52,12 @@ internal sealed partial class PageTab : IAsyncDisposable
         Page.Popup += (_, e) => { if (e.PopupPage is { } p) _owner.TabPopup(this, p); };
         Page.Close += (_, _) => { if (Interlocked.Exchange(ref _closed, 1) == 0) _owner.TabClosed(this); };
         Page.RequestFailed += OnRequestFailed;
+        Page.Error += (_, e) =>
+        {
+            // The page's renderer crashed: the tab shows nothing and takes no input any more.
+            _owner.TabError(this, "The page stopped working: " + e.Error);
+            _owner.TabStuck(this, LastGoodUrl);
+        };
 
         _session = await Page.CreateCDPSessionAsync().ConfigureAwait(false);
         _session.MessageReceived += OnMessage;

@@ -5,17 +5,21 @@ namespace Kranova.Engine.WebView;
 /// the browser library must never capture a caller's synchronisation context (a main thread that
 /// waits for it would never let its replies through).
 /// </summary>
-internal sealed class SerialQueue
+internal sealed class SerialQueue(TimeSpan timeout)
 {
     readonly SemaphoreSlim _gate = new(1, 1);
 
-    /// <summary>Queues <paramref name="step"/>; the task ends when it has run and carries its fault, if any.</summary>
+    /// <summary>
+    /// Queues <paramref name="step"/>; the task ends when it has run and carries its fault, if any.
+    /// A step still running after the time-out fails with <see cref="TimeoutException"/> and the
+    /// queue goes on without it.
+    /// </summary>
     public async Task<T> Run<T>(Func<Task<T>> step)
     {
         await _gate.WaitAsync().ConfigureAwait(false);
         try
         {
-            return await Task.Run(step).ConfigureAwait(false);
+            return await Task.Run(step).WaitAsync(timeout).ConfigureAwait(false);
         }
         finally
         {

@@ -13,7 +13,7 @@ public sealed partial class WebPage : ITabOwner, IAsyncDisposable
     readonly BrowserHost _host;
     readonly WebPageCallbacks _callbacks;
     readonly WebPageOptions _options;
-    readonly SerialQueue _queue = new();
+    readonly SerialQueue _queue;
     readonly List<PageTab> _tabs = [];
     readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
     readonly ScreencastDecoder _decoder;
@@ -31,6 +31,7 @@ public sealed partial class WebPage : ITabOwner, IAsyncDisposable
         _host = host;
         _callbacks = callbacks;
         _options = options;
+        _queue = new SerialQueue(options.CommandTimeout);
         _messageOrigins = new OriginSet(options.MessageOrigins);
         _width = Math.Max(1, options.Width);
         _height = Math.Max(1, options.Height);
@@ -252,6 +253,9 @@ public sealed partial class WebPage : ITabOwner, IAsyncDisposable
         }
     }
 
+    /// <summary>Sends a raw DevTools command to the shown tab (tests use it to break a page on purpose).</summary>
+    internal Task SendToPageAsync(string method) => Queue(() => Require().SendAsync(method));
+
     PageTab Require() => Active ?? throw new InvalidOperationException("The web view has no tab.");
 
     PageTab[] Tabs() { lock (_tabs) return _tabs.ToArray(); }
@@ -270,6 +274,10 @@ public sealed partial class WebPage : ITabOwner, IAsyncDisposable
         {
             // Whatever the browser or the page did wrong becomes an error report, never a fault in the caller.
             Report(_callbacks.OnError, e.Message);
+            // A page that no longer answers (a script that never ends) is ended: its renderer is
+            // crashed, which can be done while it is busy, and the crash replaces the tab.
+            if (e is TimeoutException && Active is { } stuck)
+                _ = stuck.SendAsync("Page.crash").ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
             return failed;
         }
     }

@@ -30,6 +30,9 @@ public sealed record WebPageOptions
     /// <summary>The page size in pixels until the view sets its own.</summary>
     public int Height { get; init; } = 600;
 
+    /// <summary>How long one operation may take before the page counts as hung and its tab is replaced.</summary>
+    internal TimeSpan CommandTimeout { get; init; } = TimeSpan.FromSeconds(20);
+
     /// <summary>Whether the page script cancels script navigations; off only in tests of the browser-side guard.</summary>
     internal bool ScriptWatchesNavigations { get; init; } = true;
 

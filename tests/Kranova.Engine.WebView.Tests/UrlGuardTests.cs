@@ -84,6 +84,28 @@ public sealed class UrlGuardTests(BrowserFixture fixture)
     }
 
     [Fact]
+    public async Task A_crashed_or_hung_page_is_replaced_by_a_fresh_tab_at_the_same_address()
+    {
+        var id = Guid.NewGuid().ToString("N");
+        _site.Page($"/fragile-{id}", "<button id=ping style='width:200px;height:40px' onclick=\"AppBridge.call('ping')\">ping</button>");
+        var recorder = new Recorder();
+        await using var page = await fixture.Open(recorder, new WebPageOptions { MessageOrigins = [_site.Origin], CommandTimeout = TimeSpan.FromSeconds(3) });
+        await page.LoadAndWait(recorder, _site.Url($"/fragile-{id}"));
+
+        await page.SendToPageAsync("Page.crash");
+        await Wait.Until(() => page.ReplacedTabs == 1, "the crashed tab to be replaced");
+        await Wait.Until(async () => await page.EvaluateAsync("!!document.getElementById('ping')") == "true", "the page to come back");
+        await AssertStillUsable(page, recorder, _site.Url($"/fragile-{id}"));
+
+        await page.EvaluateAsync("setTimeout(() => { for (;;) {} }, 0), 1");
+        await page.EvaluateAsync("1");
+        await Wait.Until(() => page.ReplacedTabs == 2, "the hung tab to be replaced");
+        await Wait.Until(async () => await page.EvaluateAsync("!!document.getElementById('ping')") == "true", "the page to come back");
+        await AssertStillUsable(page, recorder, _site.Url($"/fragile-{id}"));
+        Assert.Contains(recorder.Errors, e => e.Contains("stopped working"));
+    }
+
+    [Fact]
     public async Task Script_navigation_to_a_hooked_address_is_stopped()
     {
         var (page, recorder, id) = await OpenLinksPage();

@@ -47,7 +47,14 @@ public sealed class Environment : SingletonComponent<Environment>
         m_UseStaging = settings.Flavour != ServerFlavour.Production;
         m_isDebugBuild = settings.IsDebugBuild;
         m_ProductFlavorsInstance = null;
-        if (m_Flavour == ServerFlavour.Local) LocalHall.Start();
+        if (m_Flavour == ServerFlavour.Local) LocalHall.Start(HallOptionsOf(settings));
+    }
+
+    static Kranova.Hall.HallOptions HallOptionsOf(EnvironmentSettings settings)
+    {
+        var options = new Kranova.Hall.HallOptions { Port = 0 };
+        if (!string.IsNullOrEmpty(settings.HallDataDirectory)) options.DataDirectory = settings.HallDataDirectory;
+        return options;
     }
 
     /// <summary>
@@ -57,7 +64,7 @@ public sealed class Environment : SingletonComponent<Environment>
     public IEnumerator WaitForServers()
     {
         if (m_Flavour != ServerFlavour.Local) yield break;
-        if (LocalHall.Starting == null) LocalHall.Start();
+        if (LocalHall.Starting == null) LocalHall.Start(HallOptionsOf(EnvironmentSettings.Current));
         while (LocalHall.Starting is { IsCompleted: false }) yield return null;
     }
 

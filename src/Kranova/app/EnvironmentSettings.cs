@@ -11,6 +11,9 @@ namespace Kranova;
 /// </summary>
 public sealed record EnvironmentSettings(ServerFlavour Flavour, bool IsDebugBuild)
 {
+    /// <summary>The local hall's data folder ("--hall-data DIR" or "hallData" in the file); null: the hall's default.</summary>
+    public string? HallDataDirectory { get; init; }
+
     /// <summary>The name of the settings file in the config folder.</summary>
     public const string FileName = "environment.json";
 
@@ -34,7 +37,11 @@ public sealed record EnvironmentSettings(ServerFlavour Flavour, bool IsDebugBuil
         if (commandLine.Flavour != null)
             flavour = ParseFlavour(commandLine.Flavour) ?? throw new FormatException(
                 $"--flavour must be Local, Staging or Production, not '{commandLine.Flavour}'.");
-        return new EnvironmentSettings(flavour, commandLine.Debug ?? fromFile.IsDebugBuild);
+        var hallData = fromFile.HallDataDirectory;
+        var at = commandLine.Rest.IndexOf("--hall-data");
+        if (at >= 0)
+            hallData = at + 1 < commandLine.Rest.Count ? commandLine.Rest[at + 1] : throw new FormatException("--hall-data needs a value.");
+        return new EnvironmentSettings(flavour, commandLine.Debug ?? fromFile.IsDebugBuild) { HallDataDirectory = hallData };
     }
 
     /// <summary>The settings in a file, or the defaults for a missing or unreadable file.</summary>
@@ -61,7 +68,8 @@ public sealed record EnvironmentSettings(ServerFlavour Flavour, bool IsDebugBuil
             else flavour = parsed.Value;
         }
         var debug = obj["debug"] is { Type: Newtonsoft.Json.Linq.JTokenType.Boolean } d ? (bool)d! : Default.IsDebugBuild;
-        return new EnvironmentSettings(flavour, debug);
+        var hallData = obj["hallData"] is { Type: Newtonsoft.Json.Linq.JTokenType.String } h && Path.IsPathRooted((string)h!) ? (string)h! : null;
+        return new EnvironmentSettings(flavour, debug) { HallDataDirectory = hallData };
     }
 
     /// <summary>A flavour by name (any letter case), or null.</summary>

@@ -1,20 +1,91 @@
+using System.Numerics;
 using Kranova.Engine;
 using Kranova.Engine.Text;
 using Kranova.Engine.UI;
 using static Kranova.Gallery.GalleryKit;
+using Text = Kranova.Engine.UI.Text;
 
 namespace Kranova.Gallery;
 
-/// <summary>The gallery's text inputs.</summary>
+/// <summary>The gallery's text inputs and a drop-down list.</summary>
 static class GalleryInputs
 {
     public static void Build(Node root, float y)
     {
-        var field = Place(root, "Name", 40, y, 620, 110);
-        Box(field, Color.Hex("#f2f4f7"), 24);
-        Label(field, "  山田 太郎（やまだ たろう）", 40, Color.Hex("#101828"));
-        var pass = Place(root, "Password", 690, y, 395, 110);
-        Box(pass, Color.Hex("#f2f4f7"), 24);
-        Label(pass, "  ••••••••", 40, Color.Hex("#101828"));
+        Field(root, "Name", 40, y, 470, "お名前", "山田 太郎", ContentType.Standard);
+        Field(root, "Password", 530, y, 260, "パスワード", "kuremaru", ContentType.Password);
+        Language(root, 810, y);
+    }
+
+    static InputField Field(Node root, string name, float x, float y, float w, string placeholder, string value, ContentType type)
+    {
+        var n = Place(root, name, x, y, w, 110);
+        var bg = Box(n, Color.Hex("#f2f4f7"), 24);
+        var textArea = n.AddChild("Text Area");
+        textArea.Rect.Stretch();
+        textArea.Rect.OffsetMin = new Vector2(24, 8);
+        textArea.Rect.OffsetMax = new Vector2(-24, -8);
+        textArea.AddComponent<RectMask>();
+        var hint = Label(textArea, placeholder, 38, Color.Hex("#98a2b3"));
+        hint.FontStyle = FontStyle.Italic;
+        var text = Label(textArea, "", 38, Color.Hex("#101828"));
+        var field = n.AddComponent<InputField>();
+        field.TargetGraphic = bg;
+        field.TextComponent = text;
+        field.Placeholder = hint;
+        field.ContentType = type;
+        field.AsteriskChar = '•';
+        field.Text = value;
+        return field;
+    }
+
+    static void Language(Node root, float x, float y)
+    {
+        var n = Place(root, "Language", x, y, 275, 110);
+        var bg = Box(n, Color.Hex("#f2f4f7"), 24);
+        var caption = Label(n, "", 36, Color.Hex("#101828"));
+        caption.RectTransform.OffsetMin = new Vector2(24, 0);
+        caption.RectTransform.OffsetMax = new Vector2(-60, 0);
+        var arrow = Place(n, "Arrow", 215, 0, 50, 110);
+        Label(arrow, "▼", 30, Color.Hex("#475467"), TextAnchor.MiddleCenter);
+
+        // The list template: shown below the control when it opens.
+        var template = n.AddChild("Template");
+        template.Rect.AnchorMin = new Vector2(0, 0);
+        template.Rect.AnchorMax = new Vector2(1, 0);
+        template.Rect.Pivot = new Vector2(0.5f, 1);
+        template.Rect.AnchoredPosition = new Vector2(0, -6);
+        template.Rect.SizeDelta = new Vector2(0, 400);
+        Box(template, Color.White, 20);
+        var scroll = template.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        var viewport = template.AddChild("Viewport");
+        viewport.Rect.Stretch();
+        viewport.AddComponent<RectMask>();
+        var content = viewport.AddChild("Content");
+        content.Rect.AnchorMin = new Vector2(0, 1);
+        content.Rect.AnchorMax = new Vector2(1, 1);
+        content.Rect.Pivot = new Vector2(0.5f, 1);
+        content.Rect.SizeDelta = new Vector2(0, 90);
+        scroll.Viewport = viewport.Rect;
+        scroll.Content = content.Rect;
+        var item = content.AddChild("Item");
+        item.Rect.AnchorMin = new Vector2(0, 0.5f);
+        item.Rect.AnchorMax = new Vector2(1, 0.5f);
+        item.Rect.SizeDelta = new Vector2(0, 90);
+        var itemBg = Box(item, Color.White);
+        var itemText = Label(item, "", 34, Color.Hex("#101828"));
+        itemText.RectTransform.OffsetMin = new Vector2(24, 0);
+        var toggle = item.AddComponent<Toggle>();
+        toggle.TargetGraphic = itemBg;
+        template.SetActive(false);
+
+        var dd = n.AddComponent<Dropdown>();
+        dd.TargetGraphic = bg;
+        dd.Template = template.Rect;
+        dd.CaptionText = caption;
+        dd.ItemText = itemText;
+        dd.AddOptions(["日本語", "English", "简体中文", "繁體中文"]);
+        dd.Value = 0;
     }
 }

@@ -91,7 +91,7 @@ static class GallerySections
 
     public static void InputFields(Node root, float y)
     {
-        Caption(root, "入力欄（テキスト・パスワード）", 40, y);
+        Caption(root, "入力欄・パスワード・選択リスト", 40, y);
         GalleryInputs.Build(root, y + 60);
     }
 

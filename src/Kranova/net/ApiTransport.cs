@@ -1,6 +1,5 @@
 using System.Net.Http.Headers;
 using System.Net.Security;
-using System.Security.Authentication;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Kranova.Engine.Logging;
@@ -104,8 +103,9 @@ public sealed class ApiTransport : IDisposable
         }
         catch (OperationCanceledException) { return ApiReply.Failed("timed out"); }
         catch (HttpRequestException e) { return ApiReply.Failed(e.HttpRequestError.ToString()); }
-        catch (Exception e) when (e is IOException or InvalidOperationException or FormatException or AuthenticationException)
+        catch (Exception e)
         {
+            // The transport's promise is a reply, never an exception: a waiting routine must always be released.
             return ApiReply.Failed(e.GetType().Name);
         }
     }

@@ -77,6 +77,18 @@ public sealed class EnvironmentTests : IDisposable
         Assert.Equal((flavour, debug), (settings.Flavour, settings.IsDebugBuild));
     }
 
+    [Fact]
+    public void The_local_hall_data_folder_comes_from_the_command_line_or_the_file()
+    {
+        var path = Path.Combine(_folder, EnvironmentSettings.FileName);
+        File.WriteAllText(path, """{"hallData":"/srv/hall"}""");
+        Assert.Equal("/srv/hall", EnvironmentSettings.Resolve(CommandLine.Parse([]), path).HallDataDirectory);
+        Assert.Equal("/tmp/h", EnvironmentSettings.Resolve(CommandLine.Parse(["--hall-data", "/tmp/h"]), path).HallDataDirectory);
+        File.WriteAllText(path, """{"hallData":"relative/dir"}""");
+        Assert.Null(EnvironmentSettings.Resolve(CommandLine.Parse([]), path).HallDataDirectory);
+        Assert.Throws<FormatException>(() => EnvironmentSettings.Resolve(CommandLine.Parse(["--hall-data"]), path));
+    }
+
     [Theory]
     [InlineData("Moon")]
     [InlineData("2")]

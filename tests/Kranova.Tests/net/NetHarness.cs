@@ -12,9 +12,11 @@ public sealed class NetHarness : IDisposable
 {
     readonly string _prefsFolder = Path.Combine(Path.GetTempPath(), "kranova-net-" + Guid.NewGuid().ToString("N"));
 
-    public NetHarness(ProductFlavors? settings, ServerFlavour flavour = ServerFlavour.Staging)
+    public NetHarness(ProductFlavors? settings, ServerFlavour flavour = ServerFlavour.Staging, bool window = false)
     {
-        Host = EngineHost.Create(new EngineOptions { Headless = true, Width = 450, Height = 975, Clock = new RealClock() });
+        Host = EngineHost.Create(window
+            ? new EngineOptions { Width = 450, Height = 975, TargetFps = 0, Title = "Kranova tests", ClearColor = Theme.Navy }
+            : new EngineOptions { Headless = true, Width = 450, Height = 975, Clock = new RealClock() });
         Directory.CreateDirectory(_prefsFolder);
         Prefs.Store = new PreferenceStore(_prefsFolder);
         Resources.AssetRoot = Path.Combine(AppContext.BaseDirectory, "Assets");
