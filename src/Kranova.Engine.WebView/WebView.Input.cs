@@ -20,6 +20,7 @@ public sealed partial class WebView
     const double RepeatInterval = 0.05;
 
     bool _hovered;
+    int? _pressedBy;
     Key _repeatKey = Key.None;
     double _repeatAt;
     Vector2 _lastPointer = new(float.NaN, float.NaN);
@@ -51,8 +52,10 @@ public sealed partial class WebView
     public void OnPointerDown(PointerEventData e)
     {
         EventSystem.SetSelected(Node);
-        if (_ready is not { } page)
+        // The page has one mouse: a second finger is ignored until the first lifts.
+        if (_ready is not { } page || _pressedBy is { } other && other != e.PointerId)
             return;
+        _pressedBy = e.PointerId;
         var p = ToPage(e.Position);
         page.PointerMove(p.X, p.Y, Modifiers());
         page.PointerDown(p.X, p.Y, Button(e.PointerId), Modifiers());
@@ -63,8 +66,9 @@ public sealed partial class WebView
     /// <inheritdoc />
     public void OnPointerUp(PointerEventData e)
     {
-        if (_ready is not { } page)
+        if (_ready is not { } page || _pressedBy != e.PointerId)
             return;
+        _pressedBy = null;
         var p = ToPage(e.Position);
         page.PointerMove(p.X, p.Y, Modifiers());
         page.PointerUp(p.X, p.Y, Button(e.PointerId), Modifiers());
@@ -77,7 +81,7 @@ public sealed partial class WebView
     /// <inheritdoc />
     public void OnDrag(PointerEventData e)
     {
-        if (_ready is not { } page || e.Position == _lastPointer)
+        if (_ready is not { } page || _pressedBy != e.PointerId || e.Position == _lastPointer)
             return;
         _lastPointer = e.Position;
         var p = ToPage(e.Position);

@@ -102,6 +102,7 @@ public sealed partial class WebView : Graphic, IPointerDownHandler, IPointerUpHa
         _ready = null;
         _waiting.Clear();
         _visible = false;
+        _pressedBy = null;
         if (page is not null)
             _ = page.ContinueWith(async t => { if (t.Result is { } p) await p.DestroyAsync().ConfigureAwait(false); }, TaskScheduler.Default).Unwrap();
         if (_texture is { } texture)

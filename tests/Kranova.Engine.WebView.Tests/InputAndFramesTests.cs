@@ -86,4 +86,20 @@ public sealed class InputAndFramesTests(BrowserFixture fixture)
         await page.SetVisibleAsync(true);
         await Wait.Until(() => page.Frames.Snapshot() is { Width: 320, Height: 200 } f && f.Rgba[2] > 200, "a frame of the new size");
     }
+
+    [Fact]
+    public async Task A_transparent_page_lets_what_is_behind_it_show()
+    {
+        var path = "/clear-" + Guid.NewGuid().ToString("N");
+        fixture.Site.Page(path, "<body style='margin:0'><div style='width:100px;height:100px;background:rgb(0,0,255)'></div></body>");
+        var recorder = new Recorder();
+        await using var page = await fixture.Open(recorder, new WebPageOptions { Transparent = true, Width = 200, Height = 200 });
+        await page.LoadAndWait(recorder, fixture.Site.Url(path));
+
+        await page.SetVisibleAsync(true);
+        await Wait.Until(() => page.Frames.Snapshot() is { } f && f.Rgba[2] > 200, "a frame of the page");
+        var frame = page.Frames.Snapshot()!.Value;
+        Assert.Equal(255, frame.Rgba[3]);
+        Assert.Equal(0, frame.Rgba[(150 * frame.Width + 150) * 4 + 3]);
+    }
 }
