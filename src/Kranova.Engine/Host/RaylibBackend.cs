@@ -79,6 +79,10 @@ internal sealed unsafe class RaylibBackend : IBackend, ITextureDevice, IInputSou
         frame.Wheel = Raylib.GetMouseWheelMoveV();
         foreach (var k in AllKeys)
             if (Raylib.IsKeyDown((KeyboardKey)k)) frame.KeysDown.Add(k);
+        // The press queue also holds keys already released again, which the held state above misses.
+        int pressed;
+        while ((pressed = Raylib.GetKeyPressed()) != 0)
+            if (Enum.IsDefined(typeof(Key), pressed)) frame.KeysPressed.Add((Key)pressed);
         int c;
         while ((c = Raylib.GetCharPressed()) != 0)
             if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) frame.Text.Append(char.ConvertFromUtf32(c));

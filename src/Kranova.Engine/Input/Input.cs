@@ -15,16 +15,19 @@ public static class Input
     public static bool GetKey(Key key) => _current.KeysDown.Contains(key);
 
     /// <summary>True in the frame a key went down.</summary>
-    public static bool GetKeyDown(Key key) => _current.KeysDown.Contains(key) && !_previous.KeysDown.Contains(key);
+    public static bool GetKeyDown(Key key) =>
+        _current.KeysPressed.Contains(key) || (_current.KeysDown.Contains(key) && !_previous.KeysDown.Contains(key));
 
     /// <summary>True in the frame a key came up.</summary>
-    public static bool GetKeyUp(Key key) => !_current.KeysDown.Contains(key) && _previous.KeysDown.Contains(key);
+    public static bool GetKeyUp(Key key) =>
+        !_current.KeysDown.Contains(key) && (_previous.KeysDown.Contains(key) || _current.KeysPressed.Contains(key));
 
     /// <summary>The text typed this frame.</summary>
     public static string InputString { get; private set; } = "";
 
     /// <summary>Keys that went down this frame, in no particular order.</summary>
-    public static IEnumerable<Key> KeysPressedThisFrame => _current.KeysDown.Where(k => !_previous.KeysDown.Contains(k));
+    public static IEnumerable<Key> KeysPressedThisFrame =>
+        _current.KeysDown.Where(k => !_previous.KeysDown.Contains(k)).Union(_current.KeysPressed);
 
     /// <summary>The pointers of this frame.</summary>
     public static IReadOnlyList<PointerState> Pointers => _current.Pointers;

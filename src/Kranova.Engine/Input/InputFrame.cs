@@ -17,6 +17,9 @@ public sealed class InputFrame
     /// <summary>Keys held down now.</summary>
     public HashSet<Key> KeysDown { get; } = new();
 
+    /// <summary>Keys that went down since the last frame, released again or not: a tap shorter than a frame counts.</summary>
+    public HashSet<Key> KeysPressed { get; } = new();
+
     /// <summary>Characters typed this frame, committed text of an input method included.</summary>
     public System.Text.StringBuilder Text { get; } = new();
 
@@ -26,6 +29,7 @@ public sealed class InputFrame
         Pointers.Clear();
         Wheel = Vector2.Zero;
         KeysDown.Clear();
+        KeysPressed.Clear();
         Text.Clear();
     }
 }
@@ -44,6 +48,7 @@ public sealed class ScriptedInput : IInputSource
 {
     readonly Dictionary<int, PointerState> _pointers = new();
     readonly HashSet<Key> _keys = new();
+    readonly HashSet<Key> _taps = new();
     readonly System.Text.StringBuilder _text = new();
     Vector2 _wheel;
 
@@ -60,6 +65,9 @@ public sealed class ScriptedInput : IInputSource
         else _keys.Remove(key);
     }
 
+    /// <summary>Presses and releases a key between two frames: the next frame sees it go down, not held.</summary>
+    public void TapKey(Key key) => _taps.Add(key);
+
     /// <summary>Types text, reported in the next frame.</summary>
     public void Type(string text) => _text.Append(text);
 
@@ -71,6 +79,8 @@ public sealed class ScriptedInput : IInputSource
     {
         frame.Pointers.AddRange(_pointers.Values);
         foreach (var k in _keys) frame.KeysDown.Add(k);
+        foreach (var k in _taps) frame.KeysPressed.Add(k);
+        _taps.Clear();
         frame.Text.Append(_text);
         _text.Clear();
         frame.Wheel = _wheel;

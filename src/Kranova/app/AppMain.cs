@@ -1,4 +1,7 @@
 using Kranova.Engine;
+using Kranova.Engine.Logging;
+using Kranova.Engine.Platform.Links;
+using Kranova.Engine.Storage;
 
 namespace Kranova;
 
@@ -6,10 +9,24 @@ namespace Kranova;
 public static class AppMain
 {
     /// <summary>
-    /// Starts the app on a running engine host: the templates, the one-time initialiser, the scene manager's host
-    /// layout and the boot scene, which changes to the splash scene at once.
+    /// Starts the app on a running engine host: the link receiver (when another Kranova already runs, it takes the
+    /// link and this start quits), then <see cref="Boot"/>.
     /// </summary>
     public static void Start(CommandLine commandLine)
+    {
+        if (!StartLinks(commandLine))
+        {
+            Application.Quit();
+            return;
+        }
+        Boot(commandLine);
+    }
+
+    /// <summary>
+    /// The templates, the environment settings, the one-time initialiser, the scene manager's host layout and the
+    /// boot scene, which changes to the splash scene at once.
+    /// </summary>
+    public static void Boot(CommandLine commandLine)
     {
         EnvironmentSettings.Current = EnvironmentSettings.Resolve(commandLine, EnvironmentSettings.DefaultFilePath);
         Initializer.IsDebugBuild = () => EnvironmentSettings.Current.IsDebugBuild;
@@ -18,5 +35,31 @@ public static class AppMain
         var manager = SceneManager.Instance;
         _ = DialogManager.Instance;
         Resources.Instantiate(AppPaths.Scene(nameof(SceneBootApp)), manager.m_UiParent);
+    }
+
+    /// <summary>
+    /// Starts the link receiver: the first running app listens for links, a later start hands its link over and
+    /// returns false (it should end). A link on the command line is pending for the boot.
+    /// </summary>
+    public static bool StartLinks(CommandLine commandLine)
+    {
+        try
+        {
+            var receiver = LinkReceiver.Start(UrlSchemeUtil.SchemeName, LinkReceiver.DefaultSocketPath(Prefs.AppName),
+                commandLine.Link is { } link ? [link] : []);
+            if (!receiver.IsPrimary)
+            {
+                receiver.Dispose();
+                return false;
+            }
+            UrlSchemeReceiver.Native = receiver;
+            receiver.LinkReceived += url => { if (SceneManager.HasInstance) SceneManager.Instance.OnOpenUrl(url); };
+            Application.Quitting += receiver.Dispose;
+        }
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Warning($"Links from outside are off for this run: {e.Message}");
+        }
+        return true;
     }
 }

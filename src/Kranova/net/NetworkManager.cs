@@ -137,6 +137,13 @@ public sealed partial class NetworkManager : SingletonComponent<NetworkManager>
         return ApiHost + string.Format(CultureInfo.InvariantCulture, path, escaped) + TokenQuery();
     }
 
+    /// <summary>
+    /// The token check's address: the token query, then "&amp;User-Agent: " and the stored user agent, escaped so that
+    /// the agent text cannot add a query field.
+    /// </summary>
+    public string GetCheckTokenUrl() =>
+        GetUrl(ApiTypes.AUTH_CHECK_TOKEN, true) + "&User-Agent: " + Uri.EscapeDataString(Prefs.GetString(DF.PREFS_KEY_USER_AGENT));
+
     /// <summary>"/?token=" and the stored API token (empty when none is stored).</summary>
     public static string TokenQuery() => "/?token=" + Uri.EscapeDataString(Prefs.GetString(DF.PREFS_KEY_API_TOKEN));
 
@@ -205,6 +212,7 @@ public sealed partial class NetworkManager : SingletonComponent<NetworkManager>
         var retriedByDialog = false;
         var body = postData == null ? null : System.Text.Encoding.UTF8.GetBytes(postData);
         ApiReply reply;
+        T? decoded;
         while (true)
         {
             var attempt = 0;
@@ -212,7 +220,13 @@ public sealed partial class NetworkManager : SingletonComponent<NetworkManager>
             {
                 var request = new ApiRequest(isPost ? HttpMethod.Post : HttpMethod.Get, url, body,
                     Headers(isPost, requestHeader), TimeSpan.FromSeconds(Math.Max(1, timeout)));
-                var pending = OffMainThread.Run(Transport().SendAsync(request));
+                var transport = Transport();
+                // Decoding runs beside the request, off the main thread; only a 200 is decoded.
+                var pending = OffMainThread.Run(async () =>
+                {
+                    var r = await transport.SendAsync(request).ConfigureAwait(false);
+                    return (Reply: r, Data: r.Status == RESPONSE_SUCCESS ? JsonRecord.Decode<T>(r.Text) : null);
+                }, e => (ApiReply.Failed(e.GetType().Name), null));
                 var elapsed = 0f;
                 while (!pending.IsDone)
                 {
@@ -220,7 +234,7 @@ public sealed partial class NetworkManager : SingletonComponent<NetworkManager>
                     elapsed += Time.UnscaledDeltaTime;
                     if (elapsed > INDICATOR_DELAY && !ui.IsOverlayActive) ui.ShowOverlay();
                 }
-                reply = pending.Result!;
+                (reply, decoded) = pending.Result;
                 if (reply.Status != RESPONSE_SUCCESS && attempt < retryCount)
                 {
                     attempt++;
@@ -253,8 +267,7 @@ public sealed partial class NetworkManager : SingletonComponent<NetworkManager>
 
         if (reply.Status == RESPONSE_SUCCESS)
         {
-            var data = new CreateData<T> { json = reply.Text };
-            data.data = JsonRecord.Decode<T>(data.json);
+            var data = new CreateData<T> { json = reply.Text, data = decoded };
             Deliver(() => onCompleted?.Invoke(data.data), type);
         }
         else

@@ -138,6 +138,21 @@ public sealed class InputFieldTests : UiScene
     }
 
     [Fact]
+    public void Quick_taps_within_one_frame_edit_too()
+    {
+        var f = MakeField();
+        Host.Step();
+        Focus(f);
+        Type("abc");
+        In.TapKey(Kranova.Engine.Input.Key.Backspace);
+        Host.Step();
+        In.TapKey(Kranova.Engine.Input.Key.Left);
+        Host.Step();
+        Type("X");
+        Assert.Equal("aXb", f.Text);
+    }
+
+    [Fact]
     public void Enter_submits_and_ends_editing_and_losing_focus_ends_it_too()
     {
         var f = MakeField();

@@ -36,14 +36,14 @@ public sealed class InputFieldWindowTests
         button.AddComponent<Button>().OnClick.AddListener(() => clicks++);
         host.RunFrame();
 
-        // Keys held for 50 ms, as fingers do: a press and release inside one frame is not seen.
+        // Keys held for 50 ms, as fingers do; the last Backspace is a tap far shorter than a frame.
         static string Hold(string key) => $"xdotool keydown {key}; sleep 0.05; xdotool keyup {key}; sleep 0.05; ";
         static string Chord(string key) => $"xdotool keydown ctrl; sleep 0.05; {Hold(key)}xdotool keyup ctrl; sleep 0.05; ";
         const string click = "xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.3; ";
         var script = "sleep 0.5; W=$(xdotool search --name input-field-window | head -1); " +
                      "xdotool mousemove --window $W 200 150; " + click + click + Hold("End") +
                      "xdotool type --delay 120 'aこんにちはb'; sleep 0.2; " + Hold("BackSpace") +
-                     Chord("a") + Chord("c") + Hold("End") + Chord("v") +
+                     Chord("a") + Chord("c") + Hold("End") + Chord("v") + "xdotool key BackSpace; sleep 0.1; " +
                      "xdotool mousemove --window $W 200 250; " + click;
         using var p = Process.Start(new ProcessStartInfo("bash", ["-c", script]))!;
         var sw = Stopwatch.StartNew();
@@ -51,9 +51,9 @@ public sealed class InputFieldWindowTests
         for (var i = 0; i < 5; i++) host.RunFrame();
 
         Assert.Equal(0, p.ExitCode);
-        Assert.Equal("xyaこんにちはxyaこんにちは", field.Text);
+        Assert.Equal("xyaこんにちはxyaこんにち", field.Text);
         Assert.Equal(1, clicks);
         Assert.False(field.IsFocused);
-        Assert.Equal(["xyaこんにちはxyaこんにちは"], ended);
+        Assert.Equal(["xyaこんにちはxyaこんにち"], ended);
     }
 }

@@ -27,7 +27,7 @@ public sealed class AppHarness : IDisposable
         AppTemplates.Register();
         if (boot)
         {
-            AppMain.Start(CommandLine.Parse([]));
+            AppMain.Boot(CommandLine.Parse([]));
             Step();
         }
         else

@@ -1,0 +1,51 @@
+using Kranova.Engine.Logging;
+using Kranova.Engine.Platform.Links;
+
+namespace Kranova;
+
+/// <summary>The bridge to the platform's link receiver: the pending link's parts, read on request.</summary>
+public static class UrlSchemeReceiver
+{
+    static bool _used;
+
+    /// <summary>The platform receiver (null: no link ever arrives, as in tests without one).</summary>
+    public static LinkReceiver? Native { get; set; }
+
+    /// <summary>Whether a link is pending.</summary>
+    public static bool OpenFromUrlScheme { get; private set; }
+
+    /// <summary>The whole link: scheme ":" specific part.</summary>
+    public static string? OpenUrl { get; private set; }
+
+    /// <summary>The link's part after its last "//".</summary>
+    public static string? SpecificPart { get; private set; }
+
+    /// <summary>Reads the pending link from the platform.</summary>
+    public static void UpdateData()
+    {
+        var specific = Native?.GetSpecific();
+        var scheme = Native?.GetScheme();
+        OpenFromUrlScheme = Native?.isOpenScheme() ?? false;
+        OpenUrl = scheme + ":" + specific;
+        SpecificPart = specific?.Split("//")[^1];
+        if (_used) return;
+        _used = true;
+        Log.Info("url is" + OpenUrl);
+    }
+
+    /// <summary>Forgets the pending link and clears every field.</summary>
+    public static void DeleteData()
+    {
+        Native?.resetParam();
+        OpenFromUrlScheme = false;
+        OpenUrl = null;
+        SpecificPart = null;
+    }
+
+    /// <summary>Forgets the pending link; only the pending flag is cleared here.</summary>
+    public static void ResetStatus()
+    {
+        Native?.resetParam();
+        OpenFromUrlScheme = false;
+    }
+}
