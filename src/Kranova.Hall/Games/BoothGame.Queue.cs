@@ -32,7 +32,7 @@ public sealed partial class BoothGame
             PlayTo(user, "reserve", false);
             return;
         }
-        var payment = _hall.PayPlay(user, Booth.BoothId, tickets.Count > 0, tickets);
+        var payment = Pay(user, tickets);
         if (!payment.Paid)
         {
             Microsoft.Extensions.Logging.LoggerExtensions.LogInformation(_logger,
@@ -49,6 +49,15 @@ public sealed partial class BoothGame
         SendPoints(user);
         BroadcastQueue();
         TryAdvance();
+    }
+
+    private GamePayment Pay(long user, List<long> tickets)
+    {
+        var payment = _hall.PayPlay(user, Booth.BoothId, tickets.Count > 0, tickets);
+        // A booth that takes only tickets is paid with the user's own tickets when the app named none.
+        if (!payment.Paid && tickets.Count == 0 && payment.Refusal == "POINT_NOT_ACCEPTED")
+            payment = _hall.PayPlay(user, Booth.BoothId, true, tickets);
+        return payment;
     }
 
     private void DataInfoOrder(long user)
@@ -127,7 +136,7 @@ public sealed partial class BoothGame
             EndTurn();
             return;
         }
-        var payment = _hall.PayPlay(user, Booth.BoothId, tickets.Count > 0, tickets);
+        var payment = Pay(user, tickets);
         SendPoints(user);
         if (!payment.Paid)
         {
@@ -170,7 +179,7 @@ public sealed partial class BoothGame
             EndTurn();
             return;
         }
-        var payment = _hall.PayPlay(user, Booth.BoothId, tickets.Count > 0, tickets);
+        var payment = Pay(user, tickets);
         SendPoints(user);
         if (!payment.Paid)
         {

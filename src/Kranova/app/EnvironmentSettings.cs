@@ -73,6 +73,10 @@ public sealed record EnvironmentSettings(ServerFlavour Flavour, bool IsDebugBuil
     }
 
     /// <summary>A flavour by name (any letter case), or null.</summary>
-    public static ServerFlavour? ParseFlavour(string name) =>
-        Enum.TryParse<ServerFlavour>(name, ignoreCase: true, out var f) && Enum.IsDefined(f) && !name.Any(char.IsDigit) ? f : null;
+    public static ServerFlavour? ParseFlavour(string name)
+    {
+        foreach (var f in Enum.GetValues<ServerFlavour>())
+            if (string.Equals(f.ToString(), name, StringComparison.OrdinalIgnoreCase)) return f;
+        return null;
+    }
 }

@@ -137,6 +137,13 @@ public sealed partial class NetworkManager : SingletonComponent<NetworkManager>
         return ApiHost + string.Format(CultureInfo.InvariantCulture, path, escaped) + TokenQuery();
     }
 
+    /// <summary>
+    /// The token check's address: the token query, then "&amp;User-Agent: " and the stored user agent, escaped so that
+    /// the agent text cannot add a query field.
+    /// </summary>
+    public string GetCheckTokenUrl() =>
+        GetUrl(ApiTypes.AUTH_CHECK_TOKEN, true) + "&User-Agent: " + Uri.EscapeDataString(Prefs.GetString(DF.PREFS_KEY_USER_AGENT));
+
     /// <summary>"/?token=" and the stored API token (empty when none is stored).</summary>
     public static string TokenQuery() => "/?token=" + Uri.EscapeDataString(Prefs.GetString(DF.PREFS_KEY_API_TOKEN));
 

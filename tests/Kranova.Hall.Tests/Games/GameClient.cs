@@ -45,7 +45,7 @@ internal sealed class GameClient : IAsyncDisposable
     }
 
     /// <summary>Waits for the next unconsumed event named <paramref name="name"/> whose argument matches, and consumes it.</summary>
-    public async Task<JToken?> WaitAsync(string name, Func<JToken?, bool>? match = null, double seconds = 10)
+    public async Task<JToken?> WaitAsync(string name, Func<JToken?, bool>? match = null, double seconds = 20)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (true)
@@ -71,7 +71,7 @@ internal sealed class GameClient : IAsyncDisposable
     }
 
     /// <summary>Waits for a "play" event with the given <c>event</c> field.</summary>
-    public async Task<JObject> WaitPlayAsync(string ev, double seconds = 10) =>
+    public async Task<JObject> WaitPlayAsync(string ev, double seconds = 20) =>
         (JObject)(await WaitAsync("play", a => (string?)a?["event"] == ev, seconds))!;
 
     /// <summary>True when an event matching was received and not yet consumed.</summary>

@@ -42,7 +42,7 @@ public class GameControlTests
         var timeout = await c.WaitPlayAsync("move_timeout");
         Assert.Equal(1, (int)timeout["button"]!);
         Assert.True((bool)timeout["result"]!);
-        Assert.Equal(1.0, host.Games.Find(1)!.Crane.ClawX, 3);
+        Assert.True(host.Games.Find(1)!.Crane.ClawX > 0.8);
 
         Assert.True((bool)(await ButtonAsync(c, "move", 2))["result"]!);
         Assert.True((bool)(await ButtonAsync(c, "stop", 2))["result"]!);

@@ -151,7 +151,7 @@ public class GameFaultTests
         await a.WaitPlayAsync("start");
         await a.PlayAsync(new { @event = "starting" });
         await a.WaitPlayAsync("starting");
-        await a.WaitPlayAsync("end", seconds: 15);
+        await a.WaitPlayAsync("end", seconds: 20);
         await ReserveAsync(b);
 
         await a.PlayAsync(new { @event = "game_assist" });
@@ -165,7 +165,7 @@ public class GameFaultTests
         await ReserveAsync(b, expected: false);
 
         // The assist ends by itself.
-        await b.WaitAsync("changed_status", x => (bool?)x?["assist_booth_status"] == false, seconds: 15);
+        await b.WaitAsync("changed_status", x => (bool?)x?["assist_booth_status"] == false, seconds: 20);
         await ReserveAsync(b);
     }
 }

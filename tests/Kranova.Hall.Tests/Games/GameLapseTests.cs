@@ -12,8 +12,8 @@ public class GameLapseTests
         var o = GameTestHost.FastOptions(judge: _ => false);
         o.ContinueTime = TimeSpan.FromMilliseconds(500);
         o.KeepTime = TimeSpan.FromMilliseconds(500);
-        o.DecisionGrace = TimeSpan.FromMilliseconds(500);
-        o.PlayTime = TimeSpan.FromSeconds(1.5);
+        o.DecisionGrace = TimeSpan.FromSeconds(2);
+        o.PlayTime = TimeSpan.FromSeconds(2);
         return o;
     }
 

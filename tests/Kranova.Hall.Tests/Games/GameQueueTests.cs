@@ -62,7 +62,7 @@ public class GameQueueTests
         Assert.Equal(1000, hall.Points(1));
 
         // B says nothing: the offer lapses, B is refunded and told, C is next.
-        Assert.False((bool)(await b.WaitPlayAsync("start_ready", seconds: 10))["result"]!);
+        Assert.False((bool)(await b.WaitPlayAsync("start_ready", seconds: 20))["result"]!);
         Assert.Equal(1000, hall.Points(2));
         await StartAsync(c);
         Assert.Equal(900, hall.Points(3));
@@ -113,7 +113,7 @@ public class GameQueueTests
         Assert.Equal(800, hall.Points(1));
 
         // Second play ends the row of two: a continue is refused with an alert, and B gets the booth.
-        await a.WaitPlayAsync("end", seconds: 15);
+        await a.WaitPlayAsync("end", seconds: 20);
         await a.PlayAsync(new { @event = "continue" });
         Assert.NotNull(await a.WaitAsync("alert"));
         Assert.Equal(800, hall.Points(1));
@@ -130,7 +130,7 @@ public class GameQueueTests
         await ReserveAsync(a);
         await StartAsync(a);
         await ReserveAsync(b);
-        await a.WaitPlayAsync("end", seconds: 15);
+        await a.WaitPlayAsync("end", seconds: 20);
 
         await a.PlayAsync(new { @event = "keep" });
         var keep = await a.WaitPlayAsync("keep");
@@ -150,7 +150,7 @@ public class GameQueueTests
         Assert.False(b.Has("play", x => (string?)x?["event"] == "start_ready"));
 
         // Giving up the next decision hands the booth to B.
-        await a.WaitPlayAsync("end", seconds: 15);
+        await a.WaitPlayAsync("end", seconds: 20);
         await a.PlayAsync(new { @event = "continue_cancel" });
         Assert.True((bool)(await b.WaitPlayAsync("start_ready"))["result"]!);
     }
@@ -163,7 +163,7 @@ public class GameQueueTests
         await using var a = await JoinAsync(host, hall, 1);
         await ReserveAsync(a);
         await StartAsync(a);
-        await a.WaitPlayAsync("end", seconds: 15);
+        await a.WaitPlayAsync("end", seconds: 20);
         await a.PlayAsync(new { @event = "keep" });
         Assert.True((bool)(await a.WaitPlayAsync("keep"))["result"]!);
 

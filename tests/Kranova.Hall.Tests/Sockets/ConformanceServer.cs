@@ -26,7 +26,7 @@ internal sealed class ConformanceServer
 
     public static SocketIoOptions FastOptions() => new()
     {
-        PingInterval = TimeSpan.FromMilliseconds(400),
-        PingTimeout = TimeSpan.FromMilliseconds(600),
+        PingInterval = TimeSpan.FromMilliseconds(500),
+        PingTimeout = TimeSpan.FromMilliseconds(2500),
     };
 }

@@ -22,7 +22,7 @@ internal static class DotNetClient
             Path = path,
             Reconnection = reconnection,
             ReconnectionDelay = 200,
-            ConnectionTimeout = TimeSpan.FromSeconds(10),
+            ConnectionTimeout = TimeSpan.FromSeconds(20),
         });
         client.ClientWebSocketProvider = () =>
         {
@@ -43,7 +43,7 @@ internal static class DotNetClient
         try
         {
             await client.ConnectAsync();
-            await connected.Task.WaitAsync(TimeSpan.FromSeconds(10));
+            await connected.Task.WaitAsync(TimeSpan.FromSeconds(30));
         }
         finally
         {

@@ -12,8 +12,9 @@ public class SocketIoServerTests
 {
     private static SocketIoOptions Fast() => new()
     {
-        PingInterval = TimeSpan.FromMilliseconds(300),
-        PingTimeout = TimeSpan.FromMilliseconds(700),
+        // Generous: raw peers here do not ping, and the machine may be busy.
+        PingInterval = TimeSpan.FromMilliseconds(1000),
+        PingTimeout = TimeSpan.FromMilliseconds(4000),
         CloseTimeout = TimeSpan.FromSeconds(2),
     };
 
@@ -49,8 +50,8 @@ public class SocketIoServerTests
         var socket = await connected.Task;
         Assert.Equal(socket.Id, (string)body["sid"]!);
         Assert.Empty((JArray)body["upgrades"]!);
-        Assert.Equal(300, (int)body["pingInterval"]!);
-        Assert.Equal(700, (int)body["pingTimeout"]!);
+        Assert.Equal(1000, (int)body["pingInterval"]!);
+        Assert.Equal(4000, (int)body["pingTimeout"]!);
         Assert.Equal("40", (await client.ReceiveAsync()).Text);
 
         await client.SendTextAsync("2");

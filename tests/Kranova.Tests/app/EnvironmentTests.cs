@@ -92,6 +92,8 @@ public sealed class EnvironmentTests : IDisposable
     [Theory]
     [InlineData("Moon")]
     [InlineData("2")]
+    [InlineData("Local,Staging")]
+    [InlineData(" Staging")]
     [InlineData("")]
     public void An_unknown_flavour_on_the_command_line_is_refused(string name) =>
         Assert.Throws<FormatException>(() => CommandLine.Parse(["--flavour", name]));

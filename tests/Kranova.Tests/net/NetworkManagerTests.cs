@@ -97,6 +97,33 @@ public sealed class NetworkManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_connection_dropped_mid_reply_or_a_reply_past_the_time_out_counts_as_no_reply()
+    {
+        var calls = 0;
+        _server.Handler = async c =>
+        {
+            if (Interlocked.Increment(ref calls) % 2 == 1)
+            {
+                await c.Response.WriteAsync("{\"result\":tr");
+                await c.Response.Body.FlushAsync();
+                c.Abort();
+                return;
+            }
+            await Task.Delay(2500);
+            await c.Response.WriteAsync("{}");
+        };
+        long failed = -1;
+        _app.Run(_app.Network.Get<SimpleResult>(NetworkManager.ApiTypes.VERSION, _app.Network.GetUrl(NetworkManager.ApiTypes.VERSION, false),
+            onFailed: s => failed = s, retryCount: 1, timeout: 1, errorRetry: false));
+        Assert.True(_app.PumpUntil(() => _app.OpenDialog != null));
+        Assert.EndsWith("[NE032]", _app.OpenDialog!.m_Description!.Value);
+        Assert.Equal(2, calls);
+        _app.PressDialogButton();
+        Assert.True(_app.PumpUntil(() => failed != -1));
+        Assert.Equal(0, failed);
+    }
+
+    [Fact]
     public void With_error_retry_closing_the_dialog_starts_over_and_the_request_then_succeeds()
     {
         var calls = 0;

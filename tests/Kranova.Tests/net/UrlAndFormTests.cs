@@ -58,6 +58,15 @@ public sealed class UrlAndFormTests : IDisposable
             Net.GetUrlWithFields(NetworkManager.ApiTypes.PRIZES_KEYWORD_SEARCH, "ぬい/..?x=1"));
     }
 
+    [Fact]
+    public void The_token_check_carries_the_user_agent_escaped_after_the_token()
+    {
+        Prefs.SetString(DF.PREFS_KEY_API_TOKEN, "abc");
+        Prefs.SetString(DF.PREFS_KEY_USER_AGENT, "Kranova/1.0.0 A&token=evil UUID:u");
+        Assert.Equal("https://api.test/2.0/auth/checkToken/?token=abc&User-Agent: Kranova%2F1.0.0%20A%26token%3Devil%20UUID%3Au",
+            Net.GetCheckTokenUrl());
+    }
+
     [Theory]
     [InlineData(false, 0, 35, "[NE035]")]
     [InlineData(true, 404, 37, "[NE404:37]")]
