@@ -20,13 +20,16 @@ public sealed class HallHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly HallDatabase _database;
+    private readonly X509Certificate2 _serverCertificate;
     private int _disposed;
 
     private HallHost(WebApplication app, HallDatabase database, X509Certificate2 certificate, string certificatePath, int port, HallOptions options)
     {
         _app = app;
         _database = database;
-        Certificate = certificate;
+        _serverCertificate = certificate;
+        // Only the public part leaves the host; the private key stays with the server.
+        Certificate = X509CertificateLoader.LoadCertificate(certificate.RawData);
         CertificatePath = certificatePath;
         Port = port;
         Options = options;
@@ -42,7 +45,7 @@ public sealed class HallHost : IAsyncDisposable
     /// <summary>The web host ("127.0.0.1:PORT") that "/configuration.json" names.</summary>
     public string WebHost => Urls.Host;
 
-    /// <summary>The hall's certificate (with its private key); clients pin its public part.</summary>
+    /// <summary>The hall's certificate, public part only: the one clients pin.</summary>
     public X509Certificate2 Certificate { get; }
 
     /// <summary>The PEM file of the public certificate in the data folder.</summary>
@@ -106,7 +109,7 @@ public sealed class HallHost : IAsyncDisposable
             var app = builder.Build();
             app.UseMiddleware<RequestLogMiddleware>();
             app.UseMiddleware<ErrorMiddleware>();
-            app.Use(NotFoundAsJson);
+            app.Use((context, next) => NotFoundAsReply(context, next, options.ApiVersion));
             app.UseRouting();
             app.MapHall(options);
 
@@ -120,6 +123,7 @@ public sealed class HallHost : IAsyncDisposable
         catch
         {
             database.Dispose();
+            certificate.Dispose();
             throw;
         }
     }
@@ -139,15 +143,26 @@ public sealed class HallHost : IAsyncDisposable
             await _app.DisposeAsync();
             _database.Dispose();
             Certificate.Dispose();
+            _serverCertificate.Dispose();
         }
     }
 
-    // Unmatched routes and wrong methods answer with the same JSON refusal as every other error, not an empty body.
-    private static async Task NotFoundAsJson(HttpContext context, Func<Task> next)
+    // Unmatched routes and wrong methods answer like every other error (a JSON refusal; a page on the web host), never an empty body.
+    private static async Task NotFoundAsReply(HttpContext context, Func<Task> next, string apiVersion)
     {
         await next();
         if (context.Response.HasStarted || context.Response.StatusCode is not (404 or 405) || context.Response.ContentLength > 0)
             return;
+        var path = context.Request.Path.Value ?? "";
+        var isApi = path.StartsWith($"/{apiVersion}/", StringComparison.Ordinal) || path.StartsWith("/1.0/", StringComparison.Ordinal)
+            || path.StartsWith("/images/", StringComparison.Ordinal) || path.StartsWith("/oauth/", StringComparison.Ordinal) || path.EndsWith(".json", StringComparison.Ordinal);
+        if (!isApi && context.Response.StatusCode == 404 && HttpMethods.IsGet(context.Request.Method))
+        {
+            await Web.PageShell.Page("ページが見つかりません", null, 0,
+                "<div class=\"notice\">お探しのページは見つかりませんでした。URLをご確認ください。</div><a class=\"button\" href=\"/users\">マイページへ</a>",
+                status: 404).ExecuteAsync(context);
+            return;
+        }
         if (context.Response.StatusCode == 404)
             await ApiReply.WriteRefusalAsync(context, 404, "NOT_FOUND", "指定されたページまたはAPIは存在しません。");
         else
