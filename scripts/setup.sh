@@ -8,7 +8,7 @@ top="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 # null sink), CJK and emoji fonts, FFmpeg 5.1 with x264,
 # Chromium for the embedded web view, and the tools the window tests use.
 packages=(
-  xvfb xauth x11-utils xdotool imagemagick
+  xvfb xauth x11-utils x11-xserver-utils xdotool imagemagick
   libgl1 libgl1-mesa-dri libglx-mesa0 libegl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6
   libasound2 libpulse0 pulseaudio
   fonts-noto-cjk fonts-noto-core fonts-noto-color-emoji fontconfig

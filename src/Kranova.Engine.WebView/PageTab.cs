@@ -19,6 +19,8 @@ internal sealed partial class PageTab : IAsyncDisposable
     string _mainFrameId = "";
     volatile bool _navigated;
     int _closed;
+    string _bridgeName = "AppBridge";
+    bool _watchNavigations = true;
 
     PageTab(ITabOwner owner, IPage page)
     {
@@ -92,9 +94,6 @@ internal sealed partial class PageTab : IAsyncDisposable
         if (headers.Count > 0)
             await Page.SetExtraHttpHeadersAsync(new Dictionary<string, string>(headers)).ConfigureAwait(false);
     }
-
-    string _bridgeName = "AppBridge";
-    bool _watchNavigations = true;
 
     /// <summary>(Re)installs the page script with the current patterns, for new documents and the current one.</summary>
     public async Task InstallGuardAsync(string? bridgeName = null)

@@ -106,7 +106,7 @@ public sealed class HallHost : IAsyncDisposable
             var app = builder.Build();
             app.UseMiddleware<RequestLogMiddleware>();
             app.UseMiddleware<ErrorMiddleware>();
-            app.Use(NotFoundAsJson);
+            app.Use((context, next) => NotFoundAsReply(context, next, options.ApiVersion));
             app.UseRouting();
             app.MapHall(options);
 
@@ -142,12 +142,22 @@ public sealed class HallHost : IAsyncDisposable
         }
     }
 
-    // Unmatched routes and wrong methods answer with the same JSON refusal as every other error, not an empty body.
-    private static async Task NotFoundAsJson(HttpContext context, Func<Task> next)
+    // Unmatched routes and wrong methods answer like every other error (a JSON refusal; a page on the web host), never an empty body.
+    private static async Task NotFoundAsReply(HttpContext context, Func<Task> next, string apiVersion)
     {
         await next();
         if (context.Response.HasStarted || context.Response.StatusCode is not (404 or 405) || context.Response.ContentLength > 0)
             return;
+        var path = context.Request.Path.Value ?? "";
+        var isApi = path.StartsWith($"/{apiVersion}/", StringComparison.Ordinal) || path.StartsWith("/1.0/", StringComparison.Ordinal)
+            || path.StartsWith("/images/", StringComparison.Ordinal) || path.StartsWith("/oauth/", StringComparison.Ordinal) || path.EndsWith(".json", StringComparison.Ordinal);
+        if (!isApi && context.Response.StatusCode == 404 && HttpMethods.IsGet(context.Request.Method))
+        {
+            await Web.PageShell.Page("ページが見つかりません", null, 0,
+                "<div class=\"notice\">お探しのページは見つかりませんでした。URLをご確認ください。</div><a class=\"button\" href=\"/users\">マイページへ</a>",
+                status: 404).ExecuteAsync(context);
+            return;
+        }
         if (context.Response.StatusCode == 404)
             await ApiReply.WriteRefusalAsync(context, 404, "NOT_FOUND", "指定されたページまたはAPIは存在しません。");
         else

@@ -29,6 +29,7 @@ public sealed class WebViewWindowTests(WebViewFixture fixture)
         var messages = new ConcurrentQueue<string>();
         var loaded = new ConcurrentQueue<string>();
 
+        using var display = new PrivateDisplay();
         using (var host = EngineHost.Create(new EngineOptions { Width = 640, Height = 800, TargetFps = 60, Title = Title, ClearColor = Color.Black }))
         {
             var canvas = Canvas.Create("canvas", 0);
@@ -47,33 +48,32 @@ public sealed class WebViewWindowTests(WebViewFixture fixture)
             view.SetVisibility(true);
             view.LoadUrl(fixture.Site.Url(path));
             Run(host, () => !loaded.IsEmpty && view.MainTexture is not null, "the page's first frame");
-            var window = Tool("xdotool", "search", "--sync", "--name", Title).Trim().Split('\n')[0];
+            var window = display.Run("xdotool", "search", "--sync", "--name", Title).Trim().Split('\n')[0];
 
-            Raise(host, window);
+            Raise(host, display, window);
             var field = Center(host, view, "#field");
-            Click(host, window, field);
+            Click(host, display, window, field);
             Run(host, () => Kranova.Engine.Input.EventSystem.Selected == view.Node, "the click to focus the view");
             Run(host, () => Script(host, view, "document.activeElement.id") == "field", "the click to focus the field");
-            // xdotool maps each character to a spare key for a moment, and a window that reads its events
-            // after the mapping is undone sees another key: on a busy machine, slower typing, once more.
-            foreach (var delay in new[] { "150", "400" })
-            {
-                view.EvaluateJs("document.getElementById('field').value = ''");
-                RunTool(host, "xdotool", "type", "--delay", delay, "こんにちは世界");
-                if (TryRun(host, () => Script(host, view, "document.getElementById('field').value") == "こんにちは世界", 10))
-                    break;
-            }
-            Assert.Equal("こんにちは世界", Script(host, view, "document.getElementById('field').value"));
+            // The Japanese characters get keys of their own first: xdotool's own way (a key remapped for a
+            // moment per character) loses characters when the window reads its events late.
+            const string typed = "こんにちは世界";
+            var keysyms = typed.Select(c => $"U{(int)c:X4}").ToArray();
+            int[] spare = [93, 97, 103, 120, 132, 149, 154]; // keys without a symbol and no modifier in Xvfb's map
+            display.Run("xmodmap", keysyms.SelectMany((k, i) => new[] { "-e", $"keycode {spare[i]} = {k}" }).ToArray());
+            RunTool(host, display, "xdotool", ["key", "--delay", "60", .. keysyms]);
+            string? value = null;
+            Run(host, () => (value = Script(host, view, "document.getElementById('field').value")) == typed, () => "the typed text in the field, not " + value);
 
-            Click(host, window, Center(host, view, "#send"));
+            Click(host, display, window, Center(host, view, "#send"));
             Run(host, () => messages.Contains("送信:こんにちは世界"), "the page-to-app message");
             view.EvaluateJs("document.getElementById('out').textContent = 'アプリから届きました:' + " + JsonSerializer.Serialize(messages.Last()));
 
             var over = new Vector2(320, 600);
-            Raise(host, window);
-            RunTool(host, "xdotool", "mousemove", "--window", window, $"{over.X}", $"{over.Y}");
+            Raise(host, display, window);
+            RunTool(host, display, "xdotool", "mousemove", "--window", window, $"{over.X}", $"{over.Y}");
             Frames(host, 10);
-            RunTool(host, "xdotool", "click", "5");
+            RunTool(host, display, "xdotool", "click", "5");
             Run(host, () => int.Parse(Script(host, view, "String(Math.round(scrollY))") ?? "0") > 0, "the wheel to scroll the page");
             Run(host, () => Script(host, view, "document.getElementById('out').textContent")!.StartsWith("アプリから"), "the script's text");
             Frames(host, 30);
@@ -88,26 +88,17 @@ public sealed class WebViewWindowTests(WebViewFixture fixture)
         Assert.True(page.Red > 230 && page.Green > 230 && page.Blue > 200, $"page pixel {page}");
     }
 
-    static void Run(EngineHost host, Func<bool> condition, string what)
+    static void Run(EngineHost host, Func<bool> condition, string what) => Run(host, condition, () => what);
+
+    static void Run(EngineHost host, Func<bool> condition, Func<string> what)
     {
         var until = DateTime.UtcNow.AddSeconds(30);
         while (!condition())
         {
-            Assert.True(DateTime.UtcNow < until, "Timed out waiting for " + what);
-            host.RunFrame();
-        }
-    }
-
-    static bool TryRun(EngineHost host, Func<bool> condition, int seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
             if (DateTime.UtcNow > until)
-                return false;
+                Assert.Fail("Timed out waiting for " + what());
             host.RunFrame();
         }
-        return true;
     }
 
     static void Frames(EngineHost host, int n)
@@ -133,38 +124,30 @@ public sealed class WebViewWindowTests(WebViewFixture fixture)
     }
 
     // A press and release in one frame can be missed: hold the button for a few frames.
-    static void Click(EngineHost host, string window, Vector2 at)
+    static void Click(EngineHost host, PrivateDisplay display, string window, Vector2 at)
     {
-        Raise(host, window);
-        RunTool(host, "xdotool", "mousemove", "--window", window, $"{(int)at.X}", $"{(int)at.Y}");
+        Raise(host, display, window);
+        RunTool(host, display, "xdotool", "mousemove", "--window", window, $"{(int)at.X}", $"{(int)at.Y}");
         Frames(host, 5);
-        RunTool(host, "xdotool", "mousedown", "1");
+        RunTool(host, display, "xdotool", "mousedown", "1");
         Frames(host, 8);
-        RunTool(host, "xdotool", "mouseup", "1");
+        RunTool(host, display, "xdotool", "mouseup", "1");
         Frames(host, 8);
     }
 
     // Other tests' windows may share the display: put this one on top and give it the keyboard.
-    static void Raise(EngineHost host, string window)
+    static void Raise(EngineHost host, PrivateDisplay display, string window)
     {
-        RunTool(host, "xdotool", "windowraise", window);
-        RunTool(host, "xdotool", "windowfocus", window);
+        RunTool(host, display, "xdotool", "windowraise", window);
+        RunTool(host, display, "xdotool", "windowfocus", window);
         Frames(host, 3);
     }
 
     // The frame loop keeps running while the tool works, so the window answers it.
-    static void RunTool(EngineHost host, string file, params string[] args)
+    static void RunTool(EngineHost host, PrivateDisplay display, string file, params string[] args)
     {
-        using var p = Process.Start(new ProcessStartInfo(file, args) { UseShellExecute = false, RedirectStandardError = true })!;
+        using var p = display.Start(file, args);
         Run(host, () => p.HasExited, file + " " + string.Join(' ', args));
         Assert.True(p.ExitCode == 0, $"{file} failed: {p.StandardError.ReadToEnd()}");
-    }
-
-    static string Tool(string file, params string[] args)
-    {
-        using var p = Process.Start(new ProcessStartInfo(file, args) { UseShellExecute = false, RedirectStandardOutput = true })!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return output;
     }
 }

@@ -111,9 +111,14 @@ public sealed class ApiRepliesTests : IClassFixture<SharedHall>
         using var bitmap = SkiaSharp.SKBitmap.Decode(await picture.Content.ReadAsByteArrayAsync());
         Assert.Equal(512, bitmap.Width);
 
-        var gifUrl = entries.First(e => e.GetProperty("prize_badge").GetString()!.EndsWith(".gif")).GetProperty("prize_badge").GetString();
-        using var codec = SkiaSharp.SKCodec.Create(new MemoryStream(await Hall.Client.GetByteArrayAsync(gifUrl)));
-        Assert.True(codec.FrameCount > 1);
+        var badge = entries.First(e => e.GetProperty("prize_badge").GetString()!.EndsWith(".gif")).GetProperty("prize_badge").GetString();
+        var animatedPrize = entries.First(e => e.GetProperty("prize_image_path").GetString()!.EndsWith(".gif")).GetProperty("prize_image_path").GetString();
+        foreach (var gif in new[] { badge, animatedPrize })
+        {
+            using var codec = SkiaSharp.SKCodec.Create(new MemoryStream(await Hall.Client.GetByteArrayAsync(gif)));
+            Assert.True(codec.FrameCount > 1, gif);
+            Assert.Equal(-1, codec.RepetitionCount); // Skia reports a GIF that loops for ever as -1
+        }
     }
 
     [Theory]

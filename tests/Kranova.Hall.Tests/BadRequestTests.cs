@@ -85,7 +85,7 @@ public sealed class BadRequestTests : IClassFixture<SharedHall>
     }
 
     [Theory]
-    [InlineData("GET", "/no/such/path")]
+    [InlineData("GET", "/1.0/no/such/path")]
     [InlineData("DELETE", "/1.0/auth/login")]
     public async Task Unknown_route_or_method_answers_json(string method, string path)
     {
@@ -94,6 +94,15 @@ public sealed class BadRequestTests : IClassFixture<SharedHall>
         var json = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;
         Assert.False(json.GetProperty("result").GetBoolean());
         Assert.NotEqual("", json.GetProperty("error_code").GetString());
+    }
+
+    [Fact]
+    public async Task Unknown_web_page_is_a_404_page()
+    {
+        using var response = await Hall.Client.GetAsync(Hall.Host.BaseAddress + "no/such/page");
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        Assert.Equal("text/html", response.Content.Headers.ContentType!.MediaType);
+        Assert.Contains("ページが見つかりません", await response.Content.ReadAsStringAsync());
     }
 
     [Fact]

@@ -45,7 +45,7 @@ public static class BoothsApi
                     play_point = booth.PlayPoint,
                     prize_stock = live.Stock,
                     play_ticket = booth.PlayTicket,
-                    prize_image_path = urls.Absolute($"/images/prizes/{prize.Id}.png"),
+                    prize_image_path = urls.Absolute(prize.PicturePath),
                     user_point = ledger.Points(user.Id),
                     wss = urls.Host,
                     stream = urls.Host,

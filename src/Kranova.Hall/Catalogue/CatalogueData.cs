@@ -29,6 +29,13 @@ public sealed class Prize
     public uint Colour { get; set; }
     public uint Accent { get; set; }
     public List<string> Keywords { get; set; } = [];
+
+    /// <summary>The picture is an animated GIF.</summary>
+    public bool Animated { get; set; }
+
+    /// <summary>The picture's path on the hall.</summary>
+    [Newtonsoft.Json.JsonIgnore]
+    public string PicturePath => $"/images/prizes/{Id}.{(Animated ? "gif" : "png")}";
 }
 
 /// <summary>One crane booth and the prize it holds.</summary>

@@ -46,7 +46,7 @@ public sealed class PrizeEntry
             PrizeId = prize.Id,
             PrizePlayPoint = booth.PlayPoint,
             PrizePlayTicket = booth.PlayTicket,
-            PrizeImagePath = urls.Absolute($"/images/prizes/{prize.Id}.png"),
+            PrizeImagePath = urls.Absolute(prize.PicturePath),
             ReserveCount = live.ReserveCount,
             SideButton = booth.SideButton,
             PrizeBadge = booth.Badge.Length == 0 ? "" : urls.Absolute(booth.Badge),

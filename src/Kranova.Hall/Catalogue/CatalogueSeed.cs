@@ -4,7 +4,7 @@ namespace Kranova.Hall.Catalogue;
 public static class CatalogueSeed
 {
     /// <summary>Bumped when the generated catalogue changes shape; a stored older one is rebuilt.</summary>
-    public const int CurrentVersion = 2;
+    public const int CurrentVersion = 3;
 
     private const int CatPlush = 1, CatFigure = 2, CatSweets = 3, CatGoods = 4, CatGadget = 5, CatFood = 6;
 
@@ -120,6 +120,7 @@ public static class CatalogueSeed
                 Colour = Palette[i % Palette.Length],
                 Accent = Palette[(i * 5 + 3) % Palette.Length],
                 Keywords = [.. name.Split(' ', StringSplitOptions.RemoveEmptyEntries)],
+                Animated = motif is "star" or "lamp" && i % 2 == 1,
             });
         }
 

@@ -69,6 +69,9 @@ public static class GifEncoder
         return colours;
     }
 
+    // 4 x 4 ordered dither, so gradients break into fine grain instead of bands.
+    private static readonly int[] Bayer = [0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5];
+
     private static byte[] Indices(SKBitmap frame)
     {
         var indices = new byte[frame.Width * frame.Height];
@@ -79,10 +82,10 @@ public static class GifEncoder
                 var c = frame.GetPixel(x, y);
                 // Composite onto white so edges of translucent drawing stay light.
                 var a = c.Alpha / 255f;
-                var r = (int)(c.Red * a + 255 * (1 - a));
-                var g = (int)(c.Green * a + 255 * (1 - a));
-                var b = (int)(c.Blue * a + 255 * (1 - a));
-                indices[k++] = (byte)((r * 5 + 127) / 255 * 42 + (g * 6 + 127) / 255 * 6 + (b * 5 + 127) / 255);
+                var d = (Bayer[(y & 3) * 4 + (x & 3)] - 7.5f) / 16f;
+                int Level(byte channel, int levels) =>
+                    Math.Clamp((int)MathF.Round((channel * a + 255 * (1 - a)) * levels / 255f + d), 0, levels);
+                indices[k++] = (byte)(Level(c.Red, 5) * 42 + Level(c.Green, 6) * 6 + Level(c.Blue, 5));
             }
         return indices;
     }

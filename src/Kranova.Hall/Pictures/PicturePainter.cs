@@ -10,10 +10,37 @@ internal static partial class PicturePainter
     private static readonly Lazy<SKTypeface> Bold = new(() => LoadFont("NotoSansCJK-Bold.ttc"));
 
     /// <summary>A 512 x 512 prize picture: the item on a lit shelf with its name on a ribbon.</summary>
-    public static byte[] Prize(Prize prize)
+    public static byte[] Prize(Prize prize) => Png(512, 512, canvas => DrawPrize(canvas, prize, 0));
+
+    /// <summary>The prize picture as a looping animation: the item bobs and the sparkles twinkle.</summary>
+    public static byte[] PrizeGif(Prize prize)
+    {
+        var frames = new List<(SKBitmap, int)>();
+        try
+        {
+            for (var frame = 0; frame < 6; frame++)
+            {
+                var bitmap = new SKBitmap(new SKImageInfo(512, 512, SKColorType.Rgba8888, SKAlphaType.Premul));
+                using (var canvas = new SKCanvas(bitmap))
+                {
+                    canvas.Clear(SKColors.White);
+                    DrawPrize(canvas, prize, frame);
+                }
+                frames.Add((bitmap, 15));
+            }
+            return GifEncoder.Encode(frames);
+        }
+        finally
+        {
+            foreach (var (bitmap, _) in frames)
+                bitmap.Dispose();
+        }
+    }
+
+    private static void DrawPrize(SKCanvas canvas, Prize prize, int frame)
     {
         const int size = 512;
-        return Png(size, size, canvas =>
+        var bob = (float)Math.Sin(frame * Math.PI / 3) * 10;
         {
             var colour = new SKColor(prize.Colour);
             var accent = new SKColor(prize.Accent);
@@ -23,15 +50,15 @@ internal static partial class PicturePainter
                     [Lighten(colour, 0.75f), Lighten(colour, 0.35f), colour], [0, 0.55f, 1], SKShaderTileMode.Clamp);
                 canvas.DrawRect(0, 0, size, size, bg);
             }
-            DrawSparkles(canvas, size, size, prize.Id, SKColors.White.WithAlpha(150));
+            DrawSparkles(canvas, size, size, prize.Id + frame * 101, SKColors.White.WithAlpha(frame == 0 ? (byte)150 : (byte)(120 + frame * 20)));
             using (var shadow = new SKPaint { IsAntialias = true, Color = SKColors.Black.WithAlpha(40) })
-                canvas.DrawOval(new SKRect(96, 382, 416, 418), shadow);
-            DrawMotif(canvas, prize.Motif, new SKPoint(size / 2f, 236), 250, colour, accent);
+                canvas.DrawOval(new SKRect(96 - bob, 382, 416 + bob, 418), shadow);
+            DrawMotif(canvas, prize.Motif, new SKPoint(size / 2f, 236 - Math.Abs(bob)), 250, colour, accent);
 
             using var ribbon = new SKPaint { IsAntialias = true, Color = SKColors.White.WithAlpha(235) };
             canvas.DrawRoundRect(new SKRect(18, 420, size - 18, 494), 18, 18, ribbon);
             DrawFittedText(canvas, prize.Name, new SKRect(30, 424, size - 30, 490), Bold.Value, 34, new SKColor(0xFF3A3A3A));
-        });
+        }
     }
 
     /// <summary>A 1080 x 400 event banner with its title, subtitle and a pair of motifs.</summary>

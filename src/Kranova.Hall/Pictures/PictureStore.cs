@@ -48,7 +48,8 @@ public sealed class PictureStore
         var id = PathNumber.TryParse(stem, out var n) ? n : -1;
         return (kind, Path.GetExtension(name)) switch
         {
-            ("prizes", ".png") when _catalogue.FindPrize(id) is { } prize => PicturePainter.Prize(prize),
+            ("prizes", ".png") when _catalogue.FindPrize(id) is { Animated: false } prize => PicturePainter.Prize(prize),
+            ("prizes", ".gif") when _catalogue.FindPrize(id) is { Animated: true } prize => PicturePainter.PrizeGif(prize),
             ("banners", ".png") when _catalogue.Data.Events.FirstOrDefault(e => e.Id == id) is { } e => PicturePainter.Banner(e),
             ("tags", ".png") when _catalogue.Data.EventTags.FirstOrDefault(t => t.Id == id) is { } tag => PicturePainter.Tag(tag),
             ("badges", ".gif") when stem == "hot" => PicturePainter.HotBadgeGif(),

@@ -94,7 +94,7 @@ public static partial class WebPages
                 "requested" => $"<span class=\"tag\">配送依頼済み</span><div class=\"muted\">{(w.RequestedAt is { } at ? HallTime.LimitText(at) : "")}</div>",
                 _ => "<span class=\"tag event\">デジタルギフト</span>",
             };
-            return $"<div class=\"item\"><img src=\"{H(urls.Absolute($"/images/prizes/{w.PrizeId}.png"))}\" alt=\"\"><div>{H(prize?.Name)}</div><div class=\"muted\">{HallTime.LimitText(w.WonAt)} 獲得</div>{state}</div>";
+            return $"<div class=\"item\"><img src=\"{H(urls.Absolute(catalogue.FindPrize(w.PrizeId)?.PicturePath ?? "/images/not-prize.png"))}\" alt=\"\"><div>{H(prize?.Name)}</div><div class=\"muted\">{HallTime.LimitText(w.WonAt)} 獲得</div>{state}</div>";
         }));
         return visit.Page("配送依頼", $"""
             {message}

@@ -49,7 +49,6 @@ public static class DialogTemplates
         d.m_Parent = buttons;
         d.m_CloseButton = close;
         d.m_AnimationTarget = f.Scaled;
-        d.m_ButtonFactory = parent => DialogFrame.Button(parent, "", Color.White, Color.Black);
     });
 
     static Node BuildOk() => Ui.Template(nameof(OkDialog), root =>

@@ -32,9 +32,6 @@ public sealed class MultiButtonDialog : DialogBase
     /// <summary>The corner close button.</summary>
     public Button? m_CloseButton;
 
-    /// <summary>Makes a button like <see cref="m_BaseButton"/> inside the given parent (set by the template).</summary>
-    public Func<Node, SingleTocuhButton>? m_ButtonFactory;
-
     /// <summary>The current buttons' elements, in order.</summary>
     public IReadOnlyList<MultiButtonDialogElement> ButtonElements => m_buttonElements;
 
@@ -131,11 +128,13 @@ public sealed class MultiButtonDialog : DialogBase
 
     SingleTocuhButton? MakeButton()
     {
-        if (m_Parent == null || m_ButtonFactory == null)
+        if (m_Parent == null || m_BaseButton == null)
         {
-            EngineLog.Error("MultiButtonDialog: its template gives no button parent or button factory.");
+            EngineLog.Error("MultiButtonDialog: its template gives no button parent or base button.");
             return null;
         }
-        return m_ButtonFactory(m_Parent);
+        var copy = NodeCloner.Clone(m_BaseButton.Node, m_Parent);
+        copy.Name = "Button";
+        return copy.GetComponent<SingleTocuhButton>();
     }
 }

@@ -6,8 +6,8 @@ namespace Kranova;
 /// <summary>A button that answers only the mouse or the first finger (pointer id 0 or below); later fingers are ignored.</summary>
 public class SingleTocuhButton : Button
 {
-    /// <summary>The label.</summary>
-    public Text? m_Text;
+    /// <summary>The label (a property, so copies of the button point at their own label).</summary>
+    public Text? m_Text { get; set; }
 
     /// <summary>The label's component.</summary>
     public Text? Text => m_Text;

@@ -101,3 +101,81 @@ public class SmallServicesTests : IDisposable
         Assert.Equal(60f, fps.m_fps, 1);
     }
 }
+
+public class ScrollDebugTests : IDisposable
+{
+    readonly AppHarness _app = new();
+
+    public void Dispose() => _app.Dispose();
+
+    sealed class Tuning : IScrollTuning
+    {
+        public float DecelerationRate { get; set; } = 0.3f;
+        public float ScrollSensitivity { get; set; } = 1;
+        public float ScrollFactor { get; set; } = 1;
+        public float InertiaVelocityMultuplier { get; set; } = 40;
+    }
+
+    (ScrollDebug Panel, Kranova.Engine.UI.InputField[] Fields) Build(IScrollTuning scroll)
+    {
+        var canvas = Canvas.Create("debug", 9);
+        var fields = new Kranova.Engine.UI.InputField[4];
+        var panel = Ui.Template("ScrollDebug", root =>
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                var f = root.AddChild("Field" + i).AddComponent<Kranova.Engine.UI.InputField>();
+                f.TextComponent = Ui.Label(f.Node.AddChild("Text"), "", 20, Color.Black);
+                fields[i] = f;
+            }
+            var d = root.AddComponent<ScrollDebug>();
+            (d.m_DeclearrationRate, d.m_Sensitivity, d.m_ScrollFactor, d.m_InertiaVelocityMultuplier) = (fields[0], fields[1], fields[2], fields[3]);
+            d.setScrollRect(scroll);
+        });
+        panel.SetParent(canvas.Node);
+        return (panel.GetComponent<ScrollDebug>()!, fields);
+    }
+
+    [Fact]
+    public void The_panel_hides_at_creation_and_applies_four_numbers_on_close()
+    {
+        var scroll = new Tuning();
+        var (panel, fields) = Build(scroll);
+        Assert.False(panel.Node.ActiveSelf);
+        panel.Open();
+        Assert.Equal("0.3", fields[0].Text);
+        fields[0].Text = "0.5";
+        fields[1].Text = "2";
+        fields[2].Text = "1.5";
+        fields[3].Text = "60";
+        panel.Close();
+        Assert.Equal((0.5f, 2f, 1.5f, 60f), (scroll.DecelerationRate, scroll.ScrollSensitivity, scroll.ScrollFactor, scroll.InertiaVelocityMultuplier));
+        Assert.False(panel.Node.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void A_field_that_is_not_a_number_restores_all_four_previous_values(int bad)
+    {
+        var scroll = new Tuning();
+        var (panel, fields) = Build(scroll);
+        panel.Open();
+        fields[0].Text = "0.5"; fields[1].Text = "2"; fields[2].Text = "1.5"; fields[3].Text = "60";
+        panel.Close();
+        panel.Open();
+        fields[0].Text = "0.9"; fields[1].Text = "3"; fields[2].Text = "2"; fields[3].Text = "70";
+        fields[bad].Text = "fast";
+        panel.Close();
+        Assert.Equal((0.5f, 2f, 1.5f, 60f), (scroll.DecelerationRate, scroll.ScrollSensitivity, scroll.ScrollFactor, scroll.InertiaVelocityMultuplier));
+        Assert.Equal(["0.5", "2", "1.5", "60"], fields.Select(f => f.Text));
+    }
+
+    [Theory]
+    [InlineData(50, 0, 500, 200, 1f)]
+    [InlineData(50, 3, 500, 200, 0.5f)]
+    [InlineData(50, 9, 500, 200, 0f)]
+    [InlineData(50, 2, 150, 200, 1f)] // everything fits: the top
+    public void A_dropdown_list_opens_at_its_chosen_entry(float item, int index, float content, float viewport, float position) =>
+        Assert.Equal(position, DropdownScrollTemplate.Position(item, index, content, viewport), 3);
+}
