@@ -20,13 +20,16 @@ public sealed class HallHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly HallDatabase _database;
+    private readonly X509Certificate2 _serverCertificate;
     private int _disposed;
 
     private HallHost(WebApplication app, HallDatabase database, X509Certificate2 certificate, string certificatePath, int port, HallOptions options)
     {
         _app = app;
         _database = database;
-        Certificate = certificate;
+        _serverCertificate = certificate;
+        // Only the public part leaves the host; the private key stays with the server.
+        Certificate = X509CertificateLoader.LoadCertificate(certificate.RawData);
         CertificatePath = certificatePath;
         Port = port;
         Options = options;
@@ -42,7 +45,7 @@ public sealed class HallHost : IAsyncDisposable
     /// <summary>The web host ("127.0.0.1:PORT") that "/configuration.json" names.</summary>
     public string WebHost => Urls.Host;
 
-    /// <summary>The hall's certificate (with its private key); clients pin its public part.</summary>
+    /// <summary>The hall's certificate, public part only: the one clients pin.</summary>
     public X509Certificate2 Certificate { get; }
 
     /// <summary>The PEM file of the public certificate in the data folder.</summary>
@@ -120,6 +123,7 @@ public sealed class HallHost : IAsyncDisposable
         catch
         {
             database.Dispose();
+            certificate.Dispose();
             throw;
         }
     }
@@ -139,6 +143,7 @@ public sealed class HallHost : IAsyncDisposable
             await _app.DisposeAsync();
             _database.Dispose();
             Certificate.Dispose();
+            _serverCertificate.Dispose();
         }
     }
 

@@ -13,6 +13,7 @@ public sealed class HallHostTests
         await using (var hall = await HallFixture.StartHttpAsync(folder: folder))
         {
             first = hall.Host.Certificate.RawData;
+            Assert.False(hall.Host.Certificate.HasPrivateKey);
             var cert = X509Certificate2.CreateFromPem(File.ReadAllText(hall.Host.CertificatePath));
             Assert.Equal(first, cert.RawData);
             var san = cert.Extensions.OfType<X509SubjectAlternativeNameExtension>().Single();

@@ -10,11 +10,13 @@ public sealed partial class AccountService
 {
     private readonly HallDatabase _database;
     private readonly HallOptions _options;
+    private readonly Lazy<string> _timingDecoy;
 
     public AccountService(HallDatabase database, HallOptions options)
     {
         _database = database;
         _options = options;
+        _timingDecoy = new(() => Secrets.HashPassword(Secrets.NewToken(), options.PasswordHashIterations));
     }
 
     private DateTimeOffset Now => _options.Clock.GetUtcNow();
@@ -50,34 +52,6 @@ public sealed partial class AccountService
                 HallDatabase.Execute(c, "UPDATE users SET installation_uuid = $i WHERE id = $u", t, ("$i", uuid), ("$u", id));
             SetLanguage(c, t, id, language);
             return IssueSession(c, t, id);
-        });
-    }
-
-    /// <summary>
-    /// Exchanges an e-mail address and password for a fresh account key, moving the account to the requesting installation.
-    /// Refused with "UNMATCHED_UUID" when that installation already belongs to another account.
-    /// </summary>
-    public KeyOutcome HandOver(string email, string password, string? installationUuid)
-    {
-        var normalised = NormaliseEmail(email);
-        var user = _database.Read(c => FindByEmail(c, null, normalised));
-        if (user is null || !Secrets.VerifyPassword(password, user.PasswordHash))
-            return KeyOutcome.Refused("INVALID_LOGIN", "メールアドレスまたはパスワードが正しくありません。");
-        if (user.Status == "quit")
-            return KeyOutcome.Refused("ACCOUNT_CLOSED", "このアカウントは退会済みです。");
-        return _database.Write((c, t) =>
-        {
-            if (!string.IsNullOrEmpty(installationUuid))
-            {
-                var owner = HallDatabase.Scalar(c, "SELECT id FROM users WHERE installation_uuid = $i AND id <> $u AND status = 'active'", t,
-                    ("$i", installationUuid), ("$u", user.Id));
-                if (owner is not null)
-                    return KeyOutcome.Refused("UNMATCHED_UUID", "端末情報が一致しません。");
-            }
-            HallDatabase.Execute(c, "UPDATE account_keys SET revoked = 1 WHERE user_id = $u", t, ("$u", user.Id));
-            HallDatabase.Execute(c, "UPDATE users SET installation_uuid = $i WHERE id = $u", t,
-                ("$i", string.IsNullOrEmpty(installationUuid) ? null : installationUuid), ("$u", user.Id));
-            return new KeyOutcome(true, IssueAccountKey(c, t, user.Id), "", "");
         });
     }
 
@@ -160,67 +134,6 @@ public sealed partial class AccountService
         return 0;
     });
 
-    /// <summary>Gives an account (or, without one, a new account) an e-mail sign-in.</summary>
-    public RegisterOutcome RegisterEmail(long? currentUserId, string email, string password, string displayName)
-    {
-        var normalised = NormaliseEmail(email);
-        if (!EmailPattern().IsMatch(normalised) || normalised.Length > 254)
-            return new RegisterOutcome(false, "メールアドレスの形式が正しくありません。", 0);
-        if (password.Length < 8 || password.Length > 128)
-            return new RegisterOutcome(false, "パスワードは8文字以上128文字以内で入力してください。", 0);
-        var hash = Secrets.HashPassword(password, _options.PasswordHashIterations);
-        return _database.Write((c, t) =>
-        {
-            if (FindByEmail(c, t, normalised) is not null)
-                return new RegisterOutcome(false, "このメールアドレスはすでに登録されています。", 0);
-            var name = string.IsNullOrWhiteSpace(displayName) ? normalised.Split('@')[0] : displayName.Trim();
-            if (name.Length > 40) name = name[..40];
-            long id;
-            if (currentUserId is long existing && LoadUser(c, t, existing) is { Status: "active", Email: null })
-            {
-                id = existing;
-                HallDatabase.Execute(c, "UPDATE users SET email = $e, password_hash = $p, display_name = $n WHERE id = $u", t,
-                    ("$e", normalised), ("$p", hash), ("$n", name), ("$u", id));
-            }
-            else
-            {
-                id = InsertUser(c, t, "mail", name, "ja");
-                HallDatabase.Execute(c, "UPDATE users SET email = $e, password_hash = $p WHERE id = $u", t, ("$e", normalised), ("$p", hash), ("$u", id));
-            }
-            return new RegisterOutcome(true, "", id);
-        });
-    }
-
-    /// <summary>Starts a password reset; returns the one-time reset secret, or null when no such account exists.</summary>
-    public string? StartPasswordReset(string email)
-    {
-        var user = _database.Read(c => FindByEmail(c, null, NormaliseEmail(email)));
-        if (user is null || user.Status != "active")
-            return null;
-        var secret = Secrets.NewToken();
-        _database.Write((c, t) => HallDatabase.Execute(c, "INSERT INTO password_resets(token_hash, user_id, expires_at) VALUES ($h, $u, $e)", t,
-            ("$h", Secrets.HashToken(secret)), ("$u", user.Id), ("$e", HallTime.ToDb(Now.AddHours(1)))));
-        return secret;
-    }
-
-    /// <summary>Sets a new password with a reset secret; false when the secret is unknown, used or expired, or the password too short.</summary>
-    public bool FinishPasswordReset(string secret, string password)
-    {
-        if (password.Length < 8 || password.Length > 128)
-            return false;
-        var hash = Secrets.HashPassword(password, _options.PasswordHashIterations);
-        return _database.Write((c, t) =>
-        {
-            var row = HallDatabase.Query(c, "SELECT user_id, expires_at FROM password_resets WHERE token_hash = $h AND used = 0",
-                r => (UserId: r.GetInt64(0), Expires: r.GetString(1)), t, ("$h", Secrets.HashToken(secret))).FirstOrDefault();
-            if (row.UserId == 0 || HallTime.FromDb(row.Expires) <= Now)
-                return false;
-            HallDatabase.Execute(c, "UPDATE password_resets SET used = 1 WHERE token_hash = $h", t, ("$h", Secrets.HashToken(secret)));
-            HallDatabase.Execute(c, "UPDATE users SET password_hash = $p WHERE id = $u", t, ("$p", hash), ("$u", row.UserId));
-            return true;
-        });
-    }
-
     /// <summary>Reads one account.</summary>
     public HallUser? Find(long userId) => _database.Read(c => LoadUser(c, null, userId));
 
@@ -301,58 +214,12 @@ public sealed partial class AccountService
 
     private static string CleanLanguage(string language) => language is "ja" or "en" or "zh" or "zh-TW" ? language : "ja";
 
-    private static string NormaliseEmail(string email) => email.Trim().ToLowerInvariant();
-
-    private static HallUser? FindByEmail(SqliteConnection c, SqliteTransaction? t, string email)
-    {
-        var id = HallDatabase.Scalar(c, "SELECT id FROM users WHERE email = $e", t, ("$e", email));
-        return id is long value ? LoadUser(c, t, value) : null;
-    }
-
     private static HallUser? LoadUser(SqliteConnection c, SqliteTransaction? t, long id) => HallDatabase.Query(c,
         "SELECT id, kind, display_name, email, password_hash, installation_uuid, language, status, ticket_auto_use, sms_checked, subscription, created_at FROM users WHERE id = $u",
         r => new HallUser(r.GetInt64(0), r.GetString(1), r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3), r.IsDBNull(4) ? null : r.GetString(4),
             r.IsDBNull(5) ? null : r.GetString(5), r.GetString(6), r.GetString(7), r.GetInt64(8) != 0, r.GetInt64(9) != 0, r.GetInt64(10) != 0,
             HallTime.FromDb(r.GetString(11))), t, ("$u", id)).FirstOrDefault();
 
-    [GeneratedRegex(@"^[^@\s]+@[^@\s]+\.[^@\s]+$")]
-    private static partial Regex EmailPattern();
-
     [GeneratedRegex(@"UUID:([0-9A-Fa-f]{8}-[0-9A-Fa-f]{4}-[0-9A-Fa-f]{4}-[0-9A-Fa-f]{4}-[0-9A-Fa-f]{12})")]
     private static partial Regex UuidPattern();
 }
-
-/// <summary>An account as the hall keeps it (never with its secrets in clear).</summary>
-public sealed record HallUser(long Id, string Kind, string DisplayName, string? Email, string? PasswordHash, string? InstallationUuid,
-    string Language, string Status, bool TicketAutoUse, bool SmsChecked, bool Subscription, DateTimeOffset CreatedAt)
-{
-    /// <summary>"normal" once the account has an e-mail sign-in, else "guest" or the provider's name.</summary>
-    public string LoginType => Email is not null ? "normal" : Kind;
-
-    public override string ToString() => $"user {Id}";
-}
-
-/// <summary>The state of an API token.</summary>
-public enum TokenState { Valid, Unknown, Expired, Revoked, Closed }
-
-/// <summary>An API token looked up.</summary>
-public sealed record TokenCheck(TokenState State, HallUser? User);
-
-/// <summary>A sign-in: the new API token and login cookie value, or a refusal.</summary>
-public sealed record SignIn(bool Ok, string Token, string WebSession, long UserId, string ErrorCode, string ErrorMessage)
-{
-    public static SignIn Refused(string code, string message) => new(false, "", "", 0, code, message);
-
-    public override string ToString() => Ok ? $"sign-in of user {UserId}" : $"refused: {ErrorCode}";
-}
-
-/// <summary>An account key handed out, or a refusal.</summary>
-public sealed record KeyOutcome(bool Ok, string AccountKey, string ErrorCode, string ErrorMessage)
-{
-    public static KeyOutcome Refused(string code, string message) => new(false, "", code, message);
-
-    public override string ToString() => Ok ? "account key issued" : $"refused: {ErrorCode}";
-}
-
-/// <summary>The result of registering an e-mail sign-in.</summary>
-public sealed record RegisterOutcome(bool Ok, string Error, long UserId);
