@@ -28,7 +28,19 @@ internal sealed class SocketLink
     Task _sendChain = Task.CompletedTask;
     int _closed;
 
-    SocketLink(SocketIO socket) => Socket = socket;
+    SocketLink(SocketIO socket)
+    {
+        Socket = socket;
+        // A connection attempt still under way when closed must not stay connected.
+        socket.OnConnected += (_, _) =>
+        {
+            if (IsClosed) Task.Run(async () =>
+            {
+                try { await socket.DisconnectAsync().ConfigureAwait(false); }
+                catch (Exception) { /* disposed meanwhile */ }
+            });
+        };
+    }
 
     /// <summary>The client socket.</summary>
     public SocketIO Socket { get; }
@@ -155,14 +167,25 @@ internal sealed class SocketLink
         if (Interlocked.Exchange(ref _closed, 1) != 0) return;
         _life.Cancel();
         var socket = Socket;
+        // The client library restarts a dropped connection from a fire-and-forget step that fails on a disposed
+        // client, ending the process: stop it reconnecting first, and dispose only once such a step is long over.
+        socket.Options.Reconnection = false;
         Task.Run(async () =>
         {
             try { await socket.DisconnectAsync().WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false); }
             catch (Exception) { /* already down */ }
-            try { socket.Dispose(); }
+            await Task.Delay(DisposeDelay).ConfigureAwait(false);
+            try
+            {
+                // A connection attempt that was under way may have succeeded meanwhile.
+                if (socket.Connected) await socket.DisconnectAsync().WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
+                socket.Dispose();
+            }
             catch (Exception) { /* already disposed */ }
         });
     }
+
+    static readonly TimeSpan DisposeDelay = TimeSpan.FromSeconds(2);
 
     /// <summary>The first argument of an event as JSON, or null when there is none or it is not JSON.</summary>
     public static JToken? FirstArgument(SocketIOResponse response)

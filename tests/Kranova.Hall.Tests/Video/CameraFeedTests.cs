@@ -159,6 +159,8 @@ public class CameraFeedTests
             self!.Dispose();
         });
         assigned.Set();
+        // The new viewer starts on its own key frame, which may come a few frames later on a busy machine.
+        WaitFor(() => Volatile.Read(ref calls) >= 1, "the self-removing viewer gets its first frame");
         keep.Drain();
         keep.Next();
         keep.Next();
