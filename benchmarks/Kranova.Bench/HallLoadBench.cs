@@ -376,8 +376,9 @@ public static class HallLoadBench
         public async ValueTask DisposeAsync()
         {
             if (_io is null) return;
+            // Disconnected, not disposed: SocketIOClient 3.0.6 disposed during its disconnect handling throws from a
+            // thread-pool callback and ends the process.
             try { await _io.DisconnectAsync(); } catch (Exception) { }
-            _io.Dispose();
         }
     }
 }

@@ -98,13 +98,21 @@ public sealed class StreamServer : IDisposable
 
     private void Publish()
     {
-        foreach (var station in _stations.Values)
+        try
         {
-            if (!station.Cameras.Feeds.Any(f => f.ViewerCount > 0)) continue;
-            var snapshot = station.Booth.Crane;
-            if (snapshot == station.LastSnapshot) continue;
-            station.LastSnapshot = snapshot;
-            station.Cameras.State = CameraPicture.From(snapshot, station.Decor, lightsOn: true);
+            foreach (var station in _stations.Values)
+            {
+                if (!station.Cameras.Feeds.Any(f => f.ViewerCount > 0)) continue;
+                var snapshot = station.Booth.Crane;
+                if (snapshot == station.LastSnapshot) continue;
+                station.LastSnapshot = snapshot;
+                station.Cameras.State = CameraPicture.From(snapshot, station.Decor, lightsOn: true);
+            }
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // A timer callback that throws would end the process; a missed picture update does not matter.
+            _logger.LogError(ex, "Camera pictures not updated");
         }
     }
 

@@ -211,18 +211,21 @@ public sealed class PreferenceStoreTests : IDisposable
         var store = Open();
         store.SetString("start", "1");
         using var stop = new CancellationTokenSource();
-        var workers = Enumerable.Range(0, 3).Select(n => Task.Run(() =>
+        using var running = new CountdownEvent(3);
+        var workers = Enumerable.Range(0, 3).Select(n => Task.Factory.StartNew(() =>
         {
             var i = 0;
             while (!stop.IsCancellationRequested)
             {
+                if (i == 1) running.Signal();
                 store.SetString($"w{n}-{i % 50}", new string('x', i % 200));
                 store.SetInt($"n{n}", i);
                 _ = store.GetString($"w{n}-{(i + 7) % 50}");
                 _ = store.HasKey($"n{n}");
                 i++;
             }
-        })).ToArray();
+        }, TaskCreationOptions.LongRunning)).ToArray();
+        Assert.True(running.Wait(TimeSpan.FromSeconds(30)), "the writers did not start");
 
         try
         {

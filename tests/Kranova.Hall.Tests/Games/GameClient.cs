@@ -95,6 +95,7 @@ internal sealed class GameClient : IAsyncDisposable
     {
         try { if (_io.Connected) await _io.DisconnectAsync(); }
         catch (Exception) { /* already gone */ }
-        _io.Dispose();
+        // Not disposed: SocketIOClient 3.0.6 can still run its disconnect handling, which then throws on a
+        // disposed token source from a thread-pool callback and ends the process.
     }
 }

@@ -58,10 +58,11 @@ public class StreamServerTests
             return [];
         }
 
-        public ValueTask DisposeAsync()
+        public async ValueTask DisposeAsync()
         {
-            _io.Dispose();
-            return ValueTask.CompletedTask;
+            // Disconnected, not disposed: see GameClient.DisposeAsync.
+            try { if (_io.Connected) await _io.DisconnectAsync(); }
+            catch (Exception) { /* already gone */ }
         }
     }
 
@@ -100,8 +101,8 @@ public class StreamServerTests
         await using var hall = await HallLiveTests.StartHallAsync(GameTestHost.FastOptions());
         var host = hall.Host.BaseAddress.Authority;
         var gone = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-        using (var unknown = DotNetClient.Create("https://" + host, "/stream/99999", reconnection: false))
         {
+            var unknown = DotNetClient.Create("https://" + host, "/stream/99999", reconnection: false);
             unknown.OnDisconnected += (_, r) => gone.TrySetResult(r);
             await unknown.ConnectAndWaitAsync();
             Assert.Equal("io server disconnect", await gone.Task.WaitAsync(TimeSpan.FromSeconds(10)));

@@ -5,7 +5,11 @@ using SocketIOClient.Transport;
 
 namespace Kranova.Hall.Tests.Sockets;
 
-/// <summary>SocketIOClient 3.0.6 set up as the app sets it up for an Engine.IO 3 server, trusting the test certificate.</summary>
+/// <summary>
+/// SocketIOClient 3.0.6 set up as the app sets it up for an Engine.IO 3 server, trusting the test certificate.
+/// Tests disconnect these clients but never dispose them: disposing one while its disconnect handling runs throws
+/// ObjectDisposedException from a thread-pool callback (SocketIO.DisposeForReconnect), which ends the test process.
+/// </summary>
 internal static class DotNetClient
 {
     private static readonly FieldInfo s_innerSocket =

@@ -10,7 +10,7 @@ public class DotNetClientConformanceTests
     {
         var scenario = new ConformanceServer();
         await using var host = await SocketIoTestHost.StartAsync(ConformanceServer.FastOptions(), scenario.Attach);
-        using var client = DotNetClient.Create(host.Address.ToString(), "/socketio");
+        var client = DotNetClient.Create(host.Address.ToString(), "/socketio");
         var echo = new TaskCompletionSource<(JsonElement Json, byte[] Bytes)>(TaskCreationOptions.RunContinuationsAsynchronously);
         var answer = new TaskCompletionSource<JsonElement>(TaskCreationOptions.RunContinuationsAsynchronously);
         client.On("echo", r => echo.TrySetResult((r.GetValue(0), r.GetValue<byte[]>(1))));
@@ -44,7 +44,7 @@ public class DotNetClientConformanceTests
     {
         var scenario = new ConformanceServer();
         await using var host = await SocketIoTestHost.StartAsync(ConformanceServer.FastOptions(), scenario.Attach);
-        using var client = DotNetClient.Create(host.Address.ToString(), "/socketio");
+        var client = DotNetClient.Create(host.Address.ToString(), "/socketio");
         var reason = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         var connects = 0;
         client.OnConnected += (_, _) => Interlocked.Increment(ref connects);
@@ -67,7 +67,7 @@ public class DotNetClientConformanceTests
         var scenario = new ConformanceServer();
         await using var host = await SocketIoTestHost.StartAsync(ConformanceServer.FastOptions(), scenario.Attach);
         using var relay = new FreezableRelay(host.Port);
-        using var client = DotNetClient.Create($"https://127.0.0.1:{relay.Port}", "/stream/7", reconnection: false);
+        var client = DotNetClient.Create($"https://127.0.0.1:{relay.Port}", "/stream/7", reconnection: false);
         var disconnected = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         client.OnDisconnected += (_, r) => disconnected.TrySetResult(r);
         await client.ConnectAndWaitAsync();
