@@ -5,12 +5,14 @@ namespace Kranova.Engine;
 /// <summary>
 /// Copies a subtree: nodes with their names, active flags and rectangles, and components with their public
 /// settable properties. References to nodes, rectangles and components inside the subtree point at their copies;
-/// references outside it are kept. Listeners added at run time are not copied. The copies get their lifecycle
-/// hooks only once the whole subtree is built and attached.
+/// references outside it are kept. Read-only properties declared as lists (a dropdown's options) get the
+/// source's items. Listeners added at run time are not copied. The copies get their lifecycle hooks only once the
+/// whole subtree is built and attached.
 /// </summary>
 public static class NodeCloner
 {
     static readonly Dictionary<Type, PropertyInfo[]> PropertyCache = new();
+    static readonly Dictionary<Type, PropertyInfo[]> ListCache = new();
 
     /// <summary>Copies <paramref name="source"/> and its descendants under <paramref name="parent"/> (at <paramref name="index"/> or last).</summary>
     public static Node Clone(Node source, Node? parent = null, int index = -1)
@@ -71,6 +73,13 @@ public static class NodeCloner
 
     static void CopyProperties(Component from, Component to, Dictionary<Node, Node> nodes, Dictionary<Component, Component> components)
     {
+        foreach (var p in Lists(from.GetType()))
+        {
+            if (p.GetValue(from) is not System.Collections.IList source || p.GetValue(to) is not System.Collections.IList target) continue;
+            if (ReferenceEquals(source, target) || target.IsReadOnly || target.IsFixedSize) continue;
+            target.Clear();
+            foreach (var item in source) target.Add(Map(item, nodes, components));
+        }
         var props = Properties(from.GetType());
         // Two passes: a setter may change a sibling property (a content type resets its parts), the second pass
         // settles whatever differs still.
@@ -100,6 +109,20 @@ public static class NodeCloner
         ICloneable k => k.Clone(),
         _ => value,
     };
+
+    static PropertyInfo[] Lists(Type type)
+    {
+        lock (ListCache)
+        {
+            if (ListCache.TryGetValue(type, out var cached)) return cached;
+            var list = type.GetProperties(BindingFlags.Public | BindingFlags.Instance)
+                .Where(p => p.CanRead && !p.CanWrite && p.GetIndexParameters().Length == 0 && p.PropertyType.IsGenericType
+                            && (p.PropertyType.GetGenericTypeDefinition() == typeof(List<>) || p.PropertyType.GetGenericTypeDefinition() == typeof(IList<>)))
+                .ToArray();
+            ListCache[type] = list;
+            return list;
+        }
+    }
 
     static PropertyInfo[] Properties(Type type)
     {

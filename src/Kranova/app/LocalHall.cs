@@ -12,6 +12,7 @@ public static class LocalHall
 {
     static readonly object Gate = new();
     static Task<HallHost>? _starting;
+    static HallOptions? _options;
     static Task? _stopping;
     static bool _exitHooked;
 
@@ -37,7 +38,8 @@ public static class LocalHall
         lock (Gate)
         {
             if (_starting != null && !_starting.IsFaulted) return _starting;
-            options ??= new HallOptions();
+            options ??= _options ?? new HallOptions();
+            _options = options;
             _starting = Task.Run(() => StartAsync(options));
             if (!_exitHooked)
             {
@@ -82,6 +84,12 @@ public static class LocalHall
         };
     }
 
+    /// <summary>Starts again, with the same settings, a start that failed; otherwise does nothing.</summary>
+    public static void Retry()
+    {
+        if (Starting is { IsFaulted: true }) Start(_options);
+    }
+
     /// <summary>Stops the hall (in the background); harmless when it is not running.</summary>
     public static void Stop()
     {
@@ -89,6 +97,8 @@ public static class LocalHall
         lock (Gate)
         {
             if (_starting == null) return;
+            // The stopped hall's addresses must not outlive it.
+            Kranova.Engine.Resources.RegisterAsset(ProductFlavors.AssetPath(ServerFlavour.Local), new ProductFlavors());
             var starting = _starting;
             _starting = null;
             _stopping = Task.Run(async () =>

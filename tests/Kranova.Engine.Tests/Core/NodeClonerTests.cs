@@ -67,4 +67,25 @@ public sealed class NodeClonerTests : IDisposable
         source.Destroy();
         Assert.False(copy.IsDestroyed);
     }
+
+    [Fact]
+    public void List_settings_are_copied_and_group_memberships_are_not()
+    {
+        var root = Canvas.Create("c", 0).Node;
+        var source = root.AddChild("menu");
+        var dropdown = source.AddComponent<Dropdown>();
+        dropdown.AddOptions(["one", "two"]);
+        var group = source.AddComponent<ToggleGroup>();
+        var t = source.AddChild("t").AddComponent<Toggle>();
+        t.Group = group;
+        Assert.Single(group.Toggles);
+
+        var copy = NodeCloner.Clone(source, root);
+        Assert.Equal(["one", "two"], copy.GetComponent<Dropdown>()!.Options.Select(o => o.Text));
+        var copyGroup = copy.GetComponent<ToggleGroup>()!;
+        var copyToggle = copy.Find("t")!.GetComponent<Toggle>()!;
+        Assert.Same(copyGroup, copyToggle.Group);
+        Assert.Equal([copyToggle], copyGroup.Toggles);
+        Assert.Single(group.Toggles);
+    }
 }
