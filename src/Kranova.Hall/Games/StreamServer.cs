@@ -28,7 +28,7 @@ public sealed class StreamServer : IDisposable
         foreach (var booth in games.Booths.Values)
         {
             var decor = CameraPicture.Decor(booth.Booth.BoothId);
-            var cameras = new BoothCameras(booth.Booth.BoothId, CameraPicture.From(booth.Crane, decor, true), hasTopCamera: true, Options.Encoder);
+            var cameras = new BoothCameras(booth.Booth.BoothId, CameraPicture.From(booth.Crane, decor, true), booth.Booth.HasTopCamera, Options.Encoder);
             var station = new Station(booth, cameras, decor);
             _stations[booth.Booth.BoothId] = station;
             foreach (var feed in cameras.Feeds)
@@ -104,9 +104,11 @@ public sealed class StreamServer : IDisposable
             {
                 if (!station.Cameras.Feeds.Any(f => f.ViewerCount > 0)) continue;
                 var snapshot = station.Booth.Crane;
-                if (snapshot == station.LastSnapshot) continue;
+                var lights = !station.Booth.InMaintenance;
+                if (snapshot == station.LastSnapshot && lights == station.LightsOn) continue;
                 station.LastSnapshot = snapshot;
-                station.Cameras.State = CameraPicture.From(snapshot, station.Decor, lightsOn: true);
+                station.LightsOn = lights;
+                station.Cameras.State = CameraPicture.From(snapshot, station.Decor, lights);
             }
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
@@ -130,6 +132,7 @@ public sealed class StreamServer : IDisposable
         public BoothCameras Cameras { get; } = cameras;
         public IReadOnlyList<PrizeState> Decor { get; } = decor;
         public CraneSnapshot? LastSnapshot { get; set; }
+        public bool LightsOn { get; set; } = true;
     }
 
     /// <summary>One viewer of one camera. A viewer whose connection falls behind skips frames until it has caught up, then starts again from an IDR.</summary>
