@@ -68,6 +68,12 @@ public sealed partial class BoothGame : IDisposable
 
     private bool IsLimitedNow => Booth.IsLimited || _assistUser is not null;
 
+    /// <summary>True while staff keep the booth in maintenance (its cabinet lights are off).</summary>
+    public bool InMaintenance
+    {
+        get { lock (_gate) return _maintenance; }
+    }
+
     /// <summary>A picture of the crane for the cameras.</summary>
     public CraneSnapshot Crane
     {

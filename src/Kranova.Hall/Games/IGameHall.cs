@@ -41,6 +41,7 @@ public interface IGameHall
 /// <param name="Members">Users allowed on a limited booth.</param>
 /// <param name="SweetLandMode">Play mode announced at each start on a sweet-land booth ("free" repeats scoop and drop).</param>
 /// <param name="BrokenCameras">Cameras (1 front, 2 side, 3 top) that are down at start-up.</param>
+/// <param name="HasTopCamera">The booth has a top camera (its record does not hide the top button).</param>
 public sealed record GameBooth(
     int BoothId,
     int PrizeId,
@@ -53,7 +54,8 @@ public sealed record GameBooth(
     bool IsAssist = false,
     IReadOnlyList<long>? Members = null,
     string SweetLandMode = "free",
-    IReadOnlyList<int>? BrokenCameras = null);
+    IReadOnlyList<int>? BrokenCameras = null,
+    bool HasTopCamera = true);
 
 /// <summary>The outcome of paying one play.</summary>
 public sealed record GamePayment(bool Paid, string Refusal, int PointsSpent, IReadOnlyList<long> TicketsUsed, int PointsAfter)

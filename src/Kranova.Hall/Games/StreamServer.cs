@@ -28,7 +28,7 @@ public sealed class StreamServer : IDisposable
         foreach (var booth in games.Booths.Values)
         {
             var decor = CameraPicture.Decor(booth.Booth.BoothId);
-            var cameras = new BoothCameras(booth.Booth.BoothId, CameraPicture.From(booth.Crane, decor, true), hasTopCamera: true, Options.Encoder);
+            var cameras = new BoothCameras(booth.Booth.BoothId, CameraPicture.From(booth.Crane, decor, true), booth.Booth.HasTopCamera, Options.Encoder);
             var station = new Station(booth, cameras, decor);
             _stations[booth.Booth.BoothId] = station;
             foreach (var feed in cameras.Feeds)
@@ -48,6 +48,11 @@ public sealed class StreamServer : IDisposable
 
     /// <summary>The Socket.IO server to map at "/stream/{stationNo}".</summary>
     public SocketIoServer Sockets { get; }
+
+    /// <summary>Frames not sent to viewers that had fallen behind.</summary>
+    public long FramesSkipped => Interlocked.Read(ref _framesSkipped);
+
+    private long _framesSkipped;
 
     /// <summary>Picture and flow settings.</summary>
     public StreamOptions Options { get; }
@@ -104,9 +109,11 @@ public sealed class StreamServer : IDisposable
             {
                 if (!station.Cameras.Feeds.Any(f => f.ViewerCount > 0)) continue;
                 var snapshot = station.Booth.Crane;
-                if (snapshot == station.LastSnapshot) continue;
+                var lights = !station.Booth.InMaintenance;
+                if (snapshot == station.LastSnapshot && lights == station.LightsOn) continue;
                 station.LastSnapshot = snapshot;
-                station.Cameras.State = CameraPicture.From(snapshot, station.Decor, lightsOn: true);
+                station.LightsOn = lights;
+                station.Cameras.State = CameraPicture.From(snapshot, station.Decor, lights);
             }
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
@@ -130,15 +137,21 @@ public sealed class StreamServer : IDisposable
         public BoothCameras Cameras { get; } = cameras;
         public IReadOnlyList<PrizeState> Decor { get; } = decor;
         public CraneSnapshot? LastSnapshot { get; set; }
+        public bool LightsOn { get; set; } = true;
     }
 
-    /// <summary>One viewer of one camera. A viewer whose connection falls behind skips frames until it has caught up, then starts again from an IDR.</summary>
+    /// <summary>
+    /// One viewer of one camera. A viewer whose connection falls behind skips frames until it has caught up, then
+    /// subscribes afresh, which starts it on an IDR; frames of the old subscription still in flight are dropped, so
+    /// the stream it receives always decodes.
+    /// </summary>
     private sealed class Watch(StreamServer server, SocketIoSocket socket, CameraFeed feed) : IDisposable
     {
         private readonly object _gate = new();
         private IDisposable? _subscription;
         private bool _disposed;
-        private int _behind;
+        private int _generation;
+        private volatile bool _behind;
 
         public void Start()
         {
@@ -146,23 +159,25 @@ public sealed class StreamServer : IDisposable
             {
                 if (_disposed) return;
                 _subscription?.Dispose();
-                _subscription = feed.Subscribe(OnFrame);
+                var generation = ++_generation;
+                _behind = false;
+                _subscription = feed.Subscribe(frame => OnFrame(frame, generation));
             }
         }
 
-        private void OnFrame(EncodedFrame frame)
+        private void OnFrame(EncodedFrame frame, int generation)
         {
-            if (Volatile.Read(ref _behind) == 1)
+            if (generation != Volatile.Read(ref _generation)) return;
+            if (_behind)
             {
-                if (socket.PendingSends > server.Options.ResumeBacklog) return;
-                // Caught up: a fresh subscription starts with an IDR.
-                Volatile.Write(ref _behind, 0);
-                ThreadPool.QueueUserWorkItem(_ => Start());
+                if (socket.PendingSends <= server.Options.ResumeBacklog) Start();
+                else Interlocked.Increment(ref server._framesSkipped);
                 return;
             }
             if (socket.PendingSends > server.Options.MaxBacklog)
             {
-                Volatile.Write(ref _behind, 1);
+                _behind = true;
+                Interlocked.Increment(ref server._framesSkipped);
                 return;
             }
             socket.Emit("stream-data", frame.Data);
@@ -173,6 +188,7 @@ public sealed class StreamServer : IDisposable
             lock (_gate)
             {
                 _disposed = true;
+                _generation++;
                 _subscription?.Dispose();
                 _subscription = null;
             }

@@ -118,8 +118,13 @@ public sealed class TestOAuthProvider
         var header = Base64Url(Encoding.UTF8.GetBytes("""{"alg":"HS256","typ":"JWT"}"""));
         var payload = Base64Url(JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object>
         {
-            ["iss"] = "https://127.0.0.1/oauth/line", ["sub"] = subject, ["aud"] = ClientId, ["iat"] = now,
-            ["exp"] = now + (long)AccessLifetime.TotalSeconds, ["nonce"] = nonce, ["name"] = name,
+            ["iss"] = "https://127.0.0.1/oauth/line",
+            ["sub"] = subject,
+            ["aud"] = ClientId,
+            ["iat"] = now,
+            ["exp"] = now + (long)AccessLifetime.TotalSeconds,
+            ["nonce"] = nonce,
+            ["name"] = name,
         }));
         var signature = Base64Url(HMACSHA256.HashData(_signingKey, Encoding.ASCII.GetBytes(header + "." + payload)));
         return header + "." + payload + "." + signature;

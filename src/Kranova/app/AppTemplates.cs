@@ -26,6 +26,7 @@ public static class AppTemplates
     public static Node BuildHost()
     {
         var overlay = BuildOverlay();
+        BuildDebugLayer();
         var canvas = Canvas.Create(nameof(SceneManager), 0, Portrait, 0);
         var root = canvas.Node;
         root.SetActive(false);
@@ -61,6 +62,19 @@ public static class AppTemplates
         indicator.BackgroundImage = background;
         indicator.m_LoadingImage = loading;
         return indicator;
+    }
+
+    // The frame-rate readout above everything, hidden until F3.
+    static void BuildDebugLayer()
+    {
+        var canvas = Canvas.Create("Debug", 200, Portrait, 0);
+        var label = Ui.Placed(canvas.Node, "FPS", new Vector2(0, 1), new Vector2(360, 90), new Vector2(200, -70));
+        Ui.Fill(label, Color.Black.WithAlpha(0.55f));
+        var text = Ui.Label(Ui.Stretched(label, "Value"), "", 48, Theme.Yellow, TextAnchor.MiddleCenter, bold: true);
+        label.SetActive(false);
+        var fps = canvas.Node.AddComponent<FPSCounter>();
+        fps.m_Label = text;
+        fps.m_Display = label;
     }
 
     static Node BuildBootScene() => Ui.Template(nameof(SceneBootApp), root =>

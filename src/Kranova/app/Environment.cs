@@ -47,7 +47,7 @@ public sealed class Environment : SingletonComponent<Environment>
         m_UseStaging = settings.Flavour != ServerFlavour.Production;
         m_isDebugBuild = settings.IsDebugBuild;
         m_ProductFlavorsInstance = null;
-        if (m_Flavour == ServerFlavour.Local) LocalHall.Start(HallOptionsOf(settings));
+        if (m_Flavour == ServerFlavour.Local && LocalHall.Starting == null) LocalHall.Start(HallOptionsOf(settings));
     }
 
     static Kranova.Hall.HallOptions HallOptionsOf(EnvironmentSettings settings)
@@ -65,6 +65,7 @@ public sealed class Environment : SingletonComponent<Environment>
     {
         if (m_Flavour != ServerFlavour.Local) yield break;
         if (LocalHall.Starting == null) LocalHall.Start(HallOptionsOf(EnvironmentSettings.Current));
+        else LocalHall.Retry(); // a start that failed (say, an unwritable data folder) is tried again by the next request
         while (LocalHall.Starting is { IsCompleted: false }) yield return null;
     }
 
@@ -76,8 +77,8 @@ public sealed class Environment : SingletonComponent<Environment>
     {
         if (m_ProductFlavorsInstance != null && !forceLoad) return m_ProductFlavorsInstance;
         var loaded = ProductFlavors.Load(m_Flavour);
-        // Until the local hall is up its settings do not exist yet: answer empty ones without keeping them.
-        if (m_Flavour == ServerFlavour.Local && !LocalHall.IsRunning) return loaded;
+        // Until the local hall is started its settings do not exist yet: answer empty ones without keeping them.
+        if (m_Flavour == ServerFlavour.Local && LocalHall.Starting == null) return loaded;
         m_ProductFlavorsInstance = loaded;
         return loaded;
     }

@@ -25,13 +25,17 @@ public sealed class FPSCounter : Component
     /// <summary>The label the reading is drawn in.</summary>
     public Text? m_Label;
 
+    /// <summary>What F3 shows and hides (the label when unset).</summary>
+    public Node? m_Display;
+
     /// <inheritdoc />
     protected override void Start() => m_timeleft = m_updateInterval;
 
     /// <inheritdoc />
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.F3) && m_Label != null) m_Label.Node.SetActive(!m_Label.Node.ActiveSelf);
+        var shown = m_Display ?? m_Label?.Node;
+        if (Input.GetKeyDown(Key.F3) && shown != null) shown.SetActive(!shown.ActiveSelf);
         var dt = Time.UnscaledDeltaTime;
         m_timeleft -= dt;
         if (dt > 0) m_accum += Time.TimeScale / dt;

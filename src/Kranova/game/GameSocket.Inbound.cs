@@ -5,26 +5,35 @@ namespace Kranova;
 
 public sealed partial class GameSocket
 {
+    /// <summary>The handlers of the server's events, by event name; each takes the event's first argument.</summary>
+    internal IReadOnlyDictionary<string, Action<SocketLink, JToken?>> InboundHandlers => m_Handlers ??= new Dictionary<string, Action<SocketLink, JToken?>>
+    {
+        ["close"] = (link, _) => OnClosed(link),
+        [DFSocketEvent.WS_GAME_GET_INIT] = (link, _) => OnGetInit(link),
+        [DFSocketEvent.WS_GAME_DATA_INFO] = OnDataInfo,
+        [DFSocketEvent.WS_GAME_ENTRIES] = OnEntries,
+        [DFSocketEvent.WS_GAME_AUDIENCE] = (link, arg) => Send(link, OnAudienceEvent, IntOf(arg)),
+        [DFSocketEvent.WS_GAME_POINT] = OnPoint,
+        [DFSocketEvent.WS_GAME_BOOTH_STATUS] = OnBoothStatus,
+        [DFSocketEvent.WS_GAME_COUNT] = OnCount,
+        [DFSocketEvent.WS_GAME_STATUS] = OnStatus,
+        [DFSocketEvent.WS_GAME_ALERT] = OnAlert,
+        [DFSocketEvent.WS_GAME_PLAY] = OnPlay,
+        [DFSocketEvent.WS_GAME_CHANGED_STATUS] = OnChangedStatus,
+        [DFSocketEvent.WS_GAME_RESERVE_ORDER] = (link, arg) => Send(link, OnReserveOrderEvent, IntOf(arg)),
+    };
+
+    Dictionary<string, Action<SocketLink, JToken?>>? m_Handlers;
+
     void RegisterHandlers(SocketLink link)
     {
         var socket = link.Socket;
         socket.OnConnected += (_, _) => Guard(link, () => link.Emit(DFSocketEvent.EMIT_USER_TOKEN, m_Token));
-        link.On("close", _ => OnClosed(link));
         socket.OnReconnected += (_, _) => Guard(link, () => OnClosed(link));
         socket.OnDisconnected += (_, _) => Guard(link, () => OnClosed(link));
         // "connect_error" and "error" are left alone: a failed connection shows through "close" or "disconnect".
-        link.On(DFSocketEvent.WS_GAME_GET_INIT, _ => OnGetInit(link));
-        link.On(DFSocketEvent.WS_GAME_DATA_INFO, r => OnDataInfo(link, SocketLink.FirstArgument(r)));
-        link.On(DFSocketEvent.WS_GAME_ENTRIES, r => OnEntries(link, SocketLink.FirstArgument(r)));
-        link.On(DFSocketEvent.WS_GAME_AUDIENCE, r => Send(link, OnAudienceEvent, IntOf(SocketLink.FirstArgument(r))));
-        link.On(DFSocketEvent.WS_GAME_POINT, r => OnPoint(link, SocketLink.FirstArgument(r)));
-        link.On(DFSocketEvent.WS_GAME_BOOTH_STATUS, r => OnBoothStatus(link, SocketLink.FirstArgument(r)));
-        link.On(DFSocketEvent.WS_GAME_COUNT, r => OnCount(link, SocketLink.FirstArgument(r)));
-        link.On(DFSocketEvent.WS_GAME_STATUS, r => OnStatus(link, SocketLink.FirstArgument(r)));
-        link.On(DFSocketEvent.WS_GAME_ALERT, r => OnAlert(link, SocketLink.FirstArgument(r)));
-        link.On(DFSocketEvent.WS_GAME_PLAY, r => OnPlay(link, SocketLink.FirstArgument(r)));
-        link.On(DFSocketEvent.WS_GAME_CHANGED_STATUS, r => OnChangedStatus(link, SocketLink.FirstArgument(r)));
-        link.On(DFSocketEvent.WS_GAME_RESERVE_ORDER, r => Send(link, OnReserveOrderEvent, IntOf(SocketLink.FirstArgument(r))));
+        foreach (var (name, handler) in InboundHandlers)
+            link.On(name, r => handler(link, SocketLink.FirstArgument(r)));
     }
 
     static void Guard(SocketLink link, Action action)

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Kranova.Engine;
 using Kranova.Engine.Logging;
 using Kranova.Engine.UI;
+using Newtonsoft.Json.Linq;
 
 namespace Kranova;
 
@@ -91,26 +92,29 @@ public sealed class GameStreaming : Component
         {
             if (!link.IsClosed) isConnect = false;
         };
-        link.On("stream-init", r =>
-        {
-            var body = SocketLink.FirstArgument(r) as Newtonsoft.Json.Linq.JObject;
-            var size = (body.GetInt("width"), body.GetInt("height"));
-            link.SendToMain(() =>
-            {
-                try
-                {
-                    decoder.SetSize(size);
-                    decoder.SetRawImage(m_view);
-                }
-                catch (Exception e)
-                {
-                    Log.Warning($"The video size could not be taken: {e.GetType().Name}: {e.Message}");
-                }
-            });
-        });
+        link.On("stream-init", r => OnStreamInit(link, decoder, SocketLink.FirstArgument(r)));
         link.On("stream-data", r =>
         {
             if (SocketLink.FirstBinary(r) is { } piece) decoder.Decode(piece);
+        });
+    }
+
+    /// <summary>Takes a size announcement on the main thread: the size to the decoder, then the view bound once.</summary>
+    internal void OnStreamInit(SocketLink link, H264Decoader decoder, JToken? arg)
+    {
+        var body = arg as JObject;
+        var size = (body.GetInt("width"), body.GetInt("height"));
+        link.SendToMain(() =>
+        {
+            try
+            {
+                decoder.SetSize(size);
+                decoder.SetRawImage(m_view);
+            }
+            catch (Exception e)
+            {
+                Log.Warning($"The video size could not be taken: {e.GetType().Name}: {e.Message}");
+            }
         });
     }
 

@@ -286,3 +286,23 @@ public class SceneManagerTests : IDisposable
             Assert.False(reread.HasKey(k), k);
     }
 }
+
+public class DebugLayerTests : IDisposable
+{
+    readonly AppHarness _app = new(boot: true);
+
+    public void Dispose() => _app.Dispose();
+
+    [Fact]
+    public void F3_shows_and_hides_the_frame_rate()
+    {
+        var fps = Canvas.RootCanvases.Select(c => c.Node.GetComponent<FPSCounter>()).Single(f => f != null)!;
+        Assert.False(fps.m_Display!.ActiveSelf);
+        _app.PressKey(Key.F3);
+        Assert.True(fps.m_Display.ActiveSelf);
+        _app.Step(40);
+        Assert.EndsWith("FPS", fps.m_Label!.Value);
+        _app.PressKey(Key.F3);
+        Assert.False(fps.m_Display.ActiveSelf);
+    }
+}

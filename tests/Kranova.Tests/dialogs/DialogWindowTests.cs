@@ -14,10 +14,10 @@ public sealed class DialogWindowTests
         return Path.Combine(dir, name + ".png");
     }
 
-    static void ShowAndShoot(string name, Action<LocalizedText, DialogManager> show, Action<SKBitmap> check)
+    static void ShowAndShoot(string name, Action<LocalizedText, DialogManager> show, Action<SKBitmap> check, int language = 0)
     {
         var shot = ShotPath(name);
-        using (var app = new AppHarness(450, 975, boot: true, window: true, language: 0))
+        using (var app = new AppHarness(450, 975, boot: true, window: true, language: language))
         {
             app.Step(3);
             show(LocalizedText.Current, app.Dialogs);
@@ -54,6 +54,20 @@ public sealed class DialogWindowTests
         }, CheckDialog);
     }
 
+    [Theory]
+    [InlineData(1, "network-error-en")]
+    [InlineData(2, "network-error-zh-hans")]
+    [InlineData(3, "network-error-zh-hant")]
+    public void The_network_error_dialog_reads_in_the_other_languages(int language, string name)
+    {
+        ShowAndShoot(name, (t, dm) =>
+        {
+            var d = dm.GetOrCreateDialog<MultiButtonDialog>("")!;
+            d.Initialize(t.dialog_network_error_caption, t.dialog_network_error + "[NE035]", t.dialog_retry_close, true);
+            d.ShowDialog(true, null);
+        }, CheckDialog, language);
+    }
+
     [Fact]
     public void The_server_error_dialog_shows_its_Japanese_texts()
     {
@@ -65,6 +79,53 @@ public sealed class DialogWindowTests
             d.setCloseDialogPrevButtonClicked(false);
             d.ShowDialog(true, null);
         }, CheckDialog);
+    }
+
+    [Fact]
+    public void The_retry_dialog_shows_its_count_down()
+    {
+        ShowAndShoot("retry", (t, dm) =>
+        {
+            var d = dm.GetOrCreateDialog<RetryDialog>("")!;
+            d.Initialize(true);
+            d.ShowDialog(null);
+        }, CheckDialog);
+    }
+
+    [Fact]
+    public void The_two_button_dialog_shows_ok_and_cancel()
+    {
+        ShowAndShoot("ok-cancel", (t, dm) =>
+        {
+            var d = dm.GetOrCreateDialog<MultiButtonDialog>("")!;
+            d.OkCancelInitialize(t.alert_game_back_button_nowplaying_caption, t.alert_game_back_button_nowplaying,
+                t.alert_game_back_button_nowplaying_ok, t.alert_game_back_button_nowplaying_cancel, true);
+            d.ShowDialog(null);
+        }, b =>
+        {
+            CheckDialog(b);
+            // The green affirmative button.
+            Assert.True(Count(b, new SKRectI(40, 300, 410, 700), p => p.Green > 170 && p.Red > 120 && p.Red < 160 && p.Blue < 60) > 3000);
+        });
+    }
+
+    [Fact]
+    public void The_busy_overlay_dims_the_scene_and_spins()
+    {
+        var shot = ShotPath("busy");
+        using (var app = new AppHarness(450, 975, boot: true, window: true, language: 0))
+        {
+            RecordingScene.RegisterTemplates();
+            app.Scenes.Transition("SceneA", true);
+            for (var i = 0; i < 200 && app.Scenes.CurrentScene?.Name != "SceneA"; i++) { app.Step(); Thread.Sleep(5); }
+            app.Scenes.Indicator!.Show(false);
+            for (var i = 0; i < 10; i++) app.Step();
+            app.Screenshot(shot);
+        }
+        using var b = SKBitmap.Decode(shot);
+        // Light spinner dots in the middle of a dark, dimmed screen.
+        Assert.True(Count(b, new SKRectI(175, 437, 275, 537), p => p.Red > 150 && p.Green > 150 && p.Blue > 150) > 150);
+        Assert.True(Count(b, new SKRectI(0, 0, 450, 200), p => p.Red < 60 && p.Green < 60 && p.Blue < 80) > 80000);
     }
 
     static void CheckDialog(SKBitmap b)

@@ -357,4 +357,26 @@ public sealed class GameSocketProtocolTests(ScriptedServerFixture fixture) : ICl
         Assert.True(rig.PumpUntil(() => rig.Calls.Contains("Disconnect"), 5));
         Assert.Equal(0, rig.OffMainThread);
     }
+
+    [Fact]
+    public void Mutated_payloads_over_the_wire_leave_the_socket_working()
+    {
+        using var rig = Open();
+        var random = new Random(11);
+        var sent = 0;
+        foreach (var (name, seeds) in ChannelFuzzTests.Seeds)
+        {
+            if (name is "close" or "get_init") continue;
+            for (var i = 0; i < 100; i++)
+            {
+                _server.Emit(name, ChannelFuzzTests.Mutate(random, seeds[i % seeds.Length]));
+                sent++;
+            }
+        }
+        Settle(rig, _server);
+        Assert.True(rig.Socket.IsConnected);
+        Assert.Equal(0, rig.OffMainThread);
+        Assert.DoesNotContain("Disconnect", rig.Calls);
+        Assert.True(sent > 1000);
+    }
 }

@@ -28,9 +28,7 @@ public sealed class LocalHallTests : IDisposable
     public void A_new_account_signs_in_and_the_login_cookie_is_captured()
     {
         var net = _app.Network;
-        // Addresses exist once the hall is up: the start-up's configuration fetch waits for it the same way.
-        var ready = _app.Run(Environment.Instance.WaitForServers());
-        Assert.True(_app.PumpUntil(() => ready.IsDone, 30));
+        // The address is built while the hall may still be starting, as callers do; the request waits for the start.
         AppUserAgent.Instance.CreateUserAgent("Mozilla/5.0 (X11; Linux x86_64)");
         var header = net.GetUserAuthHeader();
         UsersAddResult? added = null;
@@ -68,5 +66,45 @@ public sealed class LocalHallTests : IDisposable
         Assert.Equal($"https://{host.WebHost}", Environment.Instance.GetWWWPath());
         Assert.Equal(host.ApiBase, NetworkManager.ApiHost);
         Assert.EndsWith("/auth/user_id_hash", _app.Network.GetUrl(NetworkManager.ApiTypes.AUTH_USER_ID_HASH, false));
+    }
+}
+
+/// <summary>A local hall that cannot start: requests fail through the usual dialog, and the app keeps running.</summary>
+public sealed class LocalHallFailureTests : IDisposable
+{
+    readonly string _blocker = Path.Combine(Path.GetTempPath(), "kranova-blocker-" + Guid.NewGuid().ToString("N"));
+    readonly NetHarness _app;
+
+    public LocalHallFailureTests()
+    {
+        File.WriteAllText(_blocker, "a file where the hall's folder would go");
+        LocalHall.Start(new HallOptions { Port = 0, DataDirectory = Path.Combine(_blocker, "hall") });
+        _app = new NetHarness(null, ServerFlavour.Local);
+    }
+
+    public void Dispose()
+    {
+        _app.Dispose();
+        LocalHall.Stop();
+        LocalHall.Stopping.Wait(TimeSpan.FromSeconds(10));
+        EnvironmentSettings.Current = EnvironmentSettings.Default;
+        File.Delete(_blocker);
+    }
+
+    [Fact]
+    public void Requests_fail_with_no_reply_and_the_caller_hears_of_it()
+    {
+        var ready = _app.Run(Environment.Instance.WaitForServers());
+        Assert.True(_app.PumpUntil(() => ready.IsDone, 30));
+        Assert.StartsWith("https://127.0.0.1:", Environment.Instance.GetProductFlavors().UrlApi);
+
+        long failed = -1;
+        _app.Run(_app.Network.Get<VersionResult>(NetworkManager.ApiTypes.VERSION, _app.Network.GetUrl(NetworkManager.ApiTypes.VERSION, false),
+            onFailed: s => failed = s, errorRetry: false));
+        Assert.True(_app.PumpUntil(() => _app.OpenDialog != null));
+        Assert.EndsWith("[NE032]", _app.OpenDialog!.m_Description!.Value);
+        _app.PressDialogButton();
+        Assert.True(_app.PumpUntil(() => failed != -1));
+        Assert.Equal(0, failed);
     }
 }
