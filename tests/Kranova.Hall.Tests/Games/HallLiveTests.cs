@@ -67,6 +67,11 @@ public class HallLiveTests
         Assert.Equal(HttpStatusCode.OK, (await http.SendAsync(request)).StatusCode);
 
         await app.WaitAsync("status", x => (string?)x?["status"] == "maintenance");
+        using var system = new HttpRequestMessage(HttpMethod.Post, $"{hall.Host.BaseAddress}operator/system-maintenance?on=1");
+        system.Headers.Add(OperatorAccess.KeyHeader, OperatorKey);
+        Assert.Equal(HttpStatusCode.OK, (await http.SendAsync(system)).StatusCode);
+        // Already in maintenance: nothing new for this booth; the others hear "sys_maintenance".
+        Assert.All(hall.Host.Services.GetRequiredService<GameServer>().Booths.Values, b => Assert.True(b.InMaintenance));
         // The offer was withdrawn and paid back; the booth record shows the maintenance.
         Assert.Equal(before, hall.Host.Ledger.Points(user));
         Assert.Equal("mente", hall.Host.Catalogue.Live(boothId).Status);
