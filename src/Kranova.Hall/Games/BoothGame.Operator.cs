@@ -5,8 +5,11 @@ namespace Kranova.Hall.Games;
 // Faults and staff actions, as the operator page triggers them.
 public sealed partial class BoothGame
 {
-    /// <summary>Puts the booth into maintenance or takes it out; going in empties the queue with refunds.</summary>
-    public void SetMaintenance(bool on)
+    /// <summary>
+    /// Puts the booth into maintenance or takes it out; going in empties the queue with refunds. A
+    /// <paramref name="system"/> maintenance (the whole hall) is announced as "sys_maintenance".
+    /// </summary>
+    public void SetMaintenance(bool on, bool system = false)
     {
         lock (_gate)
         {
@@ -15,7 +18,7 @@ public sealed partial class BoothGame
             if (on)
             {
                 DropWaitingUsers();
-                EmitAll("status", new JObject { ["status"] = "maintenance" });
+                EmitAll("status", new JObject { ["status"] = system ? "sys_maintenance" : "maintenance" });
                 EmitAll("booth_status", new JObject { ["maintenance"] = true });
             }
             else

@@ -61,6 +61,14 @@ public static class OperatorPage
             return Reply(http);
         });
 
+        app.MapPost("/operator/system-maintenance", (HttpContext http, GameServer games, OperatorAccess access) =>
+        {
+            if (!Allowed(http, access)) return Results.StatusCode(StatusCodes.Status401Unauthorized);
+            var on = http.Request.Query["on"] != "0";
+            foreach (var booth in games.Booths.Values) booth.SetMaintenance(on, system: true);
+            return Reply(http);
+        });
+
         app.MapPost("/operator/drop-sockets", (HttpContext http, GameServer games, StreamServer streams, OperatorAccess access) =>
         {
             if (!Allowed(http, access)) return Results.StatusCode(StatusCodes.Status401Unauthorized);
@@ -120,6 +128,8 @@ public static class OperatorPage
             th{background:#eee}.maintenance,.sold_out,.replenish{color:#c00;font-weight:bold}.actions form{display:inline}.recent{font-size:small;white-space:nowrap}button{margin:1px}</style></head><body>
             <h1>Hall operator</h1>
             <form method="post" action="/operator/drop-sockets"><input type="hidden" name="f" value="1"><button>Drop every socket</button></form>
+            <form method="post" action="/operator/system-maintenance?on=1"><input type="hidden" name="f" value="1"><button>System maintenance (every booth)</button></form>
+            <form method="post" action="/operator/system-maintenance?on=0"><input type="hidden" name="f" value="1"><button>End system maintenance</button></form>
             <table><tr><th>Booth</th><th>Controls</th><th>State</th><th>Stock</th><th>Watching</th><th>Queue (users)</th><th>Player</th><th>Phase</th><th>Play</th><th>Cameras down</th><th>Plays / wins</th><th>Recent</th><th>Faults</th></tr>
             {{rows}}
             </table></body></html>

@@ -49,6 +49,11 @@ public sealed class StreamServer : IDisposable
     /// <summary>The Socket.IO server to map at "/stream/{stationNo}".</summary>
     public SocketIoServer Sockets { get; }
 
+    /// <summary>Frames not sent to viewers that had fallen behind.</summary>
+    public long FramesSkipped => Interlocked.Read(ref _framesSkipped);
+
+    private long _framesSkipped;
+
     /// <summary>Picture and flow settings.</summary>
     public StreamOptions Options { get; }
 
@@ -135,13 +140,18 @@ public sealed class StreamServer : IDisposable
         public bool LightsOn { get; set; } = true;
     }
 
-    /// <summary>One viewer of one camera. A viewer whose connection falls behind skips frames until it has caught up, then starts again from an IDR.</summary>
+    /// <summary>
+    /// One viewer of one camera. A viewer whose connection falls behind skips frames until it has caught up, then
+    /// subscribes afresh, which starts it on an IDR; frames of the old subscription still in flight are dropped, so
+    /// the stream it receives always decodes.
+    /// </summary>
     private sealed class Watch(StreamServer server, SocketIoSocket socket, CameraFeed feed) : IDisposable
     {
         private readonly object _gate = new();
         private IDisposable? _subscription;
         private bool _disposed;
-        private int _behind;
+        private int _generation;
+        private volatile bool _behind;
 
         public void Start()
         {
@@ -149,23 +159,25 @@ public sealed class StreamServer : IDisposable
             {
                 if (_disposed) return;
                 _subscription?.Dispose();
-                _subscription = feed.Subscribe(OnFrame);
+                var generation = ++_generation;
+                _behind = false;
+                _subscription = feed.Subscribe(frame => OnFrame(frame, generation));
             }
         }
 
-        private void OnFrame(EncodedFrame frame)
+        private void OnFrame(EncodedFrame frame, int generation)
         {
-            if (Volatile.Read(ref _behind) == 1)
+            if (generation != Volatile.Read(ref _generation)) return;
+            if (_behind)
             {
-                if (socket.PendingSends > server.Options.ResumeBacklog) return;
-                // Caught up: a fresh subscription starts with an IDR.
-                Volatile.Write(ref _behind, 0);
-                ThreadPool.QueueUserWorkItem(_ => Start());
+                if (socket.PendingSends <= server.Options.ResumeBacklog) Start();
+                else Interlocked.Increment(ref server._framesSkipped);
                 return;
             }
             if (socket.PendingSends > server.Options.MaxBacklog)
             {
-                Volatile.Write(ref _behind, 1);
+                _behind = true;
+                Interlocked.Increment(ref server._framesSkipped);
                 return;
             }
             socket.Emit("stream-data", frame.Data);
@@ -176,6 +188,7 @@ public sealed class StreamServer : IDisposable
             lock (_gate)
             {
                 _disposed = true;
+                _generation++;
                 _subscription?.Dispose();
                 _subscription = null;
             }

@@ -61,6 +61,7 @@ public static class ApplicationLanguageUtil
         Prefs.SetInt(DF.PREFS_KEY_APP_LANGUAGE, (int)language);
         Prefs.Save();
         Environment.Instance.GetLocalizedText(true);
+        Theme.ApplyFont();
         AnalyticsHooks.UserProperty?.Invoke("言語", LanguageProfileNames(language));
     }
 

@@ -77,8 +77,8 @@ public sealed class Environment : SingletonComponent<Environment>
     {
         if (m_ProductFlavorsInstance != null && !forceLoad) return m_ProductFlavorsInstance;
         var loaded = ProductFlavors.Load(m_Flavour);
-        // Until the local hall is up its settings do not exist yet: answer empty ones without keeping them.
-        if (m_Flavour == ServerFlavour.Local && !LocalHall.IsRunning) return loaded;
+        // Until the local hall is started its settings do not exist yet: answer empty ones without keeping them.
+        if (m_Flavour == ServerFlavour.Local && LocalHall.Starting == null) return loaded;
         m_ProductFlavorsInstance = loaded;
         return loaded;
     }

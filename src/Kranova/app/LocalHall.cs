@@ -30,8 +30,8 @@ public static class LocalHall
 
     /// <summary>
     /// Starts the hall in the background unless it is already starting or running; the app's quitting stops it.
-    /// Call on the main thread. A failed start is logged; the app then has empty server settings and its requests
-    /// fail through the usual error dialogs.
+    /// Call on the main thread. The "Local" server settings are registered at once. A failed start is logged; the
+    /// requests then fail through the usual error dialogs, and the next request tries the start again.
     /// </summary>
     public static Task<HallHost> Start(HallOptions? options = null)
     {
@@ -39,7 +39,11 @@ public static class LocalHall
         {
             if (_starting != null && !_starting.IsFaulted) return _starting;
             options ??= _options ?? new HallOptions();
+            // The port is chosen now, so the hall's addresses are known (and can be built into request addresses)
+            // before it has finished starting; requests still wait for the start itself.
+            if (options.Port == 0) options.Port = FreeLoopbackPort();
             _options = options;
+            Kranova.Engine.Resources.RegisterAsset(ProductFlavors.AssetPath(ServerFlavour.Local), SettingsOf(options));
             _starting = Task.Run(() => StartAsync(options));
             if (!_exitHooked)
             {
@@ -68,20 +72,34 @@ public static class LocalHall
     }
 
     /// <summary>The server settings that point every address at a running hall and pin its certificate.</summary>
-    public static ProductFlavors SettingsOf(HallHost host)
+    public static ProductFlavors SettingsOf(HallHost host) => SettingsOf(host.Options, host.Port, host.CertificatePath);
+
+    /// <summary>The server settings of a hall to be started with these options (a fixed port).</summary>
+    public static ProductFlavors SettingsOf(HallOptions options) =>
+        SettingsOf(options, options.Port, Path.Combine(options.DataDirectory, Kranova.Hall.Hosting.HallCertificate.CertificateFileName));
+
+    static ProductFlavors SettingsOf(HallOptions options, int port, string certificatePath)
     {
-        var origin = host.BaseAddress.GetLeftPart(UriPartial.Authority);
+        var origin = $"https://127.0.0.1:{port}";
         return new ProductFlavors
         {
             m_EnvDevelopment = true,
             m_UrlWWW = origin,
             m_UrlApi = origin,
-            m_BaseApiVersion = host.Options.ApiVersion,
+            m_BaseApiVersion = options.ApiVersion,
             m_UrlWs = origin,
-            m_SessionDomain = host.BaseAddress.Host,
-            m_SessionKey = host.Options.LoginCookieName,
-            m_TrustedCertificatePath = host.CertificatePath,
+            m_SessionDomain = "127.0.0.1",
+            m_SessionKey = options.LoginCookieName,
+            m_TrustedCertificatePath = certificatePath,
         };
+    }
+
+    static int FreeLoopbackPort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        try { return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port; }
+        finally { listener.Stop(); }
     }
 
     /// <summary>Starts again, with the same settings, a start that failed; otherwise does nothing.</summary>

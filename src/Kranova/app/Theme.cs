@@ -45,6 +45,18 @@ public static class Theme
     /// <summary>Button label size.</summary>
     public const float ButtonSize = 50;
 
+    /// <summary>
+    /// Gives every label of the app's layers the current language's font (after a language change; labels given
+    /// another font on purpose keep it).
+    /// </summary>
+    public static void ApplyFont()
+    {
+        var font = Font;
+        foreach (var canvas in Canvas.RootCanvases.ToArray())
+        foreach (var text in canvas.Node.GetComponentsInChildren<Kranova.Engine.UI.Text>(includeInactive: true))
+            if (text.Font == null || text.Font.Name.StartsWith("Noto Sans CJK", StringComparison.Ordinal)) text.Font = font;
+    }
+
     /// <summary>The font for the current app language (Chinese tables need their own glyph shapes).</summary>
     public static TextFont Font => TextFont.ForLanguage(ApplicationLanguageUtil.LanguageCode(ApplicationLanguageUtil.getApplicationLanguage()));
 }

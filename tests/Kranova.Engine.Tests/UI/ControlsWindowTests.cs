@@ -32,7 +32,7 @@ public sealed class ControlsWindowTests
             Label(button, "ボタン Button", Color.White, TextAnchor.MiddleCenter);
             // A text as the state's target takes the tint too: here a blue disabled tint over white ink.
             b.TargetGraphic = button.Find("label")!.GetComponent<TextComponent>();
-            b.Colors = b.Colors with { DisabledColor = new Color(0, 0, 1, 1) };
+            b.Colors = b.Colors with { DisabledColor = new Color(0, 0, 1, 1), FadeDuration = 0 }; // uncapped frames outrun a fade
             b.Interactable = false;
 
             var toggleRow = Row(column, "toggle", 40, Color.Clear);

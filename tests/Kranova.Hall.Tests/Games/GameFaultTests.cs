@@ -65,6 +65,11 @@ public class GameFaultTests
         await a.WaitAsync("booth_status", x => (bool?)x?["maintenance"] == false);
         await a.WaitAsync("status", x => (string?)x?["status"] == "open");
         await ReserveAsync(a);
+
+        // The whole hall going down is announced as a system maintenance, with the same refunds.
+        booth.SetMaintenance(true, system: true);
+        await b.WaitAsync("status", x => (string?)x?["status"] == "sys_maintenance");
+        Assert.Equal(1000, hall.Points(1));
     }
 
     [Fact]

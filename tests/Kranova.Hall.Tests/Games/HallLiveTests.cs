@@ -13,11 +13,12 @@ public class HallLiveTests
     private const string OperatorKey = "test-operator-key-0123456789";
 
     /// <summary>Replaces the real durations with fast ones and fixes the operator key.</summary>
-    internal sealed class FastLive(GameOptions options) : IHallModule
+    internal sealed class FastLive(GameOptions options, StreamOptions? stream = null) : IHallModule
     {
         public void AddServices(IServiceCollection services, HallOptions hall)
         {
             services.AddSingleton(options);
+            if (stream is not null) services.AddSingleton(stream);
             services.AddSingleton(new OperatorAccess(hall.DataDirectory, OperatorKey));
         }
 
@@ -26,8 +27,8 @@ public class HallLiveTests
         }
     }
 
-    internal static Task<HallFixture> StartHallAsync(GameOptions options) =>
-        HallFixture.StartAsync(configure: o => o.Modules.Add(new FastLive(options)));
+    internal static Task<HallFixture> StartHallAsync(GameOptions options, StreamOptions? stream = null) =>
+        HallFixture.StartAsync(configure: o => o.Modules.Add(new FastLive(options, stream)));
 
     internal static async Task<(JsonElement Booth, string ApiToken)> BoothRecordAsync(HallFixture hall, Func<Catalogue.Booth, bool> pick)
     {
@@ -66,6 +67,11 @@ public class HallLiveTests
         Assert.Equal(HttpStatusCode.OK, (await http.SendAsync(request)).StatusCode);
 
         await app.WaitAsync("status", x => (string?)x?["status"] == "maintenance");
+        using var system = new HttpRequestMessage(HttpMethod.Post, $"{hall.Host.BaseAddress}operator/system-maintenance?on=1");
+        system.Headers.Add(OperatorAccess.KeyHeader, OperatorKey);
+        Assert.Equal(HttpStatusCode.OK, (await http.SendAsync(system)).StatusCode);
+        // Already in maintenance: nothing new for this booth; the others hear "sys_maintenance".
+        Assert.All(hall.Host.Services.GetRequiredService<GameServer>().Booths.Values, b => Assert.True(b.InMaintenance));
         // The offer was withdrawn and paid back; the booth record shows the maintenance.
         Assert.Equal(before, hall.Host.Ledger.Points(user));
         Assert.Equal("mente", hall.Host.Catalogue.Live(boothId).Status);

@@ -72,6 +72,10 @@ public class LocalizedTextTests : IDisposable
             Assert.Equal("重試", LocalizedText.Current.Retry_dialog_ok);
             Assert.Equal(3, new PreferenceStore(Prefs.Store.Folder).GetInt("app_language"));
             Assert.Equal([("言語", "繁体字")], reported);
+            var caption = DialogManager.Instance.GetOrCreateDialog<MultiButtonDialog>("")!.m_Caption!;
+            Assert.Equal(Kranova.Engine.Text.TextFont.ForLanguage("zh-TW"), caption.Font);
+            ApplicationLanguageUtil.setApplicationLanguage(Lang.Japanese);
+            Assert.Equal(Kranova.Engine.Text.TextFont.ForLanguage("ja"), caption.Font);
         }
         finally { AnalyticsHooks.UserProperty = null; }
     }

@@ -147,4 +147,32 @@ public sealed class TokenCheckTests : IDisposable
         Assert.Equal("code=zh-TW", seen.Body);
         Assert.Equal("重試", LocalizedText.Current.Retry_dialog_ok);
     }
+
+    [Fact]
+    public void A_failing_token_check_logs_neither_the_token_nor_the_cookie()
+    {
+        var lines = new StringWriter();
+        Kranova.Engine.Logging.Log.Output = lines;
+        try
+        {
+            Prefs.SetString("session_cookie", "cookie-secret-9");
+            _server.Handler = c =>
+            {
+                c.Response.StatusCode = 404;
+                c.Response.Headers.Append("Set-Cookie", "kranova_session=cookie-secret-9; Path=/");
+                return c.Response.WriteAsync("{}");
+            };
+            M.Transition("SceneGame", true);
+            Assert.True(_app.PumpUntil(() => _app.OpenDialog != null));
+            Assert.Contains("[NE40435]", _app.OpenDialog!.m_Description!.Value);
+        }
+        finally
+        {
+            Kranova.Engine.Logging.Log.Output = null!;
+        }
+        var all = lines.ToString();
+        Assert.Contains("AUTH_CHECK_TOKEN", all); // the failure is logged, without its secrets
+        Assert.DoesNotContain("tok-123", all);
+        Assert.DoesNotContain("cookie-secret-9", all);
+    }
 }

@@ -14,10 +14,10 @@ public sealed class DialogWindowTests
         return Path.Combine(dir, name + ".png");
     }
 
-    static void ShowAndShoot(string name, Action<LocalizedText, DialogManager> show, Action<SKBitmap> check)
+    static void ShowAndShoot(string name, Action<LocalizedText, DialogManager> show, Action<SKBitmap> check, int language = 0)
     {
         var shot = ShotPath(name);
-        using (var app = new AppHarness(450, 975, boot: true, window: true, language: 0))
+        using (var app = new AppHarness(450, 975, boot: true, window: true, language: language))
         {
             app.Step(3);
             show(LocalizedText.Current, app.Dialogs);
@@ -52,6 +52,20 @@ public sealed class DialogWindowTests
             d.Initialize(t.dialog_network_error_caption, t.dialog_network_error + "[NE035]", t.dialog_retry_close, true);
             d.ShowDialog(true, null);
         }, CheckDialog);
+    }
+
+    [Theory]
+    [InlineData(1, "network-error-en")]
+    [InlineData(2, "network-error-zh-hans")]
+    [InlineData(3, "network-error-zh-hant")]
+    public void The_network_error_dialog_reads_in_the_other_languages(int language, string name)
+    {
+        ShowAndShoot(name, (t, dm) =>
+        {
+            var d = dm.GetOrCreateDialog<MultiButtonDialog>("")!;
+            d.Initialize(t.dialog_network_error_caption, t.dialog_network_error + "[NE035]", t.dialog_retry_close, true);
+            d.ShowDialog(true, null);
+        }, CheckDialog, language);
     }
 
     [Fact]

@@ -28,9 +28,7 @@ public sealed class LocalHallTests : IDisposable
     public void A_new_account_signs_in_and_the_login_cookie_is_captured()
     {
         var net = _app.Network;
-        // Addresses exist once the hall is up: the start-up's configuration fetch waits for it the same way.
-        var ready = _app.Run(Environment.Instance.WaitForServers());
-        Assert.True(_app.PumpUntil(() => ready.IsDone, 30));
+        // The address is built while the hall may still be starting, as callers do; the request waits for the start.
         AppUserAgent.Instance.CreateUserAgent("Mozilla/5.0 (X11; Linux x86_64)");
         var header = net.GetUserAuthHeader();
         UsersAddResult? added = null;
@@ -98,7 +96,7 @@ public sealed class LocalHallFailureTests : IDisposable
     {
         var ready = _app.Run(Environment.Instance.WaitForServers());
         Assert.True(_app.PumpUntil(() => ready.IsDone, 30));
-        Assert.Equal("", Environment.Instance.GetProductFlavors().UrlApi);
+        Assert.StartsWith("https://127.0.0.1:", Environment.Instance.GetProductFlavors().UrlApi);
 
         long failed = -1;
         _app.Run(_app.Network.Get<VersionResult>(NetworkManager.ApiTypes.VERSION, _app.Network.GetUrl(NetworkManager.ApiTypes.VERSION, false),

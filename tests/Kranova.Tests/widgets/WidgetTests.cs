@@ -264,3 +264,72 @@ public class WidgetTests : IDisposable
         Assert.Equal([new Vector2(150, 100)], sizes);
     }
 }
+
+public class DropdownScrollTemplateTests : IDisposable
+{
+    readonly AppHarness _app = new();
+
+    public void Dispose() => _app.Dispose();
+
+    static Node Box(Node parent, string name, Vector2 size)
+    {
+        var n = parent.AddChild(name);
+        n.Rect.SizeDelta = size;
+        n.AddComponent<Image>();
+        return n;
+    }
+
+    [Theory]
+    [InlineData(0, 1f)]
+    [InlineData(19, 0f)]
+    public void An_opened_list_scrolls_to_the_chosen_entry(int chosen, float expected)
+    {
+        var canvas = Canvas.Create("lists", 3);
+        var n = Box(canvas.Node, "dropdown", new(300, 60));
+        var caption = n.AddChild("Label").AddComponent<Text>();
+        var template = n.AddChild("Template");
+        template.Rect.AnchorMin = new(0, 0);
+        template.Rect.AnchorMax = new(1, 0);
+        template.Rect.Pivot = new(0.5f, 1);
+        template.Rect.SizeDelta = new(0, 200);
+        var viewport = template.AddChild("Viewport");
+        viewport.Rect.Stretch();
+        viewport.AddComponent<RectMask>();
+        viewport.AddComponent<Image>();
+        var content = viewport.AddChild("Content");
+        content.Rect.AnchorMin = new(0, 1);
+        content.Rect.AnchorMax = new(1, 1);
+        content.Rect.Pivot = new(0.5f, 1);
+        content.Rect.SizeDelta = new(0, 40);
+        var item = content.AddChild("Item");
+        item.Rect.AnchorMin = new(0, 0.5f);
+        item.Rect.AnchorMax = new(1, 0.5f);
+        item.Rect.SizeDelta = new(0, 40);
+        var bg = Box(item, "Item Background", Vector2.Zero);
+        bg.Rect.Stretch();
+        var label = item.AddChild("Item Label").AddComponent<Text>();
+        var toggle = item.AddComponent<Toggle>();
+        toggle.TargetGraphic = bg.GetComponent<Image>();
+        var scroll = template.AddComponent<ScrollRect>();
+        scroll.Content = content.Rect;
+        scroll.Viewport = viewport.Rect;
+        scroll.Horizontal = false;
+        scroll.MovementType = MovementType.Clamped;
+        template.AddComponent<DropdownScrollTemplate>().m_scrollRect = scroll;
+        template.SetActive(false);
+        var d = n.AddComponent<Dropdown>();
+        d.Template = template.Rect;
+        d.CaptionText = caption;
+        d.ItemText = label;
+        d.AddOptions(Enumerable.Range(1, 20).Select(i => $"Option {i}"));
+        d.Value = chosen;
+        _app.Step();
+        d.Show();
+        _app.Step(3);
+        var list = d.ListNode!;
+        var listScroll = list.GetComponent<ScrollRect>()!;
+        Assert.NotSame(scroll, listScroll);
+        Assert.Same(listScroll, list.GetComponent<DropdownScrollTemplate>()!.m_scrollRect);
+        Assert.Equal(expected, listScroll.VerticalNormalizedPosition, 2);
+    }
+}
