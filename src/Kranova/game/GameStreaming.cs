@@ -86,7 +86,11 @@ public sealed class GameStreaming : Component
         {
             if (link.IsClosed) return;
             isConnect = true;
-            ChangeCamera(m_InitialCameraNo);
+            // After the client library reconnected, the server knows no camera for this connection: ask again for
+            // the one on screen, not the one first asked for.
+            var camera = m_CameraNo != 0 ? m_CameraNo : m_InitialCameraNo;
+            m_CameraNo = 0;
+            ChangeCamera(camera);
         };
         link.Socket.OnDisconnected += (_, _) =>
         {

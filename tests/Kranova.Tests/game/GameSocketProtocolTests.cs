@@ -310,6 +310,19 @@ public sealed class GameSocketProtocolTests(ScriptedServerFixture fixture) : ICl
     }
 
     [Fact]
+    public void A_lost_connection_ends_the_visit_and_is_not_joined_again()
+    {
+        using var rig = Open();
+        var connections = _server.Connections;
+        _server.Drop();
+        Assert.True(rig.PumpUntil(() => rig.Calls.Contains("Disconnect")));
+        rig.Pump(2);
+        Assert.Single(rig.Calls, "Disconnect");
+        Assert.Equal(connections, _server.Connections);
+        Assert.Empty(_server.All("user_token"));
+    }
+
+    [Fact]
     public void Leaving_during_a_burst_returns_at_once_and_no_callback_follows()
     {
         using var rig = Open();

@@ -69,6 +69,20 @@ public sealed class GameStreamingProtocolTests(StreamServerFixture fixture) : IC
     }
 
     [Fact]
+    public void After_the_client_library_reconnects_the_camera_on_screen_is_asked_for_again()
+    {
+        using var rig = Open();
+        rig.Streaming.ChangeCamera(2);
+        Assert.True(rig.PumpUntil(() => Streaming().Count == 2));
+        var connections = _server.Connections;
+        _server.Drop();
+        Assert.True(rig.PumpUntil(() => _server.Connections > connections && Streaming().Count == 3, 20), "no reconnection");
+        Assert.Equal("{\"cameraNo\":2,\"stNo\":12}", Streaming()[2]);
+        Assert.True(rig.Streaming.isConnect);
+        Assert.Equal(2, rig.Streaming.m_CameraNo);
+    }
+
+    [Fact]
     public void The_first_size_announcement_binds_the_texture_once_and_the_pictures_reach_it()
     {
         using var rig = Open();

@@ -132,6 +132,9 @@ public sealed class ScriptedSocketServer : IDisposable
     /// <summary>Disconnects every app from the server side.</summary>
     public void Kick() => Command(new JObject { ["op"] = "kick" });
 
+    /// <summary>Closes every app's transport without a goodbye; the apps' client library reconnects.</summary>
+    public void Drop() => Command(new JObject { ["op"] = "drop" });
+
     /// <summary>Waits until the server has carried out every command sent before.</summary>
     public void Sync()
     {

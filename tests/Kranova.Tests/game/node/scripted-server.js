@@ -5,6 +5,7 @@
 //   {"op":"binary","event":E,"hex":"..."}         emits E with one binary attachment
 //   {"op":"burst","event":E,"args":[...],"count":N}  emits E N times with a sequence number appended
 //   {"op":"kick"}                                 disconnects every socket from the server side
+//   {"op":"drop"}                                 closes every transport without a goodbye, as a lost network does
 //   {"op":"ping","id":N}                          answers {"event":"pong","id":N} once the commands before it are done
 // Output: {"event":"listening","port":N}, {"event":"connection"}, {"event":"recv","name":E,"args":[...]},
 //         {"event":"disconnect","reason":R}
@@ -45,6 +46,7 @@ readline.createInterface({ input: process.stdin }).on('line', (line) => {
         for (let i = 0; i < cmd.count; i++) socket.emit(cmd.event, ...(cmd.args || []), i);
         break;
       case 'kick': socket.disconnect(true); break;
+      case 'drop': socket.conn.close(); break;
       default: say({ event: 'fail', why: 'unknown op ' + cmd.op });
     }
   }
