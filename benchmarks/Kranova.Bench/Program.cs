@@ -14,6 +14,8 @@ public static class Program
         ["scroll"] = ("scroll view over a list laid out by layout groups: scrolling frame against a still one, 100 and 500 rows (headless)", ScrollBench.Run),
         ["services"] = ("preference save (flushed to disk) against serialising alone; reachability listed against cached", ServicesBench.Run),
         ["text"] = ("200 Japanese/Latin labels: rasterise and upload cold, then the cached per-frame cost (window)", TextBench.Run),
+        ["socket"] = ("game socket: server emit to callback on the main thread in a 60 fps window, p50 and p99 in frames", SocketBench.Run),
+        ["video"] = ("live video: decode plus texture update per 640 x 480 frame against ffmpeg -benchmark -threads 1; piece arrival to picture on screen (window)", VideoBench.Run),
         ["webview"] = ("web view: launch to first frame, DOM change to decoded frame beside a screenshot round trip", WebViewBench.Run),
     };
 

@@ -98,7 +98,13 @@ public sealed class UrlGuardTests(BrowserFixture fixture)
         await AssertStillUsable(page, recorder, _site.Url($"/fragile-{id}"));
 
         await page.EvaluateAsync("setTimeout(() => { for (;;) {} }, 0), 1");
-        await page.EvaluateAsync("1");
+        // The next command may run before the timer fires; keep asking until one meets the endless loop.
+        for (var i = 0; i < 5 && page.ReplacedTabs < 2; i++)
+        {
+            try { await page.EvaluateAsync("1"); }
+            catch (Exception) { }
+            await Task.Delay(100);
+        }
         await Wait.Until(() => page.ReplacedTabs == 2, "the hung tab to be replaced");
         await Wait.Until(async () => await page.EvaluateAsync("!!document.getElementById('ping')") == "true", "the page to come back");
         await AssertStillUsable(page, recorder, _site.Url($"/fragile-{id}"));

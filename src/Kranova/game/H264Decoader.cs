@@ -24,7 +24,7 @@ public sealed class H264Decoader
     readonly Func<Action, bool> m_MainContext;
 
     /// <summary>The native decoder; none after release.</summary>
-    internal NativeH264Decoder? decoder;
+    public NativeH264Decoder? decoder;
 
     Material? m_VideoDecodeMaterial;
     bool m_RawImageSet;

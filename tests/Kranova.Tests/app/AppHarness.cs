@@ -23,11 +23,13 @@ public sealed class AppHarness : IDisposable
         Prefs.Store = new PreferenceStore(_prefsFolder);
         if (language >= 0) Prefs.SetInt("app_language", language);
         Resources.AssetRoot = Path.Combine(AppContext.BaseDirectory, "Assets");
+        // Staging: the tests of the frame never need the in-process hall the Local flavour starts.
+        EnvironmentSettings.Current = new EnvironmentSettings(ServerFlavour.Staging, true);
         LocalizedText.Reload();
         AppTemplates.Register();
         if (boot)
         {
-            AppMain.Boot(CommandLine.Parse([]));
+            AppMain.Boot(CommandLine.Parse(["--flavour", "Staging"]));
             Step();
         }
         else
