@@ -40,9 +40,7 @@ public sealed partial class SceneManager
     IEnumerator CheckToken(Action<bool> onChecked, bool guardsTransition)
     {
         var network = NetworkManager.Instance;
-        var userAgent = Prefs.GetString(DF.PREFS_KEY_USER_AGENT);
-        // The agent holds the web view's own text: escaped, it cannot add a field to the query.
-        var url = network.GetUrl(NetworkManager.ApiTypes.AUTH_CHECK_TOKEN, true) + "&User-Agent: " + Uri.EscapeDataString(userAgent);
+        var url = network.GetCheckTokenUrl();
         var outcome = new CheckTokenResult();
         yield return network.Get<CheckTokenResult>(NetworkManager.ApiTypes.AUTH_CHECK_TOKEN, url,
             r => { if (r != null) outcome = r; }, null, network.GetUserAuthHeader(),
