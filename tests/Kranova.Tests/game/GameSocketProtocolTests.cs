@@ -99,6 +99,16 @@ public sealed class GameSocketProtocolTests(ScriptedServerFixture fixture) : ICl
     }
 
     [Fact]
+    public void With_an_empty_branch_the_stock_under_the_empty_key_is_used()
+    {
+        var record = SocketRig.Record(_server.Host);
+        record.branch_num = "";
+        using var rig = Open(record);
+        _server.EmitRaw("count", "{\"branch_prize\":{\"A\":{\"prize_stock\":4},\"\":{\"prize_stock\":9}}}");
+        Assert.Equal(["Stock(9)"], Settle(rig, _server));
+    }
+
+    [Fact]
     public void A_keep_answer_keeps_the_first_play_id_for_the_keep_reservation()
     {
         using var rig = Open();
