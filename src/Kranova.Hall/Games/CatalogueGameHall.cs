@@ -55,12 +55,8 @@ public sealed class CatalogueGameHall : IGameHall
 
     public void RecordWin(long userId, int boothId, int prizeId) => _wins.RecordWin(userId, boothId);
 
-    // The booth record calls a user of a limited booth one of its users after a win there today; the socket agrees.
-    public IReadOnlyList<long> LimitedMembers(int boothId)
-    {
-        var since = HallTime.ToDb(HallTime.EndOfJapanDay(_options.Clock.GetUtcNow(), -1));
-        return _database.Read(c => HallDatabase.Query(c,
-            "SELECT DISTINCT user_id FROM deliveries WHERE booth_id = $b AND won_at > $d",
-            r => r.GetInt64(0), null, ("$b", boothId), ("$d", since)));
-    }
+    // The members of a limited booth are the active subscribers: the same rule the booth record's is_limited_user
+    // follows, so the socket never refuses a user the record let through, nor the other way round.
+    public IReadOnlyList<long> LimitedMembers(int boothId) => _database.Read(c => HallDatabase.Query(c,
+        "SELECT id FROM users WHERE subscription = 1 AND status = 'active' ORDER BY id", r => r.GetInt64(0)));
 }

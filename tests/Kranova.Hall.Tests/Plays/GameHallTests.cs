@@ -55,9 +55,11 @@ public sealed class GameHallTests
 
         Assert.Equal((false, false), await Flags(limited));
         Assert.Equal("LIMITED_BOOTH", bridge.PayPlay(user, limited.Id, false, []).Refusal);
+        Assert.DoesNotContain(user, bridge.LimitedMembers(limited.Id));
 
         hall.Host.Accounts.SetSubscription(user, true);
         Assert.Equal((true, false), await Flags(limited));
+        Assert.Contains(user, bridge.LimitedMembers(limited.Id)); // the socket's member list agrees with the record
         Assert.True(bridge.PayPlay(user, limited.Id, false, []).Paid);
         Assert.Equal("PAYMENT_LIMITED_BOOTH", bridge.PayPlay(user, paymentLimited.Id, false, []).Refusal);
         hall.Host.Accounts.SetPhoneVerified(user, "hash");
