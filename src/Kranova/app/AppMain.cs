@@ -10,11 +10,12 @@ public static class AppMain
 {
     /// <summary>
     /// Starts the app on a running engine host: the link receiver (when another Kranova already runs, it takes the
-    /// link and this start quits), then <see cref="Boot"/>.
+    /// link and this start quits), then <see cref="Boot"/>. A headless run (scripts, checks) stays out of the
+    /// single-instance rule, so it neither takes links nor hands its start to a window the user has open.
     /// </summary>
     public static void Start(CommandLine commandLine)
     {
-        if (!StartLinks(commandLine))
+        if (!commandLine.Headless && !StartLinks(commandLine))
         {
             Application.Quit();
             return;
