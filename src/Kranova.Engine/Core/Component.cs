@@ -122,7 +122,7 @@ public abstract class Component
             Safe(Awake, nameof(Awake));
             if (IsDestroyed || !_node.ActiveInHierarchy) return;
         }
-        if (!_enabled || _live) return;
+        if (!_enabled || _live || !_node.ActiveInHierarchy) return;
         _live = true;
         FrameLoop.Register(this);
         Safe(OnEnable, nameof(OnEnable));

@@ -8,8 +8,10 @@ public static class MainThread
 {
     sealed class Item(Action action, ManualResetEventSlim? done)
     {
+        public const int Queued = 0, Claimed = 1, Abandoned = 2;
         public readonly Action Action = action;
         public readonly ManualResetEventSlim? Done = done;
+        public int State;
     }
 
     static readonly object Gate = new();
@@ -74,7 +76,11 @@ public static class MainThread
         }
         catch (OperationCanceledException)
         {
-            return done.IsSet;
+            // The sender gives up unless the main thread already took the work: then it waits for the end,
+            // so the caller's answer is true to what happened and the event outlives its last Set.
+            if (Interlocked.CompareExchange(ref item.State, Item.Abandoned, Item.Queued) == Item.Queued) return false;
+            done.Wait();
+            return true;
         }
     }
 
@@ -92,6 +98,7 @@ public static class MainThread
         while (batch.Count > 0)
         {
             var item = batch.Dequeue();
+            if (Interlocked.CompareExchange(ref item.State, Item.Claimed, Item.Queued) != Item.Queued) continue;
             Run(item.Action);
             item.Done?.Set();
         }

@@ -102,4 +102,21 @@ public sealed class MainThreadTests : IDisposable
         _host.Step();
         Assert.Equal([1], log);
     }
+
+    [Fact]
+    public void A_send_given_up_by_its_caller_does_not_run_later()
+    {
+        var ran = false;
+        using var cancel = new CancellationTokenSource();
+        var sent = OnThread(() => MainThread.Send(() => ran = true, cancel.Token));
+        while (MainThread.Pending == 0) Thread.Sleep(1);
+        cancel.Cancel();
+        Assert.True(sent.Wait(TimeSpan.FromSeconds(10)), "the sender dead-locked");
+        Assert.False(sent.Result);
+
+        var error = Record.Exception(() => _host.Step());
+
+        Assert.Null(error);
+        Assert.False(ran); // the caller was told it did not run
+    }
 }
