@@ -152,6 +152,18 @@ public sealed partial class AccountService
     public void SetSubscription(long userId, bool on) => _database.Write((c, t) =>
         HallDatabase.Execute(c, "UPDATE users SET subscription = $s WHERE id = $u", t, ("$s", on ? 1 : 0), ("$u", userId)));
 
+    /// <summary>
+    /// Takes the monthly plan and grants its <paramref name="tickets"/> in one transaction; false (and nothing granted)
+    /// when the account already has it, so joins racing from several tabs grant the tickets once.
+    /// </summary>
+    public bool TrySubscribe(long userId, int tickets, int days) => _database.Write((c, t) =>
+    {
+        if (HallDatabase.Execute(c, "UPDATE users SET subscription = 1 WHERE id = $u AND subscription = 0", t, ("$u", userId)) == 0)
+            return false;
+        PointsLedger.AddTickets(c, t, userId, "subscription", tickets, days, "subscription", Now);
+        return true;
+    });
+
     /// <summary>Users who may play limited booths: the active subscribers (the booth record's <c>is_limited_user</c>).</summary>
     public IReadOnlyList<long> LimitedBoothMembers() => _database.Read(c =>
         HallDatabase.Query(c, "SELECT id FROM users WHERE subscription = 1 AND status = 'active' ORDER BY id", r => r.GetInt64(0)));

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Text;
+using Kranova.Hall.Hosting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -14,6 +15,8 @@ namespace Kranova.Hall.Games;
 /// </summary>
 public static class OperatorPage
 {
+    private const long MaxSignInBytes = 4096;
+
     /// <summary>Maps the page, its sign-in and its actions.</summary>
     public static void MapOperatorPage(this IEndpointRouteBuilder app)
     {
@@ -22,8 +25,10 @@ public static class OperatorPage
 
         app.MapPost("/operator/login", async (HttpContext http, OperatorAccess access) =>
         {
-            var form = http.Request.HasFormContentType ? await http.Request.ReadFormAsync() : null;
-            if (!access.IsKey(form?["key"].ToString()))
+            // Read as plain form text: the framework's reader throws on a multipart body without a boundary or a cut-off one.
+            var (form, refusal) = await FormBody.ReadAsync(http.Request, MaxSignInBytes);
+            if (form is null) return refusal!;
+            if (!form.Has("key") || !access.IsKey(form["key"]))
                 return Results.Content(SignIn(true), "text/html; charset=utf-8", statusCode: StatusCodes.Status401Unauthorized);
             http.Response.Cookies.Append(OperatorAccess.CookieName, access.OpenSession(), new CookieOptions
             {

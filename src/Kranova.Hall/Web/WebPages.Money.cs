@@ -91,10 +91,8 @@ public static partial class WebPages
                 visit.Accounts.SetSubscription(user.Id, false);
                 return SubscriptionPage(Visit(http), "<div class=\"ok\">月額プランを解約しました。</div>");
             }
-            if (user.Subscription)
+            if (!visit.Accounts.TrySubscribe(user.Id, SubscriptionTickets, 31))
                 return SubscriptionPage(visit, "<div class=\"notice\">すでに月額プランに加入しています。</div>");
-            visit.Accounts.SetSubscription(user.Id, true);
-            visit.Ledger.GrantTickets(user.Id, "subscription", SubscriptionTickets, "subscription", 31);
             return visit.Page("月額プラン", $"<div class=\"ok\">月額プランに加入しました。チケット{SubscriptionTickets}枚をプレゼントしました。</div>",
                 ["onCompleteSubscriptionPurchase"]);
         });

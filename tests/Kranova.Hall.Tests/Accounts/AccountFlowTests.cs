@@ -162,6 +162,23 @@ public sealed class AccountFlowTests
         Assert.Equal(System.Net.HttpStatusCode.BadRequest, response.StatusCode);
     }
 
+    [Theory]
+    [InlineData("http://127.0.0.1:5000/cb", true)]
+    [InlineData("http://localhost/cb?x=1", true)]
+    [InlineData("http://[::1]:8/cb", true)]
+    [InlineData("http://127.0.0.1\t.evil.example/cb", false)]
+    [InlineData("http://127.0.0.1\n.evil.example/cb", false)]
+    [InlineData("http://127.0.0.1\r\n.evil.example/cb", false)]
+    [InlineData("http://127.0.0.1\\@evil.example/", false)]
+    [InlineData("http://user@127.0.0.1/cb", false)]
+    [InlineData("http://127.0.0.1/cb#frag", false)]
+    [InlineData("http://localhost.evil.example/cb", false)]
+    [InlineData("//127.0.0.1/cb", false)]
+    public void Only_a_plain_loopback_http_address_is_a_redirect(string uri, bool allowed)
+    {
+        Assert.Equal(allowed, TestOAuthProvider.IsLoopbackRedirect(uri));
+    }
+
     [Fact]
     public async Task Wrong_pkce_verifier_gets_no_token()
     {

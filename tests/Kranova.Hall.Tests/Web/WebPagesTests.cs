@@ -190,6 +190,28 @@ public sealed partial class WebPagesTests : IClassFixture<SharedHall>
     }
 
     [Fact]
+    public async Task Joining_the_monthly_plan_from_many_tabs_at_once_grants_its_tickets_once()
+    {
+        await using var hall = await HallFixture.StartHttpAsync();
+        var (_, token, cookie) = await hall.NewGuestAsync();
+        var user = hall.Host.Accounts.CheckToken(token).User!.Id;
+        var tickets = hall.Host.Ledger.TicketCount(user);
+        var browsers = Enumerable.Range(0, 48).Select(_ => new Browser(hall, cookie)).ToList();
+        try
+        {
+            // Each tab has its page (and its connection) open before they all press the button.
+            var page = (await Task.WhenAll(browsers.Select(b => b.GetAsync("/subscription/index"))))[0];
+            var replies = await Task.WhenAll(browsers.Select(b => b.PostAsync("/subscription/index", page, "action=join")));
+            Assert.Single(replies, r => Messages(r).Contains("onCompleteSubscriptionPurchase"));
+            Assert.Equal(tickets + 5, hall.Host.Ledger.TicketCount(user));
+        }
+        finally
+        {
+            browsers.ForEach(b => b.Dispose());
+        }
+    }
+
+    [Fact]
     public async Task Registration_turns_the_guest_into_an_e_mail_user_and_the_reminder_resets_the_password()
     {
         await using var hall = await HallFixture.StartHttpAsync();
