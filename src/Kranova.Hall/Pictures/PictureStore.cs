@@ -20,6 +20,9 @@ public sealed class PictureStore
         _catalogue = catalogue;
     }
 
+    /// <summary>Number of pictures held in memory.</summary>
+    internal int CachedCount => _cache.Count;
+
     /// <summary>The bytes of a named picture ("prizes/1001.png", "banners/1.png", "tags/2.png", "badges/hot.gif", ...), or null.</summary>
     public byte[]? Get(string kind, string name)
     {
