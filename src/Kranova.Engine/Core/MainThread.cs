@@ -2,21 +2,32 @@ namespace Kranova.Engine;
 
 /// <summary>
 /// The main thread and its dispatcher. Other threads queue work with <see cref="Post"/> (returns at once) or
-/// <see cref="Send"/> (waits until the work has run); the frame drains the queue once, in order, right after input.
+/// <see cref="Send"/> (waits until the work has run); the frame drains the queue in order, right after input.
+/// A thread that sends one callback after another (a socket's receiving thread in a burst) gets several through
+/// in one frame, within a small time budget; work the main thread queues while draining waits for the next frame.
 /// </summary>
 public static class MainThread
 {
     sealed class Item(Action action, ManualResetEventSlim? done)
     {
-        public const int Queued = 0, Claimed = 1, Abandoned = 2;
         public readonly Action Action = action;
         public readonly ManualResetEventSlim? Done = done;
+
+        // 0 queued, 1 taken by the main thread, 2 given up by its sender: exactly one of the last two happens.
         public int State;
     }
+
+    /// <summary>How long one frame's drain keeps taking callbacks that senders queue while it runs.</summary>
+    public static TimeSpan DrainBudget { get; set; } = TimeSpan.FromMilliseconds(2);
+
+    /// <summary>How long the drain waits for a sender it just released to queue its next callback.</summary>
+    public static TimeSpan SenderFollowUp { get; set; } = TimeSpan.FromMilliseconds(0.3);
 
     static readonly object Gate = new();
     static Queue<Item> _queue = new();
     static Queue<Item> _spare = new();
+    static readonly Queue<Item> Deferred = new();
+    static bool _draining;
     static int _mainThreadId = -1;
     static volatile bool _shuttingDown;
     static CancellationTokenSource _shutdown = new();
@@ -48,7 +59,15 @@ public static class MainThread
     public static void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        lock (Gate) _queue.Enqueue(new Item(action, null));
+        lock (Gate)
+        {
+            if (_draining && IsMainThread) Deferred.Enqueue(new Item(action, null));
+            else
+            {
+                _queue.Enqueue(new Item(action, null));
+                Monitor.PulseAll(Gate);
+            }
+        }
     }
 
     /// <summary>
@@ -67,7 +86,11 @@ public static class MainThread
         if (_shuttingDown) return false;
         using var done = new ManualResetEventSlim(false);
         var item = new Item(action, done);
-        lock (Gate) _queue.Enqueue(item);
+        lock (Gate)
+        {
+            _queue.Enqueue(item);
+            Monitor.PulseAll(Gate);
+        }
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancel, _shutdown.Token);
         try
         {
@@ -76,33 +99,68 @@ public static class MainThread
         }
         catch (OperationCanceledException)
         {
-            // The sender gives up unless the main thread already took the work: then it waits for the end,
-            // so the caller's answer is true to what happened and the event outlives its last Set.
-            if (Interlocked.CompareExchange(ref item.State, Item.Abandoned, Item.Queued) == Item.Queued) return false;
+            // Given up before the main thread took it: it will never run. Taken already: it is running now,
+            // briefly; wait for it so the caller's answer is true to what happened.
+            if (Interlocked.CompareExchange(ref item.State, 2, 0) == 0) return false;
             done.Wait();
             return true;
         }
     }
 
-    /// <summary>Runs everything queued so far, in order. Work queued while draining waits for the next frame.</summary>
+    /// <summary>
+    /// Runs what is queued, in order. Senders released by this drain may queue their next callback at once; those
+    /// are taken too until the queue stays empty or <see cref="DrainBudget"/> is spent. Work the main thread itself
+    /// queues while draining waits for the next frame, so a callback that re-posts itself cannot spin.
+    /// </summary>
     internal static void Drain()
     {
-        Queue<Item> batch;
-        lock (Gate)
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        lock (Gate) _draining = true;
+        try
         {
-            if (_queue.Count == 0) return;
-            batch = _queue;
-            _queue = _spare;
-            _spare = batch;
+            while (true)
+            {
+                Queue<Item> batch;
+                lock (Gate)
+                {
+                    if (_queue.Count == 0)
+                    {
+                        if (!_releasedSender || System.Diagnostics.Stopwatch.GetElapsedTime(started) >= DrainBudget) break;
+                        _releasedSender = false;
+                        // A sender just released usually queues its next callback within microseconds.
+                        Monitor.Wait(Gate, SenderFollowUp);
+                        if (_queue.Count == 0) break;
+                    }
+                    batch = _queue;
+                    _queue = _spare;
+                    _spare = batch;
+                }
+                while (batch.Count > 0)
+                {
+                    var item = batch.Dequeue();
+                    if (Interlocked.CompareExchange(ref item.State, 1, 0) != 0) continue; // its sender gave up
+                    Run(item.Action);
+                    if (item.Done != null)
+                    {
+                        item.Done.Set();
+                        _releasedSender = true;
+                    }
+                }
+                if (System.Diagnostics.Stopwatch.GetElapsedTime(started) >= DrainBudget) break;
+            }
         }
-        while (batch.Count > 0)
+        finally
         {
-            var item = batch.Dequeue();
-            if (Interlocked.CompareExchange(ref item.State, Item.Claimed, Item.Queued) != Item.Queued) continue;
-            Run(item.Action);
-            item.Done?.Set();
+            lock (Gate)
+            {
+                _draining = false;
+                _releasedSender = false;
+                while (Deferred.Count > 0) _queue.Enqueue(Deferred.Dequeue());
+            }
         }
     }
+
+    static bool _releasedSender;
 
     static void Run(Action action)
     {
@@ -116,7 +174,7 @@ public static class MainThread
         _mainThreadId = Environment.CurrentManagedThreadId;
         _shuttingDown = false;
         _shutdown = new CancellationTokenSource();
-        lock (Gate) { _queue.Clear(); _spare.Clear(); }
+        lock (Gate) { _queue.Clear(); _spare.Clear(); Deferred.Clear(); }
     }
 
     /// <summary>Releases every waiting sender: the loop is ending.</summary>
@@ -127,6 +185,8 @@ public static class MainThread
         lock (Gate)
         {
             _queue.Clear();
+            Deferred.Clear();
+            Monitor.PulseAll(Gate);
         }
     }
 

@@ -8,7 +8,8 @@ namespace Kranova.Hall.Accounts;
 public sealed partial class AccountService
 {
     /// <summary>
-    /// Exchanges an e-mail address and password for a fresh account key, moving the account to the requesting installation.
+    /// Exchanges an e-mail address and password for a fresh account key, moving the account to the requesting installation
+    /// and signing every other installation out.
     /// Refused with "UNMATCHED_UUID" when that installation already belongs to another account.
     /// </summary>
     public KeyOutcome HandOver(string email, string password, string? installationUuid)
@@ -30,7 +31,10 @@ public sealed partial class AccountService
                 if (owner is not null)
                     return KeyOutcome.Refused("UNMATCHED_UUID", "端末情報が一致しません。");
             }
+            // The account now belongs to the new installation: the old one's key, tokens and web sessions stop working.
             HallDatabase.Execute(c, "UPDATE account_keys SET revoked = 1 WHERE user_id = $u", t, ("$u", user.Id));
+            HallDatabase.Execute(c, "UPDATE api_tokens SET revoked = 1 WHERE user_id = $u", t, ("$u", user.Id));
+            HallDatabase.Execute(c, "UPDATE web_sessions SET revoked = 1 WHERE user_id = $u", t, ("$u", user.Id));
             HallDatabase.Execute(c, "UPDATE users SET installation_uuid = $i WHERE id = $u", t,
                 ("$i", string.IsNullOrEmpty(installationUuid) ? null : installationUuid), ("$u", user.Id));
             return new KeyOutcome(true, IssueAccountKey(c, t, user.Id), "", "");

@@ -20,19 +20,26 @@ public sealed class PictureStore
         _catalogue = catalogue;
     }
 
+    /// <summary>Number of pictures held in memory.</summary>
+    internal int CachedCount => _cache.Count;
+
     /// <summary>The bytes of a named picture ("prizes/1001.png", "banners/1.png", "tags/2.png", "badges/hot.gif", ...), or null.</summary>
     public byte[]? Get(string kind, string name)
     {
-        var key = $"{kind}-{name}";
-        return _cache.GetOrAdd(key, k => new Lazy<byte[]?>(() => LoadOrDraw(k, kind, name))).Value;
+        // Only names the catalogue gives reach the cache or the folder: any other name asked for is neither kept in
+        // memory nor looked up on disk.
+        var paint = PainterOf(kind, name);
+        if (paint is null)
+            return null;
+        return _cache.GetOrAdd($"{kind}-{name}", key => new Lazy<byte[]?>(() => LoadOrDraw(key, paint))).Value;
     }
 
-    private byte[]? LoadOrDraw(string key, string kind, string name)
+    private byte[]? LoadOrDraw(string key, Func<byte[]?> paint)
     {
         var file = Path.Combine(_folder, key);
         if (File.Exists(file))
             return File.ReadAllBytes(file);
-        var bytes = Draw(kind, name);
+        var bytes = paint();
         if (bytes is null)
             return null;
         Directory.CreateDirectory(_folder);
@@ -42,20 +49,22 @@ public sealed class PictureStore
         return bytes;
     }
 
-    private byte[]? Draw(string kind, string name)
+    private Func<byte[]?>? PainterOf(string kind, string name)
     {
-        var stem = Path.GetFileNameWithoutExtension(name);
-        var id = PathNumber.TryParse(stem, out var n) ? n : -1;
-        return (kind, Path.GetExtension(name)) switch
+        var extension = Path.GetExtension(name);
+        var stem = name[..^extension.Length];
+        // Numbers in their one plain spelling, so "0101.png" is not a second copy of "101.png".
+        var id = PathNumber.TryParse(stem, out var n) && n.ToString(System.Globalization.CultureInfo.InvariantCulture) == stem ? n : -1;
+        return (kind, extension) switch
         {
-            ("prizes", ".png") when _catalogue.FindPrize(id) is { Animated: false } prize => PicturePainter.Prize(prize),
-            ("prizes", ".gif") when _catalogue.FindPrize(id) is { Animated: true } prize => PicturePainter.PrizeGif(prize),
-            ("banners", ".png") when _catalogue.Data.Events.FirstOrDefault(e => e.Id == id) is { } e => PicturePainter.Banner(e),
-            ("tags", ".png") when _catalogue.Data.EventTags.FirstOrDefault(t => t.Id == id) is { } tag => PicturePainter.Tag(tag),
-            ("badges", ".gif") when stem == "hot" => PicturePainter.HotBadgeGif(),
-            ("badges", ".png") when stem == "new" => PicturePainter.NewBadge(),
-            ("misc", ".png") when stem == "not-prize" => PicturePainter.NotPrize(),
-            ("misc", ".png") when stem == "tutorial" => PicturePainter.Tutorial(),
+            ("prizes", ".png") when _catalogue.FindPrize(id) is { Animated: false } prize => () => PicturePainter.Prize(prize),
+            ("prizes", ".gif") when _catalogue.FindPrize(id) is { Animated: true } prize => () => PicturePainter.PrizeGif(prize),
+            ("banners", ".png") when _catalogue.Data.Events.FirstOrDefault(e => e.Id == id) is { } e => () => PicturePainter.Banner(e),
+            ("tags", ".png") when _catalogue.Data.EventTags.FirstOrDefault(t => t.Id == id) is { } tag => () => PicturePainter.Tag(tag),
+            ("badges", ".gif") when stem == "hot" => PicturePainter.HotBadgeGif,
+            ("badges", ".png") when stem == "new" => PicturePainter.NewBadge,
+            ("misc", ".png") when stem == "not-prize" => PicturePainter.NotPrize,
+            ("misc", ".png") when stem == "tutorial" => PicturePainter.Tutorial,
             _ => null,
         };
     }

@@ -15,6 +15,7 @@ public static class LocalHall
     static HallOptions? _options;
     static Task? _stopping;
     static bool _exitHooked;
+    static bool _pickedPort;
 
     /// <summary>The start in progress or done; null until <see cref="Start"/> ran.</summary>
     public static Task<HallHost>? Starting
@@ -40,11 +41,20 @@ public static class LocalHall
             if (_starting != null && !_starting.IsFaulted) return _starting;
             options ??= _options ?? new HallOptions();
             // The port is chosen now, so the hall's addresses are known (and can be built into request addresses)
-            // before it has finished starting; requests still wait for the start itself.
-            if (options.Port == 0) options.Port = FreeLoopbackPort();
+            // before it has finished starting; requests still wait for the start itself. A port picked here is picked
+            // afresh on every start: the one that failed may have been taken by another program meanwhile.
+            var pickPort = options.Port == 0 || (ReferenceEquals(options, _options) && _pickedPort);
+            if (pickPort) options.Port = FreeLoopbackPort();
+            _pickedPort = pickPort;
             _options = options;
             Kranova.Engine.Resources.RegisterAsset(ProductFlavors.AssetPath(ServerFlavour.Local), SettingsOf(options));
-            _starting = Task.Run(() => StartAsync(options));
+            // A hall still stopping holds the database file (and perhaps the port) until it is done.
+            var previous = _stopping ?? Task.CompletedTask;
+            _starting = Task.Run(async () =>
+            {
+                await previous.ConfigureAwait(false);
+                return await StartAsync(options).ConfigureAwait(false);
+            });
             if (!_exitHooked)
             {
                 _exitHooked = true;
@@ -124,7 +134,8 @@ public static class LocalHall
                 HallHost host;
                 try { host = await starting.ConfigureAwait(false); }
                 catch { return; }
-                await host.DisposeAsync().ConfigureAwait(false);
+                try { await host.DisposeAsync().ConfigureAwait(false); }
+                catch (Exception e) { Log.Error("The local hall did not stop cleanly", e); }
             });
         }
     }

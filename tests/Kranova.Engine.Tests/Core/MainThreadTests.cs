@@ -104,19 +104,37 @@ public sealed class MainThreadTests : IDisposable
     }
 
     [Fact]
-    public void A_send_given_up_by_its_caller_does_not_run_later()
+    public void A_send_given_up_before_its_frame_never_runs_later()
     {
         var ran = false;
         using var cancel = new CancellationTokenSource();
         var sent = OnThread(() => MainThread.Send(() => ran = true, cancel.Token));
         while (MainThread.Pending == 0) Thread.Sleep(1);
         cancel.Cancel();
-        Assert.True(sent.Wait(TimeSpan.FromSeconds(10)), "the sender dead-locked");
-        Assert.False(sent.Result);
+        Assert.False(sent.Wait(TimeSpan.FromSeconds(10)) ? sent.Result : true);
+        _host.Step(3);
+        Assert.False(ran); // the sender was told "not run": it must stay so
+    }
 
-        var error = Record.Exception(() => _host.Step());
-
-        Assert.Null(error);
-        Assert.False(ran); // the caller was told it did not run
+    [Fact]
+    public void A_burst_of_sends_all_run_in_order_and_main_thread_posts_wait_for_the_next_frame()
+    {
+        var log = new List<int>();
+        var sender = OnThread(() =>
+        {
+            for (var i = 0; i < 50; i++)
+            {
+                var v = i;
+                if (!MainThread.Send(() => log.Add(v))) return false;
+            }
+            return true;
+        });
+        // Frames run until the sender is through; it may be slow to be scheduled on a busy machine, so the bound
+        // is wall time, not a count of frames.
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (!sender.IsCompleted && DateTime.UtcNow < until) _host.Step();
+        Assert.True(sender.IsCompleted, $"the sender is stuck after {log.Count} callbacks");
+        Assert.True(sender.Result);
+        Assert.Equal(Enumerable.Range(0, 50), log);
     }
 }

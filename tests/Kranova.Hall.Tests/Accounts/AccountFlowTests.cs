@@ -88,6 +88,26 @@ public sealed class AccountFlowTests
         Assert.StartsWith("pbkdf2-sha256$", hall.Host.Accounts.Find(guest.Id)!.PasswordHash);
     }
 
+    [Fact]
+    public async Task Handing_the_account_over_signs_the_old_installation_out()
+    {
+        await using var hall = await HallFixture.StartHttpAsync();
+        var (_, oldToken, oldCookie) = await hall.NewGuestAsync();
+        var user = hall.Host.Accounts.CheckToken(oldToken).User!;
+        Assert.True(hall.Host.Accounts.RegisterEmail(user.Id, "old@example.jp", "password1", "").Ok);
+
+        const string fresh = "aaaaaaaa-bbbb-4ccc-8ddd-eeeeeeeeeeee";
+        using var newDevice = HallFixture.CreateClient(hall.Host.CertificatePath, fresh);
+        var (handed, _) = await hall.PostFormAsync($"{hall.Api}/users/old_app_handover", "mailaddress=old%40example.jp&password=password1", client: newDevice);
+        Assert.True(handed.GetProperty("result").GetBoolean(), handed.ToString());
+
+        var check = await hall.GetJsonAsync($"{hall.Api}/auth/checkToken/?token={oldToken}");
+        Assert.Equal("TOKEN_REVOKED", check.GetProperty("error_code").GetString());
+        Assert.Null(hall.Host.Accounts.UserOfWebSession(oldCookie));
+        var (login, _) = await hall.PostFormAsync($"{hall.Api}/auth/login", $"app_key={fresh}-{handed.GetProperty("app_key").GetString()}&language=ja", client: newDevice);
+        Assert.Equal(Kranova.Hall.Accounts.TokenState.Valid, hall.Host.Accounts.CheckToken(login.GetProperty("data").GetString()).State);
+    }
+
     [Theory]
     [InlineData("1.0", "/auth/user_id_hash", "/users/userId")]
     [InlineData("2.0", "/users/userId", "/auth/user_id_hash")]

@@ -108,3 +108,53 @@ public sealed class LocalHallFailureTests : IDisposable
         Assert.Equal(0, failed);
     }
 }
+
+/// <summary>Starting again after a failed start or a stop: a port the app picked itself is picked afresh.</summary>
+public sealed class LocalHallRestartTests : IDisposable
+{
+    readonly string _root = Path.Combine(Path.GetTempPath(), "kranova-restart-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        LocalHall.Stop();
+        LocalHall.Stopping.Wait(TimeSpan.FromSeconds(10));
+        EnvironmentSettings.Current = EnvironmentSettings.Default;
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public async Task A_retry_after_the_chosen_port_was_taken_serves_on_another_port()
+    {
+        Directory.CreateDirectory(_root);
+        var blocker = Path.Combine(_root, "data");
+        File.WriteAllText(blocker, "a file where the hall's folder would go");
+        var options = new HallOptions { Port = 0, DataDirectory = blocker, PasswordHashIterations = 1000 };
+        await Assert.ThrowsAnyAsync<Exception>(() => LocalHall.Start(options));
+        var first = options.Port;
+
+        // Another program takes the port meanwhile; the cause of the first failure is gone.
+        using var squatter = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, first);
+        squatter.Start();
+        File.Delete(blocker);
+        LocalHall.Retry();
+        var host = await LocalHall.Starting!.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.NotEqual(first, host.Port);
+        Assert.Equal($"https://127.0.0.1:{host.Port}", Environment.Instance.GetProductFlavors().UrlApi);
+    }
+
+    [Fact]
+    public async Task Starting_again_right_after_a_stop_waits_for_the_old_hall_and_serves()
+    {
+        var options = new HallOptions { Port = 0, DataDirectory = Path.Combine(_root, "data"), PasswordHashIterations = 1000 };
+        var old = await LocalHall.Start(options).WaitAsync(TimeSpan.FromSeconds(30));
+        LocalHall.Stop();
+        var again = await LocalHall.Start(options).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.NotSame(old, again);
+        using var client = new HttpClient(new HttpClientHandler
+        {
+            ServerCertificateCustomValidationCallback = (_, c, _, _) => c is not null && c.RawData.AsSpan().SequenceEqual(again.Certificate.RawData),
+        });
+        var reply = await client.GetStringAsync(again.ApiBase + "/version/");
+        Assert.Contains("result", reply);
+    }
+}
