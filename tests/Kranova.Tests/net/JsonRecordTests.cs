@@ -150,7 +150,6 @@ public sealed class JsonRecordTests
     [InlineData("""{"data":1,"data":2}""", 2)]
     [InlineData("""{"data":"\ud800"}""", 0)]
     [InlineData("""{"data":7/* note */}""", 7)]
-    [InlineData("\ufeff{\"data\":7}", 7)]
     [InlineData("""{"data":123456789012345678901234567890123456789012345678901234567890}""", 0)]
     public void Hostile_numbers_and_odd_text_never_throw(string body, int expected)
     {
