@@ -73,6 +73,11 @@ public class GameLoadTests
             }
         }
         Assert.True(started.Values.Sum() > 4, "hardly anything was played");
+        // A start offer cancelled in the last moment is refunded by the booth after the client has moved on:
+        // give the booths a moment to settle before the balances are read.
+        var settle = DateTime.UtcNow.AddSeconds(15);
+        while (DateTime.UtcNow < settle && clients.Any(x => hall.Points(x.User) != start - price * started[x.User]))
+            await Task.Delay(50);
         foreach (var (_, user, booth) in clients)
         {
             Assert.Equal(hall.LedgerSum(user), hall.Points(user));
