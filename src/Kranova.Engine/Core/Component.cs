@@ -122,7 +122,7 @@ public abstract class Component
             Safe(Awake, nameof(Awake));
             if (IsDestroyed || !_node.ActiveInHierarchy) return;
         }
-        if (!_enabled || _live) return;
+        if (!_enabled || _live || !_node.ActiveInHierarchy) return;
         _live = true;
         FrameLoop.Register(this);
         Safe(OnEnable, nameof(OnEnable));
@@ -144,7 +144,13 @@ public abstract class Component
         StopAllRoutines();
         IsDestroyed = true;
         if (_awoken) Safe(OnDestroy, nameof(OnDestroy));
+        // Held resources go whether or not the component ever woke: OnDestroy alone would leak those of one
+        // built and destroyed while hidden.
+        Safe(ReleaseHeld, nameof(ReleaseHeld));
     }
+
+    /// <summary>Drops what the component holds (texture references); runs once on destroy, awake or not.</summary>
+    private protected virtual void ReleaseHeld() { }
 
     internal void RunUpdate()
     {

@@ -13,6 +13,7 @@ public sealed class Node
     readonly List<Component> _components = new();
     bool _activeSelf = true;
     bool _activeInHierarchy;
+    bool _destroying;
 
     /// <summary>Creates a detached node. Attach it with <see cref="SetParent"/>.</summary>
     public Node(string name = "Node")
@@ -188,7 +189,7 @@ public sealed class Node
     void AttachComponent(Component c)
     {
         MainThread.AssertMainThread();
-        if (IsDestroyed) throw new InvalidOperationException($"Node '{Name}' was destroyed.");
+        if (IsDestroyed || _destroying) throw new InvalidOperationException($"Node '{Name}' was destroyed.");
         c.Attach(this);
         _components.Add(c);
         if (_activeInHierarchy) c.Activate();
@@ -275,15 +276,24 @@ public sealed class Node
     public void Destroy()
     {
         MainThread.AssertMainThread();
-        if (IsDestroyed) return;
-        for (var i = _children.Count - 1; i >= 0; i--) _children[i].Destroy();
+        if (IsDestroyed || _destroying) return;
+        _destroying = true;
+        // Hooks may destroy siblings, this node again, or add children: work from copies, last first.
+        DestroyChildren();
         foreach (var c in _components.ToArray()) c.DestroyInternal();
         _components.Clear();
+        DestroyChildren();
         Parent?._children.Remove(this);
         Parent = null;
         IsDestroyed = true;
         _activeInHierarchy = false;
         RectTransform.MarkChanged();
+    }
+
+    void DestroyChildren()
+    {
+        var children = _children.ToArray();
+        for (var i = children.Length - 1; i >= 0; i--) children[i].Destroy();
     }
 
     internal void RemoveComponent(Component c) => _components.Remove(c);
@@ -294,12 +304,18 @@ public sealed class Node
         if (should == _activeInHierarchy) return;
         _activeInHierarchy = should;
         RectTransform.MarkChanged();
+        // A hook that flips this node back has already brought everything in line with the newer state.
         foreach (var c in _components.ToArray())
         {
             if (should) c.Activate();
             else c.Deactivate();
+            if (_activeInHierarchy != should) return;
         }
-        foreach (var ch in _children.ToArray()) ch.UpdateActiveInHierarchy();
+        foreach (var ch in _children.ToArray())
+        {
+            ch.UpdateActiveInHierarchy();
+            if (_activeInHierarchy != should) return;
+        }
     }
 
     /// <inheritdoc />

@@ -69,6 +69,20 @@ public sealed class Routine
     /// <summary>Runs the routine until its next wait. Returns false when it has ended.</summary>
     internal bool Step(bool firstStep)
     {
+        // Wait instructions run the app's code too (conditions, Begin): a failure there ends only this routine.
+        try { return StepCore(firstStep); }
+        catch (Exception e)
+        {
+            EngineLog.Error($"Routine on '{OwnerName}' failed while waiting: {e}");
+            Stop();
+            return false;
+        }
+    }
+
+    string OwnerName => _owner?.Node.Name ?? "(unowned)";
+
+    bool StepCore(bool firstStep)
+    {
         if (IsDone) return false;
         if (!firstStep && Waiting()) return true;
         _waitingFor = null;
@@ -79,7 +93,7 @@ public sealed class Routine
             try { more = top.MoveNext(); }
             catch (Exception e)
             {
-                EngineLog.Error($"Routine on '{_owner?.Node.Name ?? "(unowned)"}' failed: {e}");
+                EngineLog.Error($"Routine on '{OwnerName}' failed: {e}");
                 Stop();
                 return false;
             }

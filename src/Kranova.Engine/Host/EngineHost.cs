@@ -161,15 +161,41 @@ public sealed class EngineHost : IDisposable
     {
         if (!node.ActiveInHierarchy) return;
         var comps = node.Components;
-        for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is IDrawScope s && comps[i].IsActiveAndEnabled) s.BeginScope(_draw);
-        for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is IDrawable d && comps[i].IsActiveAndEnabled) d.Draw(_draw);
-        var children = node.Children;
-        for (var i = 0; i < children.Count; i++) DrawNode(children[i]);
-        for (var i = comps.Count - 1; i >= 0; i--)
-            if (comps[i] is IDrawScope s && comps[i].IsActiveAndEnabled) s.EndScope(_draw);
+        // A scope that failed to open is not closed, and its subtree is not drawn: its state would be wrong.
+        var opened = 0;
+        for (; opened < comps.Count; opened++)
+            if (comps[opened] is IDrawScope s && comps[opened].IsActiveAndEnabled && !TryDraw(s, begin: true, node)) break;
+        if (opened == comps.Count)
+        {
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is IDrawable d && comps[i].IsActiveAndEnabled)
+                {
+                    try { d.Draw(_draw); }
+                    catch (Exception e) { DrawFailed(node, e); }
+                }
+            var children = node.Children;
+            for (var i = 0; i < children.Count; i++) DrawNode(children[i]);
+        }
+        for (var i = Math.Min(opened, comps.Count) - 1; i >= 0; i--)
+            if (comps[i] is IDrawScope s && comps[i].IsActiveAndEnabled) TryDraw(s, begin: false, node);
     }
+
+    bool TryDraw(IDrawScope scope, bool begin, Node node)
+    {
+        try
+        {
+            if (begin) scope.BeginScope(_draw);
+            else scope.EndScope(_draw);
+            return true;
+        }
+        catch (Exception e)
+        {
+            DrawFailed(node, e);
+            return false;
+        }
+    }
+
+    static void DrawFailed(Node node, Exception e) => EngineLog.Error($"Drawing '{node.Name}' failed: {e}");
 
     static void Invoke(Action? steps)
     {

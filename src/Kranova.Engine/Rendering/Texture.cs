@@ -55,7 +55,7 @@ public sealed class Texture : IDisposable
     {
         MainThread.AssertMainThread();
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
-        if (!pixels.IsEmpty && pixels.Length < width * height * BytesPerPixel(format))
+        if (!pixels.IsEmpty && pixels.Length < (long)width * height * BytesPerPixel(format))
             throw new ArgumentException("Too few pixels for the texture's size.", nameof(pixels));
         var device = Screen.Backend?.Textures;
         var handle = device?.Create(width, height, format, pixels) ?? 0;
@@ -67,7 +67,7 @@ public sealed class Texture : IDisposable
     {
         MainThread.AssertMainThread();
         if (IsDisposed) return;
-        if (pixels.Length < Width * Height * BytesPerPixel(Format))
+        if (pixels.Length < (long)Width * Height * BytesPerPixel(Format))
             throw new ArgumentException("Too few pixels for the texture's size.", nameof(pixels));
         Device?.Update(Handle, Width, Height, Format, pixels, Width * BytesPerPixel(Format));
     }
@@ -77,7 +77,7 @@ public sealed class Texture : IDisposable
     {
         MainThread.AssertMainThread();
         if (IsDisposed) return;
-        if (stride < Width * BytesPerPixel(Format) || pixels.Length < stride * (Height - 1) + Width * BytesPerPixel(Format))
+        if (stride < (long)Width * BytesPerPixel(Format) || pixels.Length < (long)stride * (Height - 1) + (long)Width * BytesPerPixel(Format))
             throw new ArgumentException("Too few pixels for the texture's size and stride.", nameof(pixels));
         Device?.Update(Handle, Width, Height, Format, pixels, stride);
     }
@@ -87,9 +87,9 @@ public sealed class Texture : IDisposable
     {
         MainThread.AssertMainThread();
         if (IsDisposed || width <= 0 || height <= 0) return;
-        if (x < 0 || y < 0 || x + width > Width || y + height > Height)
+        if (x < 0 || y < 0 || (long)x + width > Width || (long)y + height > Height)
             throw new ArgumentOutOfRangeException(nameof(x), "The region lies outside the texture.");
-        if (pixels.Length < width * height * BytesPerPixel(Format))
+        if (pixels.Length < (long)width * height * BytesPerPixel(Format))
             throw new ArgumentException("Too few pixels for the region's size.", nameof(pixels));
         Device?.UpdateRegion(Handle, x, y, width, height, Format, pixels);
     }

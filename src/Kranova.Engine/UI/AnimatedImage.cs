@@ -83,4 +83,11 @@ public sealed class AnimatedImage : RawImage
         _owned?.Dispose();
         _owned = null;
     }
+
+    private protected override void ReleaseHeld()
+    {
+        base.ReleaseHeld();
+        _owned?.Dispose();
+        _owned = null;
+    }
 }

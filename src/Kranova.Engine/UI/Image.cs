@@ -139,6 +139,12 @@ public class Image : Graphic, ILayoutElement
         Swap(ref _heldOverride, null);
     }
 
+    private protected override void ReleaseHeld()
+    {
+        Swap(ref _heldTexture, null);
+        Swap(ref _heldOverride, null);
+    }
+
     /// <inheritdoc />
     public void CalculateLayoutInputHorizontal() { }
 

@@ -36,6 +36,8 @@ public class RawImage : Graphic
     /// <inheritdoc />
     protected override void OnDestroy() => Swap(ref _texture, null);
 
+    private protected override void ReleaseHeld() => Swap(ref _texture, null);
+
     /// <inheritdoc />
     protected override void OnPopulateMesh(VertexHelper vh, Rect rect) => vh.AddQuad(rect, _uvRect, Color.ToColor32());
 }

@@ -138,6 +138,20 @@ public sealed class InputFieldTests : UiScene
     }
 
     [Fact]
+    public void A_long_paste_is_one_edit_with_one_report()
+    {
+        var f = MakeField(limit: 0);
+        Host.Step();
+        Focus(f);
+        Run("type:[]");
+        _changes.Clear();
+        var pasted = new string('x', 2_000) + "\u0001y";
+        Run("key:Left | paste:" + pasted);
+        Assert.Equal(["[" + new string('x', 2_000) + "y]"], _changes);
+        Assert.Equal(2_002, f.CaretPosition);
+    }
+
+    [Fact]
     public void Quick_taps_within_one_frame_edit_too()
     {
         var f = MakeField();

@@ -246,4 +246,27 @@ public sealed class ScrollRectTests : UiScene
         Assert.Equal(0.5f, s.VerticalNormalizedPosition, 3);
         Assert.Equal(350, Y(s), 0.1f);
     }
+
+    [Fact]
+    public void A_second_finger_neither_moves_the_content_nor_ends_the_first_fingers_drag()
+    {
+        var s = MakeView(MovementType.Clamped);
+        s.Horizontal = false;
+        s.Inertia = false;
+        Host.Step();
+        void Finger(int id, Vector2 p, bool down = true) { In.SetPointer(id, p, down); Host.Step(); }
+
+        for (var i = 0; i <= 5; i++) Finger(0, new(200, 500 - i * 10));
+        var first = Y(s);
+        Assert.True(first > 0);
+
+        // The second finger lands 200 pixels higher and slides sideways past the drag threshold.
+        for (var i = 0; i <= 4; i++) Finger(1, new(200 + i * 10, 300));
+        Assert.Equal(first, Y(s), 0.01f);
+
+        Finger(1, new(240, 300), down: false);
+        In.RemovePointer(1);
+        for (var i = 1; i <= 5; i++) Finger(0, new(200, 450 - i * 10));
+        Assert.Equal(first + 50, Y(s), 0.5f);
+    }
 }

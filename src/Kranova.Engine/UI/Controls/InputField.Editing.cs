@@ -76,7 +76,7 @@ public partial class InputField
                 Clipboard.Current.SetText(_inputType != InputType.Password ? SelectedText : "");
                 return EditState.Continue;
             case Key.V when ctrlOnly:
-                Append(Clipboard.Current.GetText());
+                Paste(Clipboard.Current.GetText());
                 return EditState.Continue;
             case Key.X when ctrlOnly:
                 Clipboard.Current.SetText(_inputType != InputType.Password ? SelectedText : "");
@@ -100,6 +100,20 @@ public partial class InputField
         }
         return EditState.Continue;
     }
+
+    // A paste is one edit: one value report and one relayout, not one per character (quadratic on long text).
+    void Paste(string input)
+    {
+        _batching = true;
+        try { Append(input); }
+        finally { _batching = false; }
+        if (!_batchChanged) return;
+        _batchChanged = false;
+        SendOnValueChangedAndUpdateLabel();
+    }
+
+    bool _batching;
+    bool _batchChanged;
 
     /// <summary>Types text at the caret, replacing the selection, character by character through validation and the limit.</summary>
     public void Append(string input)
@@ -285,6 +299,11 @@ public partial class InputField
 
     void SendOnValueChangedAndUpdateLabel()
     {
+        if (_batching)
+        {
+            _batchChanged = true;
+            return;
+        }
         OnValueChanged.Invoke(_text);
         UpdateLabel();
         SetCaretVisible();

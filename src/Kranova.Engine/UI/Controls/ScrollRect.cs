@@ -120,6 +120,8 @@ public partial class ScrollRect : Component, IInitializePotentialDragHandler, IB
     /// <summary>True while a drag moves the content.</summary>
     public bool Dragging { get; protected set; }
 
+    int _dragPointer;
+
     /// <summary>True in a frame the wheel scrolled.</summary>
     protected bool Scrolling { get; set; }
 
@@ -201,6 +203,9 @@ public partial class ScrollRect : Component, IInitializePotentialDragHandler, IB
     public virtual void OnBeginDrag(PointerEventData e)
     {
         if (e.PointerId < -1 || !IsActive()) return;
+        // One finger drives the content; another landing on it mid-drag is ignored until the first lifts.
+        if (Dragging && _dragPointer != e.PointerId) return;
+        _dragPointer = e.PointerId;
         UpdateBounds();
         var local = ViewRect.ScreenToLocal(e.Position);
         PointerStartLocalCursor = float.IsNaN(local.X) ? Vector2.Zero : local;
@@ -211,14 +216,14 @@ public partial class ScrollRect : Component, IInitializePotentialDragHandler, IB
     /// <inheritdoc />
     public virtual void OnEndDrag(PointerEventData e)
     {
-        if (e.PointerId < -1) return;
+        if (e.PointerId < -1 || e.PointerId != _dragPointer) return;
         Dragging = false;
     }
 
     /// <inheritdoc />
     public virtual void OnDrag(PointerEventData e)
     {
-        if (!Dragging || e.PointerId < -1 || !IsActive()) return;
+        if (!Dragging || e.PointerId < -1 || e.PointerId != _dragPointer || !IsActive()) return;
         var localCursor = ViewRect.ScreenToLocal(e.Position);
         if (float.IsNaN(localCursor.X)) return;
         UpdateBounds();
