@@ -87,6 +87,7 @@ public sealed class HallHost : IAsyncDisposable
         if (!OperatingSystem.IsWindows())
             File.SetUnixFileMode(databasePath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
 
+        WebApplication? app = null;
         try
         {
             var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
@@ -106,7 +107,7 @@ public sealed class HallHost : IAsyncDisposable
             builder.Services.AddSingleton(TimeProvider.System);
             builder.Services.AddHallServices(options, database);
 
-            var app = builder.Build();
+            app = builder.Build();
             app.UseMiddleware<RequestLogMiddleware>();
             app.UseMiddleware<ErrorMiddleware>();
             app.Use((context, next) => NotFoundAsReply(context, next, options.ApiVersion));
@@ -122,6 +123,19 @@ public sealed class HallHost : IAsyncDisposable
         }
         catch
         {
+            // The booths' timers and the video built for this start would otherwise run on over a closed database.
+            if (app is not null)
+            {
+                try
+                {
+                    await app.DisposeAsync();
+                }
+                catch (Exception e)
+                {
+                    // The start's own failure is the one to report.
+                    options.Log?.Invoke($"cleaning up a failed start: {e.GetType().Name}: {e.Message}");
+                }
+            }
             database.Dispose();
             certificate.Dispose();
             throw;

@@ -73,4 +73,39 @@ public sealed class HallHostTests
     {
         Assert.Equal(2, await HallCommandLine.RunAsync(args.Split(' ')));
     }
+
+    [Fact]
+    public async Task A_start_on_a_port_in_use_fails_clearly_and_leaves_nothing_running()
+    {
+        using var squatter = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        squatter.Start();
+        var port = ((IPEndPoint)squatter.LocalEndpoint).Port;
+        var module = new WatchedModule();
+        var error = await Assert.ThrowsAnyAsync<IOException>(() => HallFixture.StartHttpAsync(configure: o =>
+        {
+            o.Port = port;
+            o.Modules.Add(module);
+        }));
+        Assert.Contains(port.ToString(System.Globalization.CultureInfo.InvariantCulture), error.Message);
+        // The services built for the failed start (booth timers, video) are disposed with it.
+        Assert.True(module.Service.Disposed);
+    }
+
+    private sealed class WatchedService : IDisposable
+    {
+        public bool Disposed { get; private set; }
+
+        public void Dispose() => Disposed = true;
+    }
+
+    private sealed class WatchedModule : IHallModule
+    {
+        public WatchedService Service { get; } = new();
+
+        public void AddServices(Microsoft.Extensions.DependencyInjection.IServiceCollection services, HallOptions options) =>
+            Microsoft.Extensions.DependencyInjection.ServiceCollectionServiceExtensions.AddSingleton(services, _ => Service);
+
+        public void Map(Microsoft.AspNetCore.Builder.WebApplication app) =>
+            Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<WatchedService>(app.Services);
+    }
 }

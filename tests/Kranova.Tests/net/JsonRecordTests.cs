@@ -140,4 +140,20 @@ public sealed class JsonRecordTests
         Assert.Null(JsonRecord.Decode<SimpleResult>(deep));
         Assert.Null(JsonRecord.Decode<SimpleResult>("{\"result\":true,\"x\":" + deep + "}"));
     }
+
+    [Theory]
+    [InlineData("""{"data":1e400}""", 0)]
+    [InlineData("""{"data":-1e400}""", 0)]
+    [InlineData("""{"data":NaN}""", 0)]
+    [InlineData("""{"data":Infinity}""", 0)]
+    [InlineData("""{"data":1e2}""", 0)]
+    [InlineData("""{"data":1,"data":2}""", 2)]
+    [InlineData("""{"data":"\ud800"}""", 0)]
+    [InlineData("""{"data":7/* note */}""", 7)]
+    [InlineData("""{"data":123456789012345678901234567890123456789012345678901234567890}""", 0)]
+    public void Hostile_numbers_and_odd_text_never_throw(string body, int expected)
+    {
+        var record = JsonRecord.Decode<PointIndexResult>(body);
+        Assert.Equal(expected, record?.UserPoint ?? 0);
+    }
 }
