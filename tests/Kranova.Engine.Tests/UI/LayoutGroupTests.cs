@@ -44,6 +44,41 @@ public sealed class LayoutGroupTests : UiScene
         Assert.Equal(widths, kids.Select(Width));
     }
 
+    // Builds its rows the first time it is laid out, as lazily filled lists do.
+    sealed class FillsOnLayout : Component, ILayoutController, ILayoutElement
+    {
+        public void SetLayoutHorizontal()
+        {
+            if (Node.Children.Count == 0) Node.AddChild("row").AddComponent<LayoutElement>();
+        }
+        public void SetLayoutVertical() { }
+        public void CalculateLayoutInputHorizontal()
+        {
+            if (Node.GetComponent<LayoutElement>() == null) Node.AddComponent<LayoutElement>();
+        }
+        public void CalculateLayoutInputVertical() { }
+        public float MinWidth => 0;
+        public float PreferredWidth => 0;
+        public float FlexibleWidth => 0;
+        public float MinHeight => 0;
+        public float PreferredHeight => 0;
+        public float FlexibleHeight => 0;
+        public int LayoutPriority => 0;
+    }
+
+    [Fact]
+    public void A_layout_step_that_adds_children_or_parts_does_not_break_the_frame()
+    {
+        var list = Box(Root, "list", new(100, 100), image: false);
+        list.AddComponent<FillsOnLayout>();
+
+        var error = Record.Exception(() => Host.Step(2));
+
+        Assert.Null(error);
+        Assert.Single(list.Children);
+        Assert.NotNull(list.GetComponent<LayoutElement>());
+    }
+
     [Fact]
     public void Spare_width_is_shared_by_flexible_weights_and_force_expand()
     {

@@ -83,9 +83,13 @@ public static class LayoutSystem
     static void Measure(Node node, bool horizontal)
     {
         if (!node.ActiveInHierarchy) return;
-        foreach (var c in node.Children) Measure(c, horizontal);
-        foreach (var comp in node.Components)
+        // By index: a layout step may add children or components (lazily built rows); those join this pass.
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++) Measure(children[i], horizontal);
+        var comps = node.Components;
+        for (var i = 0; i < comps.Count; i++)
         {
+            var comp = comps[i];
             if (comp is not ILayoutElement e || !comp.IsActiveAndEnabled) continue;
             try
             {
@@ -102,13 +106,16 @@ public static class LayoutSystem
         // A node sizes itself before it places its children, so its groups see its final size.
         PlaceOwn(node, horizontal, self: true);
         PlaceOwn(node, horizontal, self: false);
-        foreach (var c in node.Children) Place(c, horizontal);
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++) Place(children[i], horizontal);
     }
 
     static void PlaceOwn(Node node, bool horizontal, bool self)
     {
-        foreach (var comp in node.Components)
+        var comps = node.Components;
+        for (var i = 0; i < comps.Count; i++)
         {
+            var comp = comps[i];
             if (comp is not ILayoutController l || !comp.IsActiveAndEnabled || (l is ILayoutSelfController) != self) continue;
             try
             {
