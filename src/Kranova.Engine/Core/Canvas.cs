@@ -58,9 +58,31 @@ public sealed class Canvas : Component
     /// <inheritdoc />
     protected override void OnEnable()
     {
-        if (Node.Parent != null) EngineLog.Warning($"Canvas '{Node.Name}' is not a root node; only root canvases are drawn.");
+        if (Node.Parent != null)
+        {
+            EngineLog.Warning($"Canvas '{Node.Name}' is not a root node; it draws as part of its parent's tree.");
+            return;
+        }
         All.Add(this);
         Resort();
+    }
+
+    // A canvas node moved under another tree is drawn (and hit) through that tree: listing it as a root as well
+    // drew it twice. Moved back out, it is a root again.
+    internal void ParentChanged()
+    {
+        if (!IsActiveAndEnabled) return;
+        var listed = All.Contains(this);
+        if (Node.Parent == null && !listed)
+        {
+            All.Add(this);
+            Resort();
+        }
+        else if (Node.Parent != null && listed)
+        {
+            All.Remove(this);
+            RectTransform.MarkChanged();
+        }
     }
 
     /// <inheritdoc />

@@ -127,6 +127,7 @@ public sealed class Node
                 if (index < 0 || index > parent._children.Count) parent._children.Add(this);
                 else parent._children.Insert(index, this);
             }
+            GetComponent<Canvas>()?.ParentChanged();
         }
         else if (parent != null && index >= 0) SiblingIndex = index;
         RectTransform.MarkChanged();

@@ -109,6 +109,24 @@ public sealed class LifecycleEdgeTests : IDisposable
         Assert.True(steps >= 3);
     }
 
+    [Fact]
+    public void A_canvas_moved_under_another_is_drawn_once_as_part_of_it_and_again_as_a_root_when_moved_out()
+    {
+        var lower = Canvas.Create("lower", 0);
+        var upper = Canvas.Create("upper", 1);
+        var counter = upper.Node.AddChild("item").AddComponent<Counter>();
+
+        upper.Node.SetParent(lower.Node);
+        _host.Step();
+        Assert.Equal(1, counter.Draws);
+        Assert.DoesNotContain(upper, Canvas.RootCanvases);
+
+        upper.Node.SetParent(null);
+        _host.Step();
+        Assert.Equal(2, counter.Draws);
+        Assert.Equal([lower, upper], Canvas.RootCanvases);
+    }
+
     static IEnumerator WaitOn(IYieldInstruction wait)
     {
         yield return null;

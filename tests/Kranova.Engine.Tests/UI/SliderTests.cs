@@ -96,6 +96,26 @@ public sealed class SliderTests : UiScene
         Tap(new(290, 400));
         Assert.Equal(12, s.Value);
     }
+
+    [Theory]
+    [InlineData(float.NaN, 0.5f)]
+    [InlineData(float.PositiveInfinity, 1f)]
+    [InlineData(float.NegativeInfinity, 0f)]
+    public void A_value_that_is_not_a_number_is_refused_and_infinities_clamp(float input, float expected)
+    {
+        var s = MakeSlider();
+        s.NormalizedValue = 0.5f;
+        _values.Clear();
+
+        s.Value = input;
+        s.NormalizedValue = input;
+        s.SetValueWithoutNotify(input);
+
+        Assert.Equal(expected, s.NormalizedValue);
+        Assert.All(_values, v => Assert.False(float.IsNaN(v)));
+        Assert.True(_values.Count <= 1);
+        Assert.False(float.IsNaN(s.FillRect!.AnchorMax.X));
+    }
 }
 
 sealed class Vec2Comparer(float tolerance) : IEqualityComparer<Vector2>

@@ -97,6 +97,8 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     /// <summary>Sets the value, raising the event when asked and the value changed.</summary>
     protected virtual void Set(float input, bool sendCallback)
     {
+        // NaN passes every range check and never equals itself: it would stick, and be reported on every set.
+        if (float.IsNaN(input)) return;
         var v = ClampValue(input);
         if (_value == v) return;
         _value = v;
