@@ -108,4 +108,37 @@ public sealed class HallHostTests
         public void Map(Microsoft.AspNetCore.Builder.WebApplication app) =>
             Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<WatchedService>(app.Services);
     }
+
+    [Fact]
+    public async Task Stopping_while_requests_run_ends_cleanly_and_keeps_every_balance_equal_to_its_ledger()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "kranova-hall-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            var hall = await HallFixture.StartHttpAsync(folder: folder);
+            var (_, token, _) = await hall.NewGuestAsync();
+            using var client = HallFixture.CreateClient(hall.Host.CertificatePath);
+            var running = Enumerable.Range(0, 40).Select(i => i % 2 == 0
+                ? client.PostAsync($"{hall.Api}/users/add", new StringContent("language=ja", System.Text.Encoding.UTF8, "application/x-www-form-urlencoded"))
+                : client.GetAsync($"{hall.Api}/points/login/?token={token}")).ToList();
+            await Task.WhenAny(running);
+            await hall.DisposeAsync();
+            foreach (var request in running)
+            {
+                try { (await request).Dispose(); }
+                catch (HttpRequestException) { }
+                catch (TaskCanceledException) { }
+            }
+            Assert.DoesNotContain(hall.Log, l => l.StartsWith("error in", StringComparison.Ordinal));
+
+            await using var again = await HallFixture.StartHttpAsync(folder: folder);
+            var users = again.Host.Database.Read(c => Hall.Storage.HallDatabase.Query(c, "SELECT id FROM users", r => r.GetInt64(0)));
+            Assert.NotEmpty(users);
+            Assert.All(users, u => Assert.Equal(again.Host.Ledger.PointLedgerSum(u), again.Host.Ledger.Points(u)));
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
 }
