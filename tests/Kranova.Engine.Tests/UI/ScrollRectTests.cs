@@ -224,6 +224,35 @@ public sealed class ScrollRectTests : UiScene
     }
 
     [Fact]
+    public void A_scroll_bar_refuses_values_and_sizes_that_are_not_numbers()
+    {
+        var s = MakeView();
+        var barNode = Box(s.Node, "Scrollbar", new(10, 300), new(105, 0));
+        var area = barNode.AddChild("Sliding Area");
+        area.Rect.Stretch();
+        var handle = Box(area, "Handle", Vector2.Zero);
+        var bar = barNode.AddComponent<Scrollbar>();
+        bar.HandleRect = handle.Rect;
+        bar.Direction = SliderDirection.BottomToTop;
+        s.VerticalScrollbar = bar;
+        Host.Step(2);
+        s.VerticalNormalizedPosition = 0.5f;
+        Host.Step();
+        var reports = 0;
+        bar.OnValueChanged.AddListener(_ => reports++);
+
+        bar.Value = float.NaN;
+        bar.Size = float.NaN;
+        Host.Step();
+
+        Assert.Equal(0, reports);
+        Assert.Equal(0.5f, bar.Value, 4);
+        Assert.Equal(0.3f, bar.Size, 4);
+        Assert.False(float.IsNaN(handle.Rect.AnchorMin.Y) || float.IsNaN(handle.Rect.AnchorMax.Y));
+        Assert.Equal(350, Y(s), 0.01f);
+    }
+
+    [Fact]
     public void Dragging_the_scroll_bar_handle_scrolls_the_content()
     {
         var s = MakeView();

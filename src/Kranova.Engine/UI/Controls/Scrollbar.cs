@@ -46,6 +46,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         get => _size;
         set
         {
+            if (float.IsNaN(value)) return;
             value = Math.Clamp(value, 0f, 1f);
             if (_size == value) return;
             _size = value;
@@ -96,6 +97,8 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     /// </summary>
     protected virtual void Set(float input, bool sendCallback)
     {
+        // NaN never equals itself: it would stick and be reported, and drive the scroll view to NaN.
+        if (float.IsNaN(input)) return;
         var before = Value;
         _value = input;
         if (before == Value) return;
