@@ -54,7 +54,7 @@ public static class Resources
         var file = Locate(path, ".json", ".txt", "");
         if (file == null) return null;
         try { return File.ReadAllText(file); }
-        catch (IOException e) { EngineLog.Warning($"Asset '{path}' could not be read: {e.Message}"); return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { EngineLog.Warning($"Asset '{path}' could not be read: {e.Message}"); return null; }
     }
 
     /// <summary>The bytes of an asset file, trying the given extensions, or null.</summary>
@@ -63,7 +63,7 @@ public static class Resources
         var file = Locate(path, extensions.Length == 0 ? [""] : extensions);
         if (file == null) return null;
         try { return File.ReadAllBytes(file); }
-        catch (IOException e) { EngineLog.Warning($"Asset '{path}' could not be read: {e.Message}"); return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { EngineLog.Warning($"Asset '{path}' could not be read: {e.Message}"); return null; }
     }
 
     /// <summary>The full file path of an asset, or null.</summary>
