@@ -66,15 +66,14 @@ internal sealed class SocketLink
         });
         if (!string.IsNullOrEmpty(pinnedCertificatePath))
         {
-            var pinned = LoadPin(pinnedCertificatePath);
+            var pin = CertificatePin.Load(pinnedCertificatePath);
             var inner = InnerWebSocket ?? throw new InvalidOperationException(
                 "SocketIOClient's WebSocket wrapper is not the one this build knows; the pinned certificate cannot be applied.");
             socket.ClientWebSocketProvider = () =>
             {
                 var wrapper = new SystemNetWebSocketsClientWebSocket(3);
                 ((ClientWebSocket)inner.GetValue(wrapper)!).Options.RemoteCertificateValidationCallback =
-                    (_, certificate, _, _) => certificate != null && pinned.Length > 0
-                                              && CryptographicOperations.FixedTimeEquals(certificate.GetRawCertData(), pinned);
+                    (_, certificate, _, _) => pin.Matches(certificate);
                 return wrapper;
             };
         }
@@ -206,20 +205,5 @@ internal sealed class SocketLink
             || index < 0 || index >= response.InComingBytes.Count)
             return null;
         return response.InComingBytes[index];
-    }
-
-    static byte[] LoadPin(string path)
-    {
-        try
-        {
-            using var certificate = X509Certificate2.CreateFromPem(File.ReadAllText(path));
-            return certificate.RawData;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException or ArgumentException)
-        {
-            // Without the pinned certificate nothing can be verified, so nothing is trusted.
-            Log.Error($"The pinned certificate {path} cannot be read; no socket server will be trusted", e);
-            return [];
-        }
     }
 }

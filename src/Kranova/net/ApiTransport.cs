@@ -50,13 +50,13 @@ public sealed class ApiTransport : IDisposable
     public const int DefaultMaxBytes = 16 * 1024 * 1024;
 
     readonly HttpClient _client;
-    readonly byte[]? _pinned;
+    readonly CertificatePin? _pin;
 
     /// <summary>Makes a client; <paramref name="pinnedCertificatePath"/> names a PEM certificate to pin, or is empty.</summary>
     public ApiTransport(string? pinnedCertificatePath)
     {
         PinnedCertificatePath = pinnedCertificatePath ?? "";
-        if (PinnedCertificatePath != "") _pinned = LoadPin(PinnedCertificatePath);
+        if (PinnedCertificatePath != "") _pin = CertificatePin.Load(PinnedCertificatePath);
         var handler = new SocketsHttpHandler
         {
             AllowAutoRedirect = false,
@@ -65,8 +65,8 @@ public sealed class ApiTransport : IDisposable
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
             ConnectTimeout = TimeSpan.FromSeconds(15),
         };
-        if (_pinned != null)
-            handler.SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = MatchesPin };
+        if (_pin != null)
+            handler.SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = (_, certificate, _, _) => _pin.Matches(certificate) };
         _client = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
@@ -126,26 +126,5 @@ public sealed class ApiTransport : IDisposable
             buffer.Write(chunk, 0, read);
         }
         return buffer.ToArray();
-    }
-
-    bool MatchesPin(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
-    {
-        if (certificate == null || _pinned == null || _pinned.Length == 0) return false;
-        return CryptographicOperations.FixedTimeEquals(certificate.GetRawCertData(), _pinned);
-    }
-
-    static byte[] LoadPin(string path)
-    {
-        try
-        {
-            using var cert = X509Certificate2.CreateFromPem(File.ReadAllText(path));
-            return cert.RawData;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException or ArgumentException)
-        {
-            // Without the pinned certificate nothing can be verified, so nothing is trusted.
-            Log.Error($"The pinned certificate {path} cannot be read; no server will be trusted", e);
-            return [];
-        }
     }
 }
