@@ -1,8 +1,12 @@
 using System.Diagnostics;
 using System.Text;
+using Kranova.App;
+using Kranova.Dialogs;
 using Kranova.Engine;
 using Kranova.Engine.Storage;
 using Kranova.Hall;
+using Kranova.Net;
+using Kranova.Net.Records;
 
 namespace Kranova.Bench;
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Kranova.App;
 using Kranova.Engine;
 using Kranova.Engine.Storage;
 

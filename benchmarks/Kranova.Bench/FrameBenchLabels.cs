@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kranova.Engine;
 using Kranova.Engine.Text;
-using Kranova.Engine.UI;
 using Text = Kranova.Engine.UI.Text;
 
 namespace Kranova.Bench;

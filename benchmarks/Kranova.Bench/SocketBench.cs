@@ -1,9 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
+using Kranova.App;
 using Kranova.Engine;
+using Kranova.Game;
 using Kranova.Hall.Hosting;
 using Kranova.Hall.Sockets;
+using Kranova.Net.Records;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;

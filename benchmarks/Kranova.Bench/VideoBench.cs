@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Kranova.App;
 using Kranova.Engine;
 using Kranova.Engine.UI;
+using Kranova.Game;
 using Kranova.Hall;
 using SocketIOClient;
 using SocketIOClient.Transport;

@@ -1,3 +1,4 @@
+using Kranova.App;
 using Kranova.Engine;
 
 namespace Kranova;

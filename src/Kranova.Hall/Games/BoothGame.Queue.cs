@@ -1,5 +1,3 @@
-using Newtonsoft.Json.Linq;
-
 namespace Kranova.Hall.Games;
 
 // The queue, the start offer, continue and keep.

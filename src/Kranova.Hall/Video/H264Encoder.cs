@@ -1,4 +1,3 @@
-using Kranova.Hall.Video.Native;
 using static Kranova.Hall.Video.Native.FFmpegEncoding;
 
 namespace Kranova.Hall.Video;

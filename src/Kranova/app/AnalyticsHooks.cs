@@ -1,4 +1,4 @@
-namespace Kranova;
+namespace Kranova.App;
 
 /// <summary>
 /// Where the app frame reports to analytics: screen views and user properties. The usage-event layer sets these;

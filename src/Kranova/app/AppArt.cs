@@ -1,8 +1,9 @@
 using Kranova.Engine;
 using Kranova.Engine.Text;
+using Kranova.Widgets;
 using SkiaSharp;
 
-namespace Kranova;
+namespace Kranova.App;
 
 /// <summary>
 /// The app's own pictures, drawn once in code: the logo, the spinner, the scene background. Each is made on first

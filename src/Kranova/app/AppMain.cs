@@ -1,9 +1,10 @@
+using Kranova.Dialogs;
 using Kranova.Engine;
 using Kranova.Engine.Logging;
 using Kranova.Engine.Platform.Links;
 using Kranova.Engine.Storage;
 
-namespace Kranova;
+namespace Kranova.App;
 
 /// <summary>The app's entry: registers the templates and lays out the host with its boot scene.</summary>
 public static class AppMain

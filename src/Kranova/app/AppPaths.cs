@@ -1,4 +1,4 @@
-namespace Kranova;
+namespace Kranova.App;
 
 /// <summary>Where the app's templates and assets live among the resources.</summary>
 public static class AppPaths

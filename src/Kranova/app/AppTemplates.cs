@@ -1,9 +1,11 @@
 using System.Numerics;
+using Kranova.Dialogs;
 using Kranova.Engine;
 using Kranova.Engine.Text;
 using Kranova.Engine.UI;
+using Kranova.Widgets;
 
-namespace Kranova;
+namespace Kranova.App;
 
 /// <summary>The templates of the app frame: the host layout with the scene manager and busy overlay, and the first scenes.</summary>
 public static class AppTemplates

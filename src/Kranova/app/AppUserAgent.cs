@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using Kranova.Engine.Storage;
 
-namespace Kranova;
+namespace Kranova.App;
 
 /// <summary>
 /// The user agent that identifies the device to the server ("Kranova/1.0.0 {web view agent} UUID:{uuid}"), the

@@ -1,6 +1,8 @@
 using Kranova.Engine.Storage;
+using Kranova.Net;
+using Kranova.Net.Records;
 
-namespace Kranova;
+namespace Kranova.App;
 
 /// <summary>The app language: stored in the preferences, reported to analytics and sent to the server.</summary>
 public static class ApplicationLanguageUtil

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Kranova;
+namespace Kranova.App;
 
 /// <summary>The app's command line. These flags are kept stable: scripts and checks use them.</summary>
 public sealed class CommandLine

@@ -1,6 +1,6 @@
 using Kranova.Engine;
 
-namespace Kranova;
+namespace Kranova.App;
 
 /// <summary>
 /// A count-down over frame time. Once the limit is reached <see cref="OnTimeOut"/> is called on every frame until

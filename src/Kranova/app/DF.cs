@@ -1,6 +1,6 @@
 using Kranova.Engine.Storage;
 
-namespace Kranova;
+namespace Kranova.App;
 
 /// <summary>
 /// The names of everything the app keeps in the preference store. The names are the on-device format and never

@@ -1,4 +1,4 @@
-namespace Kranova;
+namespace Kranova.App;
 
 /// <summary>The names of the clips the app plays (files under "Kranova/Sound/BGM" and "Kranova/Sound/SE").</summary>
 public static class DfSound

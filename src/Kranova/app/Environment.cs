@@ -1,7 +1,6 @@
 using System.Collections;
-using Kranova.Engine;
 
-namespace Kranova;
+namespace Kranova.App;
 
 /// <summary>
 /// What differs between builds and deployments: the application name, the user agent's product token, the server

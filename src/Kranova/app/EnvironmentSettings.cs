@@ -1,7 +1,8 @@
 using Kranova.Engine.Logging;
 using Kranova.Engine.Platform;
+using Kranova.Net.Records;
 
-namespace Kranova;
+namespace Kranova.App;
 
 /// <summary>
 /// The per-run choices that differ between deployments: the server flavour and whether this is a debug build. They

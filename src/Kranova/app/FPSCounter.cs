@@ -2,7 +2,7 @@ using Kranova.Engine;
 using Kranova.Engine.Input;
 using Kranova.Engine.UI;
 
-namespace Kranova;
+namespace Kranova.App;
 
 /// <summary>A frame-rate readout, averaged over <see cref="m_updateInterval"/>; F3 shows or hides it.</summary>
 public sealed class FPSCounter : Component

@@ -1,7 +1,8 @@
 using Kranova.Engine;
 using Kranova.Engine.UI;
+using Kranova.Widgets;
 
-namespace Kranova;
+namespace Kranova.App;
 
 /// <summary>
 /// The busy overlay: a dimming background that takes every tap, with the spinner in the middle.

@@ -1,6 +1,6 @@
 using Kranova.Engine;
 
-namespace Kranova;
+namespace Kranova.App;
 
 /// <summary>Runs once when the app has loaded: shows the status bar and, in builds that are not debug builds, silences the engine's log.</summary>
 public static class Initializer

@@ -2,7 +2,7 @@ using Kranova.Engine;
 using Kranova.Engine.Logging;
 using Kranova.Hall;
 
-namespace Kranova;
+namespace Kranova.App;
 
 /// <summary>
 /// The game hall the Local flavour talks to, started inside the app on 127.0.0.1 on a background task and stopped

@@ -1,6 +1,6 @@
 using Kranova.Engine;
 
-namespace Kranova;
+namespace Kranova.App;
 
 /// <summary>Language-specific images: the tutorial pages, under "Kranova/{language code}".</summary>
 public sealed class LocalizedResource

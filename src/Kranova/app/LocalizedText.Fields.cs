@@ -1,5 +1,5 @@
 // Generated from the language tables; the defaults are the Japanese texts.
-namespace Kranova;
+namespace Kranova.App;
 
 public sealed partial class LocalizedText
 {

@@ -4,7 +4,7 @@ using Kranova.Engine;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
-namespace Kranova;
+namespace Kranova.App;
 
 /// <summary>
 /// The named texts of one language. A language table sets the fields it provides; any other field keeps its

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Newtonsoft.Json.Linq;
 
-namespace Kranova;
+namespace Kranova.App;
 
 /// <summary>Tolerant readers of JSON object fields: a missing object, key or unreadable value gives 0, "" or false.</summary>
 public static class MyExtensions

@@ -1,4 +1,4 @@
-namespace Kranova;
+namespace Kranova.App;
 
 /// <summary>
 /// Phone services the app asks for that a desktop does not have: runtime permission prompts and the native

@@ -1,4 +1,6 @@
-namespace Kranova;
+using Kranova.Net.Records;
+
+namespace Kranova.App;
 
 /// <summary>
 /// The server settings of one deployment: the addresses of the API, web and socket servers, the API version and the

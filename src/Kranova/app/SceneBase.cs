@@ -1,8 +1,9 @@
 using System.Collections;
 using Kranova.Engine;
 using Kranova.Engine.UI;
+using Kranova.Widgets;
 
-namespace Kranova;
+namespace Kranova.App;
 
 /// <summary>
 /// A full-screen scene: created once from its template, registered with the <see cref="SceneManager"/> under its

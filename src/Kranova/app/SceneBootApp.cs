@@ -1,6 +1,6 @@
 using Kranova.Engine;
 
-namespace Kranova;
+namespace Kranova.App;
 
 /// <summary>The host's first scene, present from start: it makes sure the manager exists and boots into the splash scene.</summary>
 public sealed class SceneBootApp : SceneBase

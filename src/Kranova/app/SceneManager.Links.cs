@@ -1,7 +1,9 @@
 using System.Collections;
 using Kranova.Engine.Storage;
+using Kranova.Net;
+using Kranova.Net.Records;
 
-namespace Kranova;
+namespace Kranova.App;
 
 /// <summary>A scene that can show the prize list a link names (the prize list scene).</summary>
 public interface IUrlSchemeSearch

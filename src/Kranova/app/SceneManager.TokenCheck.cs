@@ -1,7 +1,10 @@
 using System.Collections;
+using Kranova.Dialogs;
 using Kranova.Engine.Storage;
+using Kranova.Net;
+using Kranova.Net.Records;
 
-namespace Kranova;
+namespace Kranova.App;
 
 public sealed partial class SceneManager
 {

@@ -1,10 +1,11 @@
 using System.Collections;
 using System.Numerics;
+using Kranova.Dialogs;
 using Kranova.Engine;
 using Kranova.Engine.Input;
 using Kranova.Engine.Storage;
 
-namespace Kranova;
+namespace Kranova.App;
 
 /// <summary>
 /// The owner of the scene set: boots into the splash scene, changes scenes with a fixed lifecycle and a shortest

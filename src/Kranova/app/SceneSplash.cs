@@ -1,4 +1,4 @@
-namespace Kranova;
+namespace Kranova.App;
 
 /// <summary>
 /// The splash scene: the app's logo on its own, where the start-up sequence runs. The scene itself shows the logo;

@@ -2,7 +2,7 @@ using System.Globalization;
 using Kranova.Engine;
 using Kranova.Engine.UI;
 
-namespace Kranova;
+namespace Kranova.App;
 
 /// <summary>The four tuning values of a list's scroll view.</summary>
 public interface IScrollTuning

@@ -1,6 +1,6 @@
 using Kranova.Engine;
 
-namespace Kranova;
+namespace Kranova.App;
 
 /// <summary>
 /// The access scheme of every app-wide manager: one instance per type, found in the loaded interface, or made from

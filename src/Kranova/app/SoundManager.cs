@@ -3,7 +3,7 @@ using Kranova.Engine;
 using Kranova.Engine.Audio;
 using Kranova.Engine.Storage;
 
-namespace Kranova;
+namespace Kranova.App;
 
 /// <summary>
 /// The app's music (one looping track at a time) and sound effects (fire and forget), found by name among the

@@ -1,6 +1,6 @@
 using Kranova.Engine;
 
-namespace Kranova;
+namespace Kranova.App;
 
 /// <summary>
 /// The status bar, mapped to the desktop: shown means an ordinary window, hidden means borderless full screen.

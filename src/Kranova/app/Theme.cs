@@ -1,7 +1,7 @@
 using Kranova.Engine;
 using Kranova.Engine.Text;
 
-namespace Kranova;
+namespace Kranova.App;
 
 /// <summary>The app's palette, type sizes and fonts, in canvas units of the 1125 x 2436 reference.</summary>
 public static class Theme

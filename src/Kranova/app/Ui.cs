@@ -2,8 +2,9 @@ using System.Numerics;
 using Kranova.Engine;
 using Kranova.Engine.Text;
 using Kranova.Engine.UI;
+using Kranova.Widgets;
 
-namespace Kranova;
+namespace Kranova.App;
 
 /// <summary>Small helpers the templates build their trees with.</summary>
 public static class Ui

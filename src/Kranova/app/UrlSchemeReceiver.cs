@@ -1,7 +1,7 @@
 using Kranova.Engine.Logging;
 using Kranova.Engine.Platform.Links;
 
-namespace Kranova;
+namespace Kranova.App;
 
 /// <summary>The bridge to the platform's link receiver: the pending link's parts, read on request.</summary>
 public static class UrlSchemeReceiver

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Kranova;
+namespace Kranova.App;
 
 /// <summary>
 /// The link that opened or reached the app, sorted into one of a few kinds with the value the kind needs; it stays

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
+using Kranova.App;
 using Kranova.Engine;
 
-namespace Kranova;
+namespace Kranova.Dialogs;
 
 /// <summary>
 /// The common behaviour of every dialog: opening with a short scale-up, closing, the close callback with its

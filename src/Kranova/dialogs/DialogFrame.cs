@@ -1,9 +1,11 @@
 using System.Numerics;
+using Kranova.App;
 using Kranova.Engine;
 using Kranova.Engine.Text;
 using Kranova.Engine.UI;
+using Kranova.Widgets;
 
-namespace Kranova;
+namespace Kranova.Dialogs;
 
 /// <summary>
 /// The look shared by the generic dialogs: a white rounded panel with a soft shadow, an accent bar, a caption, a

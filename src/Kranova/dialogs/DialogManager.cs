@@ -1,8 +1,9 @@
 using System.Numerics;
+using Kranova.App;
 using Kranova.Engine;
 using Kranova.Engine.UI;
 
-namespace Kranova;
+namespace Kranova.Dialogs;
 
 /// <summary>
 /// The dialog layer above the scenes: creates each dialog once from its template and reuses it, lists the open

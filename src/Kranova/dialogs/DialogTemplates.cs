@@ -1,7 +1,8 @@
+using Kranova.App;
 using Kranova.Engine;
 using Kranova.Engine.UI;
 
-namespace Kranova;
+namespace Kranova.Dialogs;
 
 /// <summary>The templates of the dialog layer and of the generic dialogs, registered under their resource paths.</summary>
 public static class DialogTemplates

@@ -1,7 +1,8 @@
 using Kranova.Engine;
 using Kranova.Engine.UI;
+using Kranova.Widgets;
 
-namespace Kranova;
+namespace Kranova.Dialogs;
 
 /// <summary>
 /// The general message dialog: a caption, a text and any number of buttons. It carries every network, server and

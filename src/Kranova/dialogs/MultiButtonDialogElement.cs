@@ -1,6 +1,7 @@
 using Kranova.Engine;
+using Kranova.Widgets;
 
-namespace Kranova;
+namespace Kranova.Dialogs;
 
 /// <summary>One button of a <see cref="MultiButtonDialog"/>: its label and colours, and the button once made.</summary>
 public sealed class MultiButtonDialogElement

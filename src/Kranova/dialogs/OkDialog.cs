@@ -1,6 +1,6 @@
 using Kranova.Engine.UI;
 
-namespace Kranova;
+namespace Kranova.Dialogs;
 
 /// <summary>A message with one OK button, which closes with true.</summary>
 public sealed class OkDialog : DialogBase

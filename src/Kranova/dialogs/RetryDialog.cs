@@ -1,7 +1,8 @@
+using Kranova.App;
 using Kranova.Engine;
 using Kranova.Engine.UI;
 
-namespace Kranova;
+namespace Kranova.Dialogs;
 
 /// <summary>
 /// "Starting the play failed": Retry (true) or Cancel (false), with a count-down that closes it with false after

@@ -3,7 +3,6 @@ using Kranova.Engine;
 using Kranova.Engine.Text;
 using Kranova.Engine.UI;
 using static Kranova.Gallery.GalleryKit;
-using Text = Kranova.Engine.UI.Text;
 
 namespace Kranova.Gallery;
 

@@ -1,7 +1,9 @@
+using Kranova.App;
 using Kranova.Engine;
 using Kranova.Engine.UI;
+using Kranova.Widgets;
 
-namespace Kranova;
+namespace Kranova.Game;
 
 /// <summary>One camera button: its pictures by screen shape, and whether it shows as selected.</summary>
 public sealed class CameraButton : Component

@@ -1,6 +1,6 @@
 using Kranova.Engine;
 
-namespace Kranova;
+namespace Kranova.Game;
 
 /// <summary>
 /// The camera choice of the game scene: three buttons (front, side, top), one selected at a time, and which cameras

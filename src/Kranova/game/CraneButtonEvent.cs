@@ -1,4 +1,4 @@
-namespace Kranova;
+namespace Kranova.Game;
 
 /// <summary>What a crane button did; the name is what goes on the wire.</summary>
 public enum CraneButtonEvent

@@ -1,4 +1,4 @@
-namespace Kranova;
+namespace Kranova.Game;
 
 /// <summary>The names of the game socket's events, both directions.</summary>
 public static class DFSocketEvent

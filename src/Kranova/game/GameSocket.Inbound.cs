@@ -1,7 +1,8 @@
+using Kranova.App;
 using Newtonsoft.Json.Linq;
-using SocketIOClient;
+using Environment = Kranova.App.Environment;
 
-namespace Kranova;
+namespace Kranova.Game;
 
 public sealed partial class GameSocket
 {

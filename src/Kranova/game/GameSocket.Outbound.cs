@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Newtonsoft.Json.Linq;
 
-namespace Kranova;
+namespace Kranova.Game;
 
 public sealed partial class GameSocket
 {

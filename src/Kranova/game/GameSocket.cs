@@ -1,8 +1,11 @@
+using Kranova.App;
 using Kranova.Engine;
 using Kranova.Engine.Logging;
+using Kranova.Net.Records;
 using Newtonsoft.Json.Linq;
+using Environment = Kranova.App.Environment;
 
-namespace Kranova;
+namespace Kranova.Game;
 
 /// <summary>
 /// The real-time channel to the game server of one booth while the game scene is open: reservations, the queue,

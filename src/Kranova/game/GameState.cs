@@ -1,4 +1,4 @@
-namespace Kranova;
+namespace Kranova.Game;
 
 /// <summary>A booth's state as the game socket reports it.</summary>
 public enum GameState

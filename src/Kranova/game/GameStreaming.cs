@@ -1,10 +1,12 @@
 using System.Text.Json.Nodes;
+using Kranova.App;
 using Kranova.Engine;
 using Kranova.Engine.Logging;
 using Kranova.Engine.UI;
 using Newtonsoft.Json.Linq;
+using Environment = Kranova.App.Environment;
 
-namespace Kranova;
+namespace Kranova.Game;
 
 /// <summary>
 /// The booth's live video: its own Socket.IO connection to the stream server ("/stream/" + station number), the

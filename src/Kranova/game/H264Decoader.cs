@@ -3,7 +3,7 @@ using Kranova.Engine;
 using Kranova.Engine.UI;
 using Kranova.Engine.Video;
 
-namespace Kranova;
+namespace Kranova.Game;
 
 /// <summary>
 /// The app's side of the native H.264 decoder: passes the picture size on, binds the decoder's texture to a view

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Kranova.Engine;
 using Kranova.Engine.Video;
 
-namespace Kranova;
+namespace Kranova.Game;
 
 /// <summary>
 /// The desktop build's native H.264 decoder, with the calls the app makes on the phone's: <c>setWidth</c>,

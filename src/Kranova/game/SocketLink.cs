@@ -1,15 +1,15 @@
 using System.Net.WebSockets;
 using System.Reflection;
-using System.Security.Cryptography;
-using System.Security.Cryptography.X509Certificates;
 using System.Text.Json;
 using Kranova.Engine;
 using Kranova.Engine.Logging;
+using Kranova.Net;
+using Kranova.Net.Records;
 using Newtonsoft.Json.Linq;
 using SocketIOClient;
 using SocketIOClient.Transport;
 
-namespace Kranova;
+namespace Kranova.Game;
 
 /// <summary>
 /// One Socket.IO connection to a booth server (Engine.IO 3, WebSocket only, no upgrade), with what the game and

@@ -1,10 +1,7 @@
 using System.Net.Http.Headers;
 using System.Net.Security;
-using System.Security.Cryptography;
-using System.Security.Cryptography.X509Certificates;
-using Kranova.Engine.Logging;
 
-namespace Kranova;
+namespace Kranova.Net;
 
 /// <summary>One HTTP request as the transport sends it.</summary>
 /// <param name="Method">GET or POST.</param>

@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Kranova.Engine.Logging;
 
-namespace Kranova;
+namespace Kranova.Net;
 
 /// <summary>
 /// One server certificate trusted exactly (the local hall's self-signed one), shared by the HTTP client and the

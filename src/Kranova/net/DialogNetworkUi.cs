@@ -1,4 +1,8 @@
-namespace Kranova;
+using Kranova.App;
+using Kranova.Dialogs;
+using Environment = Kranova.App.Environment;
+
+namespace Kranova.Net;
 
 /// <summary>The requests' overlay and dialogs: the scene manager's busy overlay and two multi-button dialogs.</summary>
 internal sealed class DialogNetworkUi : INetworkUi

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Kranova;
+namespace Kranova.Net;
 
 /// <summary>
 /// A form body ("name=value&amp;name=value") whose names and values are percent-escaped, so that a value holding

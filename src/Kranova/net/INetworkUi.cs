@@ -1,4 +1,4 @@
-namespace Kranova;
+namespace Kranova.Net;
 
 /// <summary>The busy overlay and the two error dialogs, as the requests use them.</summary>
 internal interface INetworkUi

@@ -1,4 +1,4 @@
-namespace Kranova;
+namespace Kranova.Net;
 
 public sealed partial class NetworkManager
 {

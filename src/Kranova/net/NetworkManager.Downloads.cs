@@ -3,8 +3,10 @@ using System.Numerics;
 using Kranova.Engine;
 using Kranova.Engine.Imaging;
 using Kranova.Engine.Logging;
+using Kranova.Net.Records;
+using Environment = Kranova.App.Environment;
 
-namespace Kranova;
+namespace Kranova.Net;
 
 public sealed partial class NetworkManager
 {

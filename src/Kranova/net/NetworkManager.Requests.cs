@@ -1,9 +1,12 @@
 using System.Collections;
+using Kranova.App;
 using Kranova.Engine;
 using Kranova.Engine.Logging;
 using Kranova.Engine.Storage;
+using Kranova.Net.Records;
+using Environment = Kranova.App.Environment;
 
-namespace Kranova;
+namespace Kranova.Net;
 
 public sealed partial class NetworkManager
 {

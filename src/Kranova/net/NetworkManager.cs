@@ -1,9 +1,11 @@
 using System.Globalization;
+using Kranova.App;
 using Kranova.Engine;
 using Kranova.Engine.Platform;
 using Kranova.Engine.Storage;
+using Environment = Kranova.App.Environment;
 
-namespace Kranova;
+namespace Kranova.Net;
 
 /// <summary>
 /// The app's only client of the game server's API and of downloaded images. Builds request addresses with the

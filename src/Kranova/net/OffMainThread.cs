@@ -1,6 +1,6 @@
 using Kranova.Engine;
 
-namespace Kranova;
+namespace Kranova.Net;
 
 /// <summary>
 /// Work running off the main thread whose result is handed back through the main thread's dispatcher, so a routine

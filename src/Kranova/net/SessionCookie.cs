@@ -1,4 +1,4 @@
-namespace Kranova;
+namespace Kranova.Net;
 
 /// <summary>Reads the login cookie out of a reply's Set-Cookie headers.</summary>
 public static class SessionCookie

@@ -1,7 +1,7 @@
 using Kranova.Engine;
 using Kranova.Engine.UI;
 
-namespace Kranova;
+namespace Kranova.Widgets;
 
 /// <summary>On a dropdown's list template: when the list opens, it scrolls so the chosen entry is in view.</summary>
 public sealed class DropdownScrollTemplate : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kranova.Engine;
 
-namespace Kranova;
+namespace Kranova.Widgets;
 
 /// <summary>Keeps its rectangle the size of another one (its anchors stay as they are).</summary>
 public sealed class FitTransform : Component

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kranova.Engine;
 using Kranova.Engine.Input;
 
-namespace Kranova;
+namespace Kranova.Widgets;
 
 /// <summary>
 /// Detects a flick: a press released within <see cref="FlickTime"/> after moving at least <see cref="FlickInch"/>

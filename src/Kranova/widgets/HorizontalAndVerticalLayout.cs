@@ -1,7 +1,7 @@
 using Kranova.Engine;
 using Kranova.Engine.UI;
 
-namespace Kranova;
+namespace Kranova.Widgets;
 
 /// <summary>A layout group that lays its children in a row, or in a column when <see cref="IsVerticalLayout"/> is set.</summary>
 public sealed class HorizontalAndVerticalLayout : HorizontalOrVerticalLayoutGroup

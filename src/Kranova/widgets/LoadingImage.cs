@@ -1,7 +1,7 @@
 using Kranova.Engine;
 using Kranova.Engine.UI;
 
-namespace Kranova;
+namespace Kranova.Widgets;
 
 /// <summary>
 /// The busy spinner: a radially filled image that turns clockwise while loading, smoothly or in steps of

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kranova.Engine;
 
-namespace Kranova;
+namespace Kranova.Widgets;
 
 /// <summary>Reports each change of its rectangle's size, once a frame after layout.</summary>
 public sealed class OnRectTransformChanged : Component

@@ -1,6 +1,6 @@
 using Kranova.Engine;
 
-namespace Kranova;
+namespace Kranova.Widgets;
 
 /// <summary>A pair of pictures, one per screen shape.</summary>
 public sealed class OrientationImages

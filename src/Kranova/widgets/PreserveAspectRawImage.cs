@@ -1,7 +1,7 @@
 using Kranova.Engine;
 using Kranova.Engine.UI;
 
-namespace Kranova;
+namespace Kranova.Widgets;
 
 /// <summary>A raw image that keeps its texture's shape: fitted inside its rectangle and placed by the pivot. Without a texture nothing is drawn.</summary>
 public sealed class PreserveAspectRawImage : RawImage

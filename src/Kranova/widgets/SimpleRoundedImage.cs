@@ -2,7 +2,7 @@ using System.Numerics;
 using Kranova.Engine;
 using Kranova.Engine.UI;
 
-namespace Kranova;
+namespace Kranova.Widgets;
 
 /// <summary>
 /// An image drawn as a rounded rectangle, with an optional outline: a left band, a middle column and a right band,

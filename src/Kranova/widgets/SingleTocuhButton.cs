@@ -1,7 +1,7 @@
 using Kranova.Engine.Input;
 using Kranova.Engine.UI;
 
-namespace Kranova;
+namespace Kranova.Widgets;
 
 /// <summary>A button that answers only the mouse or the first finger (pointer id 0 or below); later fingers are ignored.</summary>
 public class SingleTocuhButton : Button

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kranova.Engine;
 using Kranova.Engine.UI;
 
-namespace Kranova;
+namespace Kranova.Widgets;
 
 /// <summary>
 /// A one-line ticker on a clipping rectangle: a text wider than the rectangle runs leftwards at <see cref="_speed"/>

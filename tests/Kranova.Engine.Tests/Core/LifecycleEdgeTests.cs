@@ -1,5 +1,4 @@
 using System.Collections;
-using Kranova.Engine;
 
 namespace Kranova.Engine.Tests.Core;
 

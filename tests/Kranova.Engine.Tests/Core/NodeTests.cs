@@ -1,5 +1,3 @@
-using Kranova.Engine;
-
 namespace Kranova.Engine.Tests.Core;
 
 public sealed class NodeTests : IDisposable

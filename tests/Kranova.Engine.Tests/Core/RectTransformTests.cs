@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kranova.Engine;
 
 namespace Kranova.Engine.Tests.Core;
 

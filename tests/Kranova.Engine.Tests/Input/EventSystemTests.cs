@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kranova.Engine;
 using Kranova.Engine.Input;
 using Kranova.Engine.UI;
 

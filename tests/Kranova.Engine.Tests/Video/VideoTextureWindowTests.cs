@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using Kranova.Engine.Imaging;
 using Kranova.Engine.UI;
 using Kranova.Engine.Video;

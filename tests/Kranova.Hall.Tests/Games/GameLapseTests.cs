@@ -1,6 +1,5 @@
 using Kranova.Hall.Games;
 using Kranova.Hall.Tests.Sockets;
-using Newtonsoft.Json.Linq;
 
 namespace Kranova.Hall.Tests.Games;
 

@@ -1,5 +1,4 @@
 using Kranova.Hall.Games;
-using Newtonsoft.Json.Linq;
 
 namespace Kranova.Hall.Tests.Games;
 

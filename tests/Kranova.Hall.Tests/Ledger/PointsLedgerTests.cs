@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Kranova.Hall.Storage;
 
 namespace Kranova.Hall.Tests.Ledger;
 

@@ -1,6 +1,5 @@
 using Kranova.Hall.Video;
 using Kranova.Hall.Video.Scene;
-using SkiaSharp;
 
 namespace Kranova.Hall.Tests.Video;
 

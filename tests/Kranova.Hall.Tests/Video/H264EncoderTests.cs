@@ -1,4 +1,3 @@
-using Kranova.Engine.Video;
 using Kranova.Hall.Video;
 using Kranova.Hall.Video.Scene;
 

@@ -1,9 +1,11 @@
 using System.Numerics;
+using Kranova.App;
+using Kranova.Dialogs;
 using Kranova.Engine;
 using Kranova.Engine.Input;
 using Kranova.Engine.Storage;
 
-namespace Kranova.Tests;
+namespace Kranova.Tests.App;
 
 /// <summary>
 /// A headless engine host with the app's templates, a private preference store and a stepped clock.

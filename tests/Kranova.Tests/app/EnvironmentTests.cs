@@ -1,7 +1,9 @@
 using System.Text.RegularExpressions;
+using Kranova.App;
 using Kranova.Engine.Storage;
+using Environment = Kranova.App.Environment;
 
-namespace Kranova.Tests;
+namespace Kranova.Tests.App;
 
 /// <summary>The environment: flavours and their settings, language codes, the user agent and its UUID.</summary>
 public sealed class EnvironmentTests : IDisposable

@@ -1,9 +1,11 @@
+using Kranova.App;
 using Kranova.Engine;
 using Kranova.Engine.Platform.Links;
 using Kranova.Engine.Storage;
-using K = Kranova.UrlSchemeUtil.SchemePath;
+using Environment = Kranova.App.Environment;
+using K = Kranova.App.UrlSchemeUtil.SchemePath;
 
-namespace Kranova.Tests;
+namespace Kranova.Tests.App;
 
 /// <summary>A prize list stand-in that records the options links give it.</summary>
 public sealed class ScenePrizeList : SceneBase, IUrlSchemeSearch

@@ -1,8 +1,10 @@
+using Kranova.App;
+using Kranova.Dialogs;
 using Kranova.Engine;
 using Kranova.Engine.Storage;
-using Lang = Kranova.ApplicationLanguageUtil.systemLanguage;
+using Lang = Kranova.App.ApplicationLanguageUtil.systemLanguage;
 
-namespace Kranova.Tests;
+namespace Kranova.Tests.App;
 
 public class LocalizedTextTests : IDisposable
 {

@@ -1,6 +1,7 @@
+using Kranova.App;
 using Kranova.Engine.Storage;
 
-namespace Kranova.Tests;
+namespace Kranova.Tests.App;
 
 /// <summary>The preference keys: their names, types and the defaults of a fresh install.</summary>
 public sealed class PreferenceKeyTests : IDisposable

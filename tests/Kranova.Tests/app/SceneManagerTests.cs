@@ -1,8 +1,10 @@
+using Kranova.App;
+using Kranova.Dialogs;
 using Kranova.Engine;
 using Kranova.Engine.Input;
 using Kranova.Engine.Storage;
 
-namespace Kranova.Tests;
+namespace Kranova.Tests.App;
 
 public class SceneManagerTests : IDisposable
 {

@@ -1,7 +1,9 @@
+using Kranova.App;
 using Kranova.Engine;
+using Kranova.Widgets;
 using Newtonsoft.Json.Linq;
 
-namespace Kranova.Tests;
+namespace Kranova.Tests.App;
 
 public class SmallServicesTests : IDisposable
 {

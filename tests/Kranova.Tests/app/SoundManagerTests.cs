@@ -1,8 +1,8 @@
-using Kranova.Engine;
+using Kranova.App;
 using Kranova.Engine.Audio;
 using Kranova.Engine.Storage;
 
-namespace Kranova.Tests;
+namespace Kranova.Tests.App;
 
 /// <summary>An audio service that plays nothing and remembers what it was asked.</summary>
 sealed class RecordingAudio : IAudioService

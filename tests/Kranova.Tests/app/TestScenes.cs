@@ -1,7 +1,8 @@
 using System.Collections;
+using Kranova.App;
 using Kranova.Engine;
 
-namespace Kranova.Tests;
+namespace Kranova.Tests.App;
 
 /// <summary>Scenes that record the lifecycle calls they get, registered under test names.</summary>
 public abstract class RecordingScene : SceneBase

@@ -1,8 +1,11 @@
+using Kranova.App;
 using Kranova.Engine;
 using Kranova.Engine.Storage;
+using Kranova.Tests.Dialogs;
+using Kranova.Tests.Net;
 using Microsoft.AspNetCore.Http;
 
-namespace Kranova.Tests;
+namespace Kranova.Tests.App;
 
 /// <summary>Stands in for the web view scene's class name in the token check tests.</summary>
 public sealed class SceneCustomWebView : SceneBase;

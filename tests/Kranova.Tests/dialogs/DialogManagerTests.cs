@@ -1,6 +1,10 @@
+using Kranova.App;
+using Kranova.Dialogs;
 using Kranova.Engine;
+using Kranova.Tests.App;
+using Kranova.Widgets;
 
-namespace Kranova.Tests;
+namespace Kranova.Tests.Dialogs;
 
 public class DialogManagerTests : IDisposable
 {

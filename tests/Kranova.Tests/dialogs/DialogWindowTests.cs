@@ -1,7 +1,9 @@
-using Kranova.Engine;
+using Kranova.App;
+using Kranova.Dialogs;
+using Kranova.Tests.App;
 using SkiaSharp;
 
-namespace Kranova.Tests;
+namespace Kranova.Tests.Dialogs;
 
 /// <summary>The generic dialogs drawn in a real window, in Japanese, written as PNGs beside the test output.</summary>
 [Trait("Category", "Window")]

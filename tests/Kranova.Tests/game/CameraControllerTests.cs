@@ -1,6 +1,9 @@
 using Kranova.Engine;
 using Kranova.Engine.UI;
-using static Kranova.CameraController;
+using Kranova.Game;
+using Kranova.Tests.App;
+using Kranova.Widgets;
+using static Kranova.Game.CameraController;
 
 namespace Kranova.Tests.Game;
 

@@ -1,9 +1,12 @@
 using System.Diagnostics;
 using System.Numerics;
+using Kranova.App;
 using Kranova.Engine;
 using Kranova.Engine.Imaging;
 using Kranova.Engine.UI;
-using static Kranova.CameraController;
+using Kranova.Game;
+using Kranova.Tests.App;
+using static Kranova.Game.CameraController;
 
 namespace Kranova.Tests.Game;
 

@@ -1,4 +1,7 @@
 using Kranova.Engine;
+using Kranova.Game;
+using Kranova.Net.Records;
+using Kranova.Tests.App;
 using Newtonsoft.Json.Linq;
 
 namespace Kranova.Tests.Game;

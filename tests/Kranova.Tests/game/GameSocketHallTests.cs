@@ -1,3 +1,5 @@
+using Kranova.App;
+using Kranova.Game;
 using Newtonsoft.Json.Linq;
 
 namespace Kranova.Tests.Game;

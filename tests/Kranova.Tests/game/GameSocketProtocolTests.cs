@@ -1,3 +1,6 @@
+using Kranova.App;
+using Kranova.Game;
+using Kranova.Net.Records;
 using Newtonsoft.Json.Linq;
 
 namespace Kranova.Tests.Game;

@@ -1,4 +1,3 @@
-using Kranova.Engine.Video;
 using Newtonsoft.Json.Linq;
 
 namespace Kranova.Tests.Game;

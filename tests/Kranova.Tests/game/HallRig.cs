@@ -1,7 +1,9 @@
+using Kranova.App;
 using Kranova.Hall;
 using Kranova.Hall.Catalogue;
 using Kranova.Hall.Games;
 using Kranova.Hall.Plays;
+using Kranova.Net.Records;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 

@@ -1,4 +1,8 @@
+using Kranova.App;
 using Kranova.Engine;
+using Kranova.Game;
+using Kranova.Net.Records;
+using Kranova.Tests.Net;
 using Newtonsoft.Json.Linq;
 
 namespace Kranova.Tests.Game;

@@ -1,5 +1,8 @@
+using Kranova.App;
 using Kranova.Engine;
 using Kranova.Engine.UI;
+using Kranova.Game;
+using Kranova.Tests.Net;
 
 namespace Kranova.Tests.Game;
 

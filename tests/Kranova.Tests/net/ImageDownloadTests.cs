@@ -1,8 +1,7 @@
 using Kranova.Engine;
-using Microsoft.AspNetCore.Http;
 using SkiaSharp;
 
-namespace Kranova.Tests;
+namespace Kranova.Tests.Net;
 
 /// <summary>Image downloads against a real HTTPS server: the concurrency limit and failed decodes.</summary>
 public sealed class ImageDownloadTests : IDisposable

@@ -1,4 +1,6 @@
-namespace Kranova.Tests;
+using Kranova.Net.Records;
+
+namespace Kranova.Tests.Net;
 
 /// <summary>Lenient decoding of the server records: defaults, wrong types, letter case, non-objects.</summary>
 public sealed class JsonRecordTests

@@ -1,7 +1,11 @@
+using Kranova.App;
 using Kranova.Engine.Storage;
 using Kranova.Hall;
+using Kranova.Net;
+using Kranova.Net.Records;
+using Environment = Kranova.App.Environment;
 
-namespace Kranova.Tests;
+namespace Kranova.Tests.Net;
 
 /// <summary>The Local flavour: the app starts the real game hall in-process and talks to it over pinned HTTPS.</summary>
 public sealed class LocalHallTests : IDisposable

@@ -1,8 +1,11 @@
 using System.Diagnostics;
+using Kranova.App;
+using Kranova.Dialogs;
 using Kranova.Engine;
 using Kranova.Engine.Storage;
+using Kranova.Net;
 
-namespace Kranova.Tests;
+namespace Kranova.Tests.Net;
 
 /// <summary>
 /// A headless app on a real clock (requests take real time), with the app's templates, a private preference store

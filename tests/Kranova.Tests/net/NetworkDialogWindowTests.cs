@@ -1,8 +1,10 @@
+using Kranova.App;
 using Kranova.Engine.Storage;
-using Microsoft.AspNetCore.Http;
+using Kranova.Net;
+using Kranova.Net.Records;
 using SkiaSharp;
 
-namespace Kranova.Tests;
+namespace Kranova.Tests.Net;
 
 /// <summary>The error dialogs of real failed requests, drawn in a window and written as PNGs beside the test output.</summary>
 [Trait("Category", "Window")]

@@ -1,9 +1,12 @@
-using System.Net;
+using Kranova.App;
 using Kranova.Engine.Logging;
 using Kranova.Engine.Storage;
+using Kranova.Net;
+using Kranova.Net.Records;
 using Microsoft.AspNetCore.Http;
+using Environment = Kranova.App.Environment;
 
-namespace Kranova.Tests;
+namespace Kranova.Tests.Net;
 
 /// <summary>The API transport against a real HTTPS server on 127.0.0.1, frames driven on a real clock.</summary>
 public sealed class NetworkManagerTests : IDisposable

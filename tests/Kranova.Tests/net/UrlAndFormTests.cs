@@ -1,6 +1,9 @@
+using Kranova.App;
 using Kranova.Engine.Storage;
+using Kranova.Net;
+using Kranova.Tests.App;
 
-namespace Kranova.Tests;
+namespace Kranova.Tests.Net;
 
 /// <summary>Addresses of the endpoint table, error codes, the form body and the login cookie.</summary>
 public sealed class UrlAndFormTests : IDisposable

@@ -1,8 +1,11 @@
 using System.Numerics;
+using Kranova.App;
 using Kranova.Engine;
 using Kranova.Engine.UI;
+using Kranova.Tests.App;
+using Kranova.Widgets;
 
-namespace Kranova.Tests;
+namespace Kranova.Tests.Widgets;
 
 public class WidgetTests : IDisposable
 {

@@ -1,7 +1,6 @@
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using System.Text;
-using Kranova.Engine.Logging;
 
 namespace Kranova.Engine.Platform.Links;
 

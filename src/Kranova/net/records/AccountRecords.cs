@@ -1,4 +1,4 @@
-namespace Kranova;
+namespace Kranova.Net.Records;
 
 /// <summary>The token complaint nested in some replies.</summary>
 public sealed class InvalidTokenError

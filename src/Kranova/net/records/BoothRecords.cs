@@ -1,4 +1,4 @@
-namespace Kranova;
+namespace Kranova.Net.Records;
 
 /// <summary>The reply of "/booths/index/{0}/{1}".</summary>
 public sealed class BoothResult

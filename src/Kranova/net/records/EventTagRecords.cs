@@ -1,4 +1,4 @@
-namespace Kranova;
+namespace Kranova.Net.Records;
 
 /// <summary>The reply of "/events".</summary>
 public sealed class EventResult

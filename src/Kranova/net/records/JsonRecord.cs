@@ -4,7 +4,7 @@ using System.Reflection;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
-namespace Kranova;
+namespace Kranova.Net.Records;
 
 /// <summary>
 /// Fills server records from JSON by field name. A record starts with its defaults; each JSON key that equals a

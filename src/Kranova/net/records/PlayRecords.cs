@@ -1,4 +1,4 @@
-namespace Kranova;
+namespace Kranova.Net.Records;
 
 /// <summary>The reply of "/booths/checkPlayPayment".</summary>
 public sealed class CheckPlayPaymentResult

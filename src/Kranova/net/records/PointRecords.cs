@@ -1,4 +1,4 @@
-namespace Kranova;
+namespace Kranova.Net.Records;
 
 /// <summary>The reply of "/points/index".</summary>
 public sealed class PointIndexResult

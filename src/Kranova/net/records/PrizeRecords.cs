@@ -1,4 +1,4 @@
-namespace Kranova;
+namespace Kranova.Net.Records;
 
 /// <summary>The reply of every prize list.</summary>
 public sealed class PrizesResult

@@ -1,4 +1,4 @@
-namespace Kranova;
+namespace Kranova.Net.Records;
 
 /// <summary>The file "/configuration.json" on the API server.</summary>
 public sealed class ConfigurationResult
