@@ -101,7 +101,11 @@ public static partial class VideoBench
         var pinned = System.Security.Cryptography.X509Certificates.X509Certificate2.CreateFromPem(File.ReadAllText(hall.CertificatePath)).RawData;
         var link = new SocketIO("https://" + hall.WebHost, new SocketIOOptions
         {
-            EIO = 3, Transport = TransportProtocol.WebSocket, AutoUpgrade = false, Path = "/stream/" + station, Reconnection = false,
+            EIO = 3,
+            Transport = TransportProtocol.WebSocket,
+            AutoUpgrade = false,
+            Path = "/stream/" + station,
+            Reconnection = false,
         });
         var inner = typeof(SystemNetWebSocketsClientWebSocket).GetField("_ws", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
         link.ClientWebSocketProvider = () =>

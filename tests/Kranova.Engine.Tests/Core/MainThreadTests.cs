@@ -14,7 +14,8 @@ public sealed class MainThreadTests : IDisposable
         {
             try { tcs.SetResult(work()); }
             catch (Exception e) { tcs.SetException(e); }
-        }) { IsBackground = true }.Start();
+        })
+        { IsBackground = true }.Start();
         return tcs.Task;
     }
 
