@@ -25,6 +25,7 @@ public static class Program
             MaxFrames = cl.Frames,
             ScreenshotPath = cl.Screenshot,
             Title = "Kranova",
+            AppName = AppPaths.FolderName,
             ClearColor = Color.Hex("#101828"),
         };
         EngineHost host;
