@@ -39,5 +39,4 @@ public sealed class PrefsTests : IDisposable
             Assert.Same(own, Prefs.Store);
         }
     }
-
 }
