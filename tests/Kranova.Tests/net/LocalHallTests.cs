@@ -133,7 +133,13 @@ public sealed class LocalHallRestartTests : IDisposable
         var blocker = Path.Combine(_root, "data");
         File.WriteAllText(blocker, "a file where the hall's folder would go");
         var options = new HallOptions { Port = 0, DataDirectory = blocker, PasswordHashIterations = 1000 };
-        await Assert.ThrowsAnyAsync<Exception>(() => LocalHall.Start(options));
+        var failed = LocalHall.Start(options);
+        // The app reads the hall's settings through its own environment, under its own host and the Local flavour:
+        // read without them, the answer was whatever environment and flavour an earlier test class had left behind.
+        // The host serves one thread, so the waits below pump it instead of awaiting.
+        using var app = new NetHarness(null, ServerFlavour.Local);
+        Assert.True(app.PumpUntil(() => failed.IsCompleted, 30));
+        Assert.True(failed.IsFaulted);
         var first = options.Port;
 
         // Another program takes the port meanwhile; the cause of the first failure is gone.
@@ -141,7 +147,9 @@ public sealed class LocalHallRestartTests : IDisposable
         squatter.Start();
         File.Delete(blocker);
         LocalHall.Retry();
-        var host = await LocalHall.Starting!.WaitAsync(TimeSpan.FromSeconds(30));
+        var retried = LocalHall.Starting!;
+        Assert.True(app.PumpUntil(() => retried.IsCompleted, 30));
+        var host = await retried; // done by now: the await goes on at once, on this thread
         Assert.NotEqual(first, host.Port);
         Assert.Equal($"https://127.0.0.1:{host.Port}", Environment.Instance.GetProductFlavors().UrlApi);
     }
