@@ -170,3 +170,37 @@ public sealed class LocalHallRestartTests : IDisposable
         Assert.Contains("result", reply);
     }
 }
+
+/// <summary>The Local flavour starts its hall with the boot, before any request, so the first reply comes sooner.</summary>
+public sealed class LocalHallLaunchTests : IDisposable
+{
+    readonly string _root = Path.Combine(Path.GetTempPath(), "kranova-launch-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        LocalHall.Stop();
+        LocalHall.Stopping.Wait(TimeSpan.FromSeconds(10));
+        EnvironmentSettings.Current = EnvironmentSettings.Default;
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public async Task The_boot_starts_the_hall_before_any_request_with_its_addresses_known_at_once()
+    {
+        LocalHall.Stop();
+        await LocalHall.Stopping.WaitAsync(TimeSpan.FromSeconds(10));
+        using var host = Kranova.Engine.EngineHost.CreateHeadless();
+        Prefs.Store = new PreferenceStore(Path.Combine(_root, "prefs"));
+        Kranova.Engine.Resources.AssetRoot = Path.Combine(AppContext.BaseDirectory, "Assets");
+        Assert.Null(LocalHall.Starting);
+
+        AppMain.Boot(CommandLine.Parse(["--flavour", "Local", "--hall-data", Path.Combine(_root, "hall")]));
+
+        var starting = LocalHall.Starting;
+        Assert.NotNull(starting);
+        Assert.StartsWith("https://127.0.0.1:", Environment.Instance.GetProductFlavors().UrlApi);
+        Assert.True(SpinWait.SpinUntil(() => starting.IsCompleted, TimeSpan.FromSeconds(30)), "the hall did not finish starting");
+        var hall = await starting; // done by now: the await goes on at once, on the host's thread
+        Assert.Equal(Path.Combine(_root, "hall"), hall.Options.DataDirectory);
+    }
+}
