@@ -13,6 +13,7 @@ public sealed class CatalogueStore
     private readonly Dictionary<int, Prize> _prizes;
     private readonly ConcurrentDictionary<int, BoothLive> _live = new();
     private readonly ConcurrentDictionary<int, IReadOnlyList<int>> _brokenCameras = new();
+    private readonly ConcurrentDictionary<(int Booth, long User), bool> _members = new();
 
     /// <summary>Loads the stored catalogue, generating and storing it on the first start.</summary>
     public CatalogueStore(HallDatabase database)
@@ -55,6 +56,12 @@ public sealed class CatalogueStore
     /// <summary>Cameras (1 front, 2 side, 3 top) of a booth that are down now.</summary>
     public IReadOnlyList<int> BrokenCameras(int boothId) =>
         _brokenCameras.TryGetValue(boothId, out var broken) ? broken : FindBooth(boothId)?.BrokenCameras ?? [];
+
+    /// <summary>Lets a user play a limited booth, or not, whatever the subscription says (the test controls' membership).</summary>
+    public void SetMember(int boothId, long userId, bool member) => _members[(boothId, userId)] = member;
+
+    /// <summary>Whether a user was let onto (or kept off) a limited booth by <see cref="SetMember"/>; null when not.</summary>
+    public bool? MemberOverride(int boothId, long userId) => _members.TryGetValue((boothId, userId), out var member) ? member : null;
 
     /// <summary>Sets the cameras of a booth that are down.</summary>
     public void SetBrokenCameras(int boothId, IReadOnlyList<int> cameras) => _brokenCameras[boothId] = [.. cameras];

@@ -21,6 +21,7 @@ public sealed partial class BoothGame
         turn.CatchStarted = false;
         turn.TimedOut = false;
         turn.Carrying = false;
+        turn.Rigged = TakeNextResult();
         _crane.Home();
         _crane.Phase = CranePhase.Aiming;
         Counters.Played();
@@ -141,7 +142,7 @@ public sealed partial class BoothGame
     private void SweetDrop(BoothTurn turn)
     {
         var shot = _crane.Aim(Booth.Difficulty);
-        var won = Decide(shot);
+        var won = Decide(turn, shot);
         if (won || Booth.SweetLandMode != "free" || Now >= turn.PlayEnds)
         {
             BeginResolve(turn, shot, won);
@@ -151,8 +152,8 @@ public sealed partial class BoothGame
         turn.Stage = 0;
     }
 
-    private bool Decide(CraneShot shot) =>
-        _options.Judge is { } judge ? judge(shot) : _random.NextDouble() < shot.Chance;
+    private bool Decide(BoothTurn turn, CraneShot shot) =>
+        turn.Rigged ?? (_options.Judge is { } judge ? judge(shot) : _random.NextDouble() < shot.Chance);
 
     private void BeginResolve(BoothTurn turn, CraneShot? decided = null, bool? won = null)
     {
@@ -160,7 +161,7 @@ public sealed partial class BoothGame
         turn.MovingButton = null;
         turn.Phase = TurnPhase.Resolving;
         turn.Shot = decided ?? _crane.Aim(Booth.Difficulty);
-        turn.Grabbed = won ?? Decide(turn.Shot);
+        turn.Grabbed = won ?? Decide(turn, turn.Shot);
         turn.ResolveStarted = Now;
         turn.Carrying = false;
         _crane.Phase = CranePhase.Dropping;
@@ -224,7 +225,7 @@ public sealed partial class BoothGame
         if (present && IsPlayable && RowAllowsAnother(turn))
         {
             turn.Phase = TurnPhase.Deciding;
-            turn.Deadline = Now + _options.ContinueTime + _options.DecisionGrace;
+            turn.Deadline = OfferDeadline("continue", _options.ContinueTime + _options.DecisionGrace);
             EmitAll("changed_status", ChangedStatusBody());
             Report();
             return;

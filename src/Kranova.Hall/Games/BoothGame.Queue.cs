@@ -12,7 +12,7 @@ public sealed partial class BoothGame
         public const string BadToken = "接続情報が無効です。台を選び直してください。";
     }
 
-    private void Reserve(long user, List<long> tickets)
+    private void Reserve(long user, List<long>? tickets, long? prizeId)
     {
         if (_queue.Any(q => q.UserId == user))
         {
@@ -30,7 +30,7 @@ public sealed partial class BoothGame
             PlayTo(user, "reserve", false);
             return;
         }
-        var payment = Pay(user, tickets);
+        var payment = Pay(user, tickets, prizeId, checkPrize: true);
         if (!payment.Paid)
         {
             Microsoft.Extensions.Logging.LoggerExtensions.LogInformation(_logger,
@@ -49,13 +49,15 @@ public sealed partial class BoothGame
         TryAdvance();
     }
 
-    private GamePayment Pay(long user, List<long> tickets)
+    /// <summary>
+    /// Pays a play the way the app asked: with exactly the tickets it named, or with points when it named none. A request
+    /// for another prize than the booth's, or with a malformed ticket list, is refused and charges nothing.
+    /// </summary>
+    private GamePayment Pay(long user, List<long>? tickets, long? prizeId = null, bool checkPrize = false)
     {
-        var payment = _hall.PayPlay(user, Booth.BoothId, tickets.Count > 0, tickets);
-        // A booth that takes only tickets is paid with the user's own tickets when the app named none.
-        if (!payment.Paid && tickets.Count == 0 && payment.Refusal == "POINT_NOT_ACCEPTED")
-            payment = _hall.PayPlay(user, Booth.BoothId, true, tickets);
-        return payment;
+        if (checkPrize && prizeId != Booth.PrizeId) return GamePayment.Refused("PRIZE_NOT_IN_BOOTH");
+        if (tickets is null) return GamePayment.Refused("INVALID_TICKETS");
+        return _hall.PayPlay(user, Booth.BoothId, tickets.Count > 0, tickets);
     }
 
     private void DataInfoOrder(long user)
@@ -120,7 +122,7 @@ public sealed partial class BoothGame
         BeginPlay(turn);
     }
 
-    private void Continue(long user, List<long> tickets)
+    private void Continue(long user, List<long>? tickets)
     {
         if (_turn is not { Phase: TurnPhase.Deciding } turn || turn.UserId != user)
         {
@@ -157,11 +159,11 @@ public sealed partial class BoothGame
             return;
         }
         turn.Phase = TurnPhase.Keeping;
-        turn.Deadline = Now + _options.KeepTime + _options.DecisionGrace;
+        turn.Deadline = OfferDeadline("keep", _options.KeepTime + _options.DecisionGrace);
         PlayTo(user, "keep", true, b => b["firstPlayId"] = turn.FirstPlayId.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
-    private void KeepReserve(long user, List<long> tickets, string firstId)
+    private void KeepReserve(long user, List<long>? tickets, long? prizeId, string firstId)
     {
         if (_turn is not { Phase: TurnPhase.Keeping } turn || turn.UserId != user
             || firstId != turn.FirstPlayId.ToString(System.Globalization.CultureInfo.InvariantCulture))
@@ -177,7 +179,7 @@ public sealed partial class BoothGame
             EndTurn();
             return;
         }
-        var payment = Pay(user, tickets);
+        var payment = Pay(user, tickets, prizeId, checkPrize: true);
         SendPoints(user);
         if (!payment.Paid)
         {
@@ -198,19 +200,21 @@ public sealed partial class BoothGame
 
     private void Assist(long user)
     {
-        var granted = Booth.IsAssist && _assistUser is null && _assistRatios.GetValueOrDefault(user) >= 100;
-        if (granted)
-        {
-            _assistRatios[user] = 0;
-            _assistUser = user;
-            _assistUntil = Now + _options.AssistTime;
-            // Apps of users who are not the assisted one drop their reservations themselves.
-            for (var i = _queue.Count - 1; i >= 0; i--)
-                if (_queue[i].UserId != user) RemoveFromQueue(i, refund: true, broadcast: false);
-            BroadcastQueue();
-        }
-        PlayTo(user, "game_assist", granted);
-        if (granted) EmitAll("changed_status", ChangedStatusBody());
+        if (Booth.IsAssist && _assistUser is null && _assistRatios.GetValueOrDefault(user) >= 100) GrantAssistTo(user);
+        else PlayTo(user, "game_assist", false);
+    }
+
+    private void GrantAssistTo(long user)
+    {
+        _assistRatios[user] = 0;
+        _assistUser = user;
+        _assistUntil = Now + _options.AssistTime;
+        // Apps of users who are not the assisted one drop their reservations themselves.
+        for (var i = _queue.Count - 1; i >= 0; i--)
+            if (_queue[i].UserId != user) RemoveFromQueue(i, refund: true, broadcast: false);
+        BroadcastQueue();
+        PlayTo(user, "game_assist", true);
+        EmitAll("changed_status", ChangedStatusBody());
     }
 
     private bool RowAllowsAnother(BoothTurn turn) => Booth.ContinueLimit <= 0 || turn.PlaysInRow < Booth.ContinueLimit;
@@ -230,7 +234,7 @@ public sealed partial class BoothGame
             _turn = new BoothTurn(next.UserId, next.Payment)
             {
                 Phase = TurnPhase.Offered,
-                Deadline = Now + _options.StartReadyTime + _options.DecisionGrace,
+                Deadline = OfferDeadline("start", _options.StartReadyTime + _options.DecisionGrace),
             };
             Note("offered", next.UserId);
             PlayTo(next.UserId, "start_ready", true);

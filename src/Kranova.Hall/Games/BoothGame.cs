@@ -152,7 +152,7 @@ public sealed partial class BoothGame : IDisposable
                     s.Emit("reserve_order", index >= 0 ? index : _queue.Count);
                     break;
                 case "assist_ratio":
-                    s.Emit("data_info", new JObject { ["assist_ratio"] = new JObject { ["ratio"] = _assistRatios.GetValueOrDefault(viewer.UserId) } });
+                    s.Emit("data_info", AssistRatioBody(viewer.UserId));
                     break;
                 case "continue_time":
                     s.Emit("data_info", new JObject { ["continue_time"] = (long)_options.ContinueTime.TotalMilliseconds });
@@ -176,9 +176,9 @@ public sealed partial class BoothGame : IDisposable
             if (_disposed || !_viewers.Contains(viewer)) return;
             switch (ev)
             {
-                case "reserve": Reserve(user, Tickets(body)); break;
+                case "reserve": Reserve(user, Tickets(body), PrizeOf(body)); break;
                 case "continue": Continue(user, Tickets(body)); break;
-                case "keep_reserve": KeepReserve(user, Tickets(body), body["firstId"]?.ToString() ?? ""); break;
+                case "keep_reserve": KeepReserve(user, Tickets(body), PrizeOf(body), body["firstId"]?.ToString() ?? ""); break;
                 case "continue_cancel": GiveUp(user, TurnPhase.Deciding); break;
                 case "keep_cancel": GiveUp(user, TurnPhase.Keeping); break;
                 case "keep": Keep(user); break;
@@ -206,14 +206,32 @@ public sealed partial class BoothGame : IDisposable
         }
     }
 
-    private static List<long> Tickets(JObject body)
+    /// <summary>The ticket ids a request names (none when it names none), or null when the list is not a list of ids.</summary>
+    private static List<long>? Tickets(JObject body)
     {
         var list = new List<long>();
-        if (body["tickets"] is JArray array)
-            foreach (var t in array)
-                if (long.TryParse(t.ToString(), out var id)) list.Add(id);
-        return list;
+        switch (body["tickets"])
+        {
+            case null or { Type: JTokenType.Null }:
+                return list;
+            case JArray array:
+                foreach (var t in array)
+                {
+                    if (t.Type is not (JTokenType.Integer or JTokenType.String)
+                        || !long.TryParse(t.ToString(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id))
+                        return null;
+                    list.Add(id);
+                }
+                return list;
+            default:
+                return null;
+        }
     }
+
+    /// <summary>The prize a request names, or null when it names none readable.</summary>
+    private static long? PrizeOf(JObject body) =>
+        body["prizeId"] is { Type: JTokenType.Integer or JTokenType.String } p
+        && long.TryParse(p.ToString(), System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var id) ? id : null;
 
     private void EmitUser(long userId, string eventName, params object?[] args)
     {
@@ -260,12 +278,12 @@ public sealed partial class BoothGame : IDisposable
         if (!Booth.IsLimited) return [];
         try
         {
-            return (Booth.Members ?? []).Concat(_hall.LimitedMembers(Booth.BoothId)).Distinct().ToArray();
+            return WithMemberships((Booth.Members ?? []).Concat(_hall.LimitedMembers(Booth.BoothId))).Distinct().ToArray();
         }
         catch (Exception ex)
         {
             _logger.LogError(ex, "Booth {Booth}: members of the limited booth unknown", Booth.BoothId);
-            return Booth.Members ?? [];
+            return WithMemberships(Booth.Members ?? []).Distinct().ToArray();
         }
     }
 
