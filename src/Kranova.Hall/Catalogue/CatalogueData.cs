@@ -70,6 +70,9 @@ public sealed class Booth
     public List<int> PopularIds { get; set; } = [];
     public List<int> BrokenCameras { get; set; } = [];
     public int SortOrder { get; set; }
+
+    /// <summary>A copy sharing the lists, which are read-only by convention (a changed list is swapped whole).</summary>
+    public Booth Copy() => (Booth)MemberwiseClone();
 }
 
 public sealed class BoothType

@@ -209,6 +209,7 @@ public sealed partial class BoothGame
         _assistRatios[user] = 0;
         _assistUser = user;
         _assistUntil = Now + _options.AssistTime;
+        Wake();
         // Apps of users who are not the assisted one drop their reservations themselves.
         for (var i = _queue.Count - 1; i >= 0; i--)
             if (_queue[i].UserId != user) RemoveFromQueue(i, refund: true, broadcast: false);

@@ -24,7 +24,9 @@ public sealed partial class BoothGame : IDisposable
     private readonly SortedSet<int> _brokenCameras = [];
     private readonly Dictionary<long, double> _assistRatios = [];
     private readonly CraneModel _crane;
-    private readonly ITimer _timer;
+    // The booth's clock: made when first needed, asleep while nothing happens at the booth (a hall of many booths
+    // has most of them idle).
+    private ITimer? _timer;
     private DateTimeOffset _lastTick;
     private BoothTurn? _turn;
     private int _stock;
@@ -34,6 +36,7 @@ public sealed partial class BoothGame : IDisposable
     private long? _assistUser;
     private DateTimeOffset _assistUntil;
     private bool _disposed;
+    private bool _ticking;
 
     /// <summary>Starts the simulation of <paramref name="booth"/>.</summary>
     public BoothGame(GameBooth booth, IGameHall hall, GameOptions options, ILogger? logger = null)
@@ -49,7 +52,6 @@ public sealed partial class BoothGame : IDisposable
         if (_stock == 0) _crane.Deliver();
         foreach (var camera in booth.BrokenCameras ?? []) if (camera is >= 1 and <= 3) _brokenCameras.Add(camera);
         _lastTick = Now;
-        _timer = options.Clock.CreateTimer(_ => Tick(), null, options.Tick, options.Tick);
     }
 
     /// <summary>The booth this server runs.</summary>
@@ -85,6 +87,7 @@ public sealed partial class BoothGame : IDisposable
         {
             if (_disposed) { viewer.Socket.Disconnect(); return; }
             _viewers.Add(viewer);
+            Wake();
             viewer.Socket.Emit("get_init");
             BroadcastAudience();
         }
@@ -199,7 +202,7 @@ public sealed partial class BoothGame : IDisposable
         {
             if (_disposed) return;
             _disposed = true;
-            _timer.Dispose();
+            _timer?.Dispose();
             while (_queue.Count > 0) RemoveFromQueue(0, refund: true);
             if (_turn?.Phase is TurnPhase.Offered or TurnPhase.Starting) RefundTurnPayment();
             _turn = null;
@@ -232,6 +235,24 @@ public sealed partial class BoothGame : IDisposable
     private static long? PrizeOf(JObject body) =>
         body["prizeId"] is { Type: JTokenType.Integer or JTokenType.String } p
         && long.TryParse(p.ToString(), System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var id) ? id : null;
+
+    /// <summary>Starts the booth's clock if it sleeps (under the lock).</summary>
+    private void Wake()
+    {
+        if (_ticking || _disposed) return;
+        _ticking = true;
+        _lastTick = Now;
+        if (_timer is null) _timer = _options.Clock.CreateTimer(_ => Tick(), null, _options.Tick, _options.Tick);
+        else _timer.Change(_options.Tick, _options.Tick);
+    }
+
+    // Nobody watches, holds or waits for the booth and no refill or assist runs out: the clock may sleep (under the lock).
+    private void SleepIfIdle()
+    {
+        if (_viewers.Count > 0 || _turn is not null || _queue.Count > 0 || _replenishUntil is not null || _assistUser is not null) return;
+        _ticking = false;
+        _timer?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+    }
 
     private void EmitUser(long userId, string eventName, params object?[] args)
     {
