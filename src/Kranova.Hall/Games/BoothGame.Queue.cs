@@ -3,13 +3,44 @@ namespace Kranova.Hall.Games;
 // The queue, the start offer, continue and keep.
 public sealed partial class BoothGame
 {
-    /// <summary>Texts of the alerts the hall sends; the app shows them as they are.</summary>
+    /// <summary>
+    /// Texts of the alerts the hall sends; the app shows them as they are. Each is sent in the language the app named
+    /// in its "get_init" ("ja", "en", "zh" or "zh-TW"), in Japanese otherwise.
+    /// </summary>
     internal static class Alerts
     {
         public const string NotPlayable = "現在この台はプレイできません。";
         public const string NotEnoughPoints = "ポイントまたはチケットが足りません。";
         public const string KeepExpired = "台キープの時間が終了しました。";
         public const string BadToken = "接続情報が無効です。台を選び直してください。";
+
+        /// <summary>The languages an app may ask for.</summary>
+        public static readonly IReadOnlyList<string> Languages = ["ja", "en", "zh", "zh-TW"];
+
+        private static readonly Dictionary<string, (string En, string Zh, string ZhTw)> Translations = new()
+        {
+            [NotPlayable] = ("This booth cannot be played right now.", "此台目前无法游玩。", "此台目前無法遊玩。"),
+            [NotEnoughPoints] = ("You do not have enough points or tickets.", "积分或游戏券不足。", "點數或遊戲券不足。"),
+            [KeepExpired] = ("Your hold on the booth has ended.", "保留机台的时间已结束。", "保留機台的時間已結束。"),
+            [BadToken] = ("The connection is no longer valid. Please choose the booth again.", "连接信息无效，请重新选择机台。", "連線資訊無效，請重新選擇機台。"),
+        };
+
+        /// <summary>The alert <paramref name="japanese"/> in <paramref name="language"/>.</summary>
+        public static string In(string? language, string japanese) =>
+            !Translations.TryGetValue(japanese, out var t) ? japanese : language switch
+            {
+                "en" => t.En,
+                "zh" => t.Zh,
+                "zh-TW" => t.ZhTw,
+                _ => japanese,
+            };
+    }
+
+    /// <summary>Sends an alert to each app of <paramref name="userId"/> in the language that app asked for.</summary>
+    private void AlertUser(long userId, string japanese)
+    {
+        foreach (var v in _viewers)
+            if (v.UserId == userId) v.Socket.Emit("alert", Alerts.In(v.Language, japanese));
     }
 
     private void Reserve(long user, List<long>? tickets, long? prizeId)
@@ -127,12 +158,12 @@ public sealed partial class BoothGame
         if (_turn is not { Phase: TurnPhase.Deciding } turn || turn.UserId != user)
         {
             // Nothing to continue (the offer lapsed or the booth moved on).
-            if (_turn?.UserId != user) EmitUser(user, "alert", Alerts.NotPlayable);
+            if (_turn?.UserId != user) AlertUser(user, Alerts.NotPlayable);
             return;
         }
         if (!IsPlayable || !RowAllowsAnother(turn))
         {
-            EmitUser(user, "alert", Alerts.NotPlayable);
+            AlertUser(user, Alerts.NotPlayable);
             EndTurn();
             return;
         }
@@ -141,7 +172,7 @@ public sealed partial class BoothGame
         if (!payment.Paid)
         {
             Counters.Refused();
-            EmitUser(user, "alert", Alerts.NotEnoughPoints);
+            AlertUser(user, Alerts.NotEnoughPoints);
             EndTurn();
             return;
         }
@@ -175,7 +206,7 @@ public sealed partial class BoothGame
         }
         if (!IsPlayable)
         {
-            EmitUser(user, "alert", Alerts.NotPlayable);
+            AlertUser(user, Alerts.NotPlayable);
             EndTurn();
             return;
         }

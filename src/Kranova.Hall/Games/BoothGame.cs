@@ -126,6 +126,8 @@ public sealed partial class BoothGame : IDisposable
         {
             if (!_viewers.Contains(viewer)) return;
             viewer.Initialised = true;
+            var language = body is JObject init && init["languages"] is { Type: JTokenType.String } l ? (string?)l : null;
+            viewer.Language = Alerts.Languages.Contains(language) ? language : null;
             var s = viewer.Socket;
             s.Emit("data_info", new JObject { ["continue_limit"] = Booth.ContinueLimit });
             s.Emit("entries", _queue.Count);

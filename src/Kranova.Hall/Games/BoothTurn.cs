@@ -54,6 +54,7 @@ internal sealed class BoothTurn(long userId, GamePayment payment)
     public bool CatchStarted { get; set; }
     public DateTimeOffset BusyUntil { get; set; }
     public bool TimedOut { get; set; }
+    public int Wins { get; set; }
 
     // The drop and carry.
     public DateTimeOffset ResolveStarted { get; set; }

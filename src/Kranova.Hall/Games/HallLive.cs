@@ -20,7 +20,10 @@ public static class HallLive
         services.AddSingleton(sp => new GameServer(
             sp.GetRequiredService<IGameHall>(), sp.GetRequiredService<GameOptions>(), new SocketIoOptions(), Logger(sp, "Kranova.Hall.Games")));
         services.AddSingleton(sp => new StreamServer(
-            sp.GetRequiredService<GameServer>(), sp.GetRequiredService<StreamOptions>(), new SocketIoOptions(), Logger(sp, "Kranova.Hall.Stream")));
+            sp.GetRequiredService<GameServer>(), sp.GetRequiredService<StreamOptions>(), new SocketIoOptions(), Logger(sp, "Kranova.Hall.Stream"))
+        {
+            Notes = options.Log,
+        });
         return services;
     }
 

@@ -32,6 +32,9 @@ public sealed class StreamServer : IDisposable
         _publisher = TimeProvider.System.CreateTimer(_ => Publish(), null, interval, interval);
     }
 
+    /// <summary>Receives the lines worth an operator's eye (the hall's own log); null discards them.</summary>
+    public Action<string>? Notes { get; init; }
+
     /// <summary>The Socket.IO server to map at "/stream/{stationNo}".</summary>
     public SocketIoServer Sockets { get; }
 
@@ -69,13 +72,20 @@ public sealed class StreamServer : IDisposable
             socket.Disconnect();
             return;
         }
-        socket.On("streaming", e => OnStreaming(socket, station, e.First as JObject));
+        socket.On("streaming", e => OnStreaming(socket, stationNo, station, e.First as JObject));
         socket.Disconnected += (s, _) => StopWatching(s);
     }
 
-    private void OnStreaming(SocketIoSocket socket, Station station, JObject? body)
+    private void OnStreaming(SocketIoSocket socket, int stationNo, Station station, JObject? body)
     {
         var cameraNo = body?["cameraNo"]?.Type == JTokenType.Integer ? (int)body["cameraNo"]! : 0;
+        // The path names the station; a request naming another in "stNo" still gets the path's.
+        if (body?["stNo"] is { } named && named.ToString() != stationNo.ToString(CultureInfo.InvariantCulture))
+        {
+            var line = $"stream {socket.Id}: \"streaming\" names station {Sanitise(named.ToString())} on the path of station {stationNo}; serving {stationNo}";
+            _logger.LogInformation("{Line}", line);
+            Notes?.Invoke(line);
+        }
         if (!station.Cameras.TryGetFeed(cameraNo, out var feed)) return;
         StopWatching(socket);
         socket.Emit("stream-init", new JObject { ["width"] = feed.Width, ["height"] = feed.Height });
@@ -83,6 +93,10 @@ public sealed class StreamServer : IDisposable
         socket.Items[WatchKey] = watch;
         watch.Start();
     }
+
+    // An app's value, made safe for one log line.
+    private static string Sanitise(string text) =>
+        new string(text.Take(20).Select(c => char.IsControl(c) ? '?' : c).ToArray());
 
     private static void StopWatching(SocketIoSocket socket)
     {

@@ -39,7 +39,7 @@ public class StreamServerTests
             return client;
         }
 
-        public async Task<(int Width, int Height)> WatchAsync(object camera, int station)
+        public async Task<(int Width, int Height)> WatchAsync(object camera, object? station)
         {
             Init = new(TaskCreationOptions.RunContinuationsAsynchronously);
             lock (_frames) _frames.Clear();
@@ -116,6 +116,31 @@ public class StreamServerTests
             await Assert.ThrowsAsync<TimeoutException>(() => init.WaitAsync(TimeSpan.FromMilliseconds(700)));
         }
         Assert.Equal((640, 480), await video.WatchAsync(2, station));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData("text")]
+    [InlineData(null)]
+    public async Task A_request_naming_another_station_gets_the_paths_station_and_one_log_line(object? named)
+    {
+        await using var hall = await HallLiveTests.StartHallAsync(GameTestHost.FastOptions());
+        var booths = hall.Host.Catalogue.Booths;
+        var station = booths[0].Id;
+        var other = booths[1].Id;
+        var streams = hall.Host.Services.GetService(typeof(StreamServer)) as StreamServer;
+        await using var video = await StreamClient.ConnectAsync(hall.Host.BaseAddress.Authority, station);
+        var stNo = named switch { 1 => (object)other, null => null!, _ => named };
+
+        Assert.Equal((640, 480), await video.WatchAsync(2, stNo));
+        var frames = await video.FramesAsync(3);
+        Assert.Equal(7, frames[0][4] & 0x1F);
+        Assert.Equal(1, streams!.Cameras(station)![Kranova.Hall.Video.CameraKind.Side].ViewerCount);
+        Assert.Equal(0, streams.Cameras(other)![Kranova.Hall.Video.CameraKind.Side].ViewerCount);
+        Assert.Single(hall.Log, line => line.Contains("\"streaming\" names station", StringComparison.Ordinal) && line.Contains($"serving {station}", StringComparison.Ordinal));
+        // Naming the right station is no mismatch.
+        await video.WatchAsync(1, station);
+        Assert.Single(hall.Log, line => line.Contains("\"streaming\" names station", StringComparison.Ordinal));
     }
 
     [Fact]
