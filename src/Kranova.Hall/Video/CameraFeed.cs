@@ -191,7 +191,7 @@ public sealed class CameraFeed : IDisposable
 
                 // The moment the booth's state is taken is the picture's capture time, carried in the frame.
                 var captured = TimeProvider.System.GetUtcNow();
-                renderer.Render(_state(), DateTime.Now);
+                renderer.Render(_state(), TimeProvider.System.GetLocalNow().DateTime);
                 Interlocked.Increment(ref _framesRendered);
                 if (keyFrame)
                     encoder.RequestKeyFrame();
