@@ -158,7 +158,7 @@ public sealed class PointsLedger
         if (named.Count != booth.PlayTicket || named.Distinct().Count() != named.Count)
             return (null, "TICKET_COUNT_MISMATCH");
         var chosen = named.Select(id => fits.FirstOrDefault(x => x.Id == id)).ToList();
-        return chosen.Any(x => x is null) ? (null, "TICKET_NOT_USABLE") : (chosen!, "");
+        return chosen.Any(x => x is null) ? (null, "TICKET_NOT_USABLE") : ([.. chosen.OfType<TicketInfo>()], "");
     }
 
     /// <summary>Gives back what a play took when the booth could not start it: the points, and the very tickets used.</summary>

@@ -180,7 +180,9 @@ public static partial class SteeringApi
         {
             var (form, refusal) = await FormBody.ReadAsync(http.Request, MaxFormBytes);
             if (form is null) return (null, refusal);
-            foreach (var name in form.Names) if (name != "f") args[name] = form[name].Trim();
+            // A field the page's form left empty is a value not given.
+            foreach (var name in form.Names)
+                if (name != "f" && form[name].Trim() is { Length: > 0 } value) args[name] = value;
         }
         return (args, null);
     }

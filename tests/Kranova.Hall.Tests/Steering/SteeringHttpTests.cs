@@ -85,6 +85,45 @@ public class SteeringHttpTests
         Assert.Equal(0, hall.Host.Services.GetRequiredService<GameServer>().Booths.Values.Sum(b => b.Counters.Plays));
     }
 
+    [Fact]
+    public async Task On_the_operator_page_has_the_controls_and_its_forms_work()
+    {
+        await using var hall = await StartAsync(controls: true, booths: true, options: GameTestHost.FastOptions());
+        using var page = new HttpRequestMessage(HttpMethod.Get, $"{hall.Host.BaseAddress}operator");
+        page.Headers.Add(OperatorAccess.KeyHeader, OperatorKey);
+        var html = await (await hall.Client.SendAsync(page)).Content.ReadAsStringAsync();
+        var assist = hall.Host.Catalogue.Booths.First(b => b.IsAssist).Id;
+        var limited = hall.Host.Catalogue.Booths.First(b => b.IsLimited).Id;
+        foreach (var action in new[] { "/operator/booths/101/next-result?win=1", "/operator/booths/101/lapse?offer=keep", $"/operator/booths/{assist}/assist-grant",
+            $"/operator/booths/{limited}/membership", "/operator/version", "/operator/version/fault", "/operator/faults", "/balance" })
+            Assert.Contains(action, html);
+        Assert.Contains("Test controls", html);
+
+        // A form posts its inputs in the body and goes back to the page.
+        var (_, token, _) = await hall.NewGuestAsync();
+        var user = hall.Host.Accounts.CheckToken(token).User!.Id;
+        using var form = new HttpRequestMessage(HttpMethod.Post, $"{hall.Host.BaseAddress}operator/users/{user}/balance")
+        {
+            Content = new FormUrlEncodedContent([new("f", "1"), new("user", user.ToString()), new("points", "4321"), new("tickets", "")]),
+        };
+        form.Headers.Add(OperatorAccess.KeyHeader, OperatorKey);
+        using var posted = await hall.Client.SendAsync(form);
+        Assert.Equal(HttpStatusCode.Redirect, posted.StatusCode);
+        Assert.Equal(4321, hall.Host.Ledger.Points(user));
+        Assert.Equal(4321, hall.Host.Ledger.PointLedgerSum(user));
+
+        // The version form with its choices left at "the hall's own" sets only what was filled in.
+        using var version = new HttpRequestMessage(HttpMethod.Post, $"{hall.Host.BaseAddress}operator/version")
+        {
+            Content = new FormUrlEncodedContent([new("f", "1"), new("show", ""), new("forceUpdate", "1"), new("notForceVersion", ""), new("storeUrl", "")]),
+        };
+        version.Headers.Add(OperatorAccess.KeyHeader, OperatorKey);
+        Assert.Equal(HttpStatusCode.Redirect, (await hall.Client.SendAsync(version)).StatusCode);
+        var data = (await hall.GetJsonAsync($"{hall.Api}/version/?User-Agent=Kranova/1.0.0")).GetProperty("data");
+        Assert.True(data.GetProperty("forceUpdate").GetBoolean());
+        Assert.False(data.GetProperty("show").GetBoolean());
+    }
+
     [Theory]
     [InlineData("users/abc/balance?points=1", HttpStatusCode.BadRequest)]
     [InlineData("users/99999/balance?points=1", HttpStatusCode.NotFound)]
