@@ -74,6 +74,49 @@ public class SteeringBoothTests
         foreach (var p in players) Assert.Equal(hall.Host.Ledger.Points(p.Id), hall.Host.Ledger.PointLedgerSum(p.Id));
     }
 
+    [Fact]
+    public async Task Malformed_values_unknown_booths_and_users_are_refused_with_a_reason_and_change_nothing()
+    {
+        await using var hall = await StartAsync();
+        var plain = PlainBooth(hall).Id;
+        var assist = hall.Host.Catalogue.Booths.First(b => b.IsAssist).Id;
+        var limited = hall.Host.Catalogue.Booths.First(b => b.IsLimited).Id;
+        var (_, token, _) = await hall.NewGuestAsync();
+        var user = hall.Host.Accounts.CheckToken(token).User!.Id;
+        (string Call, System.Net.HttpStatusCode Status)[] cases =
+        [
+            ("booths/abc/next-result?win=1", System.Net.HttpStatusCode.BadRequest),
+            ("booths/-1/next-result?win=1", System.Net.HttpStatusCode.BadRequest),
+            ("booths/99999/next-result?win=1", System.Net.HttpStatusCode.NotFound),
+            ($"booths/{plain}/next-result?win=yes", System.Net.HttpStatusCode.BadRequest),
+            ($"booths/{plain}/next-result", System.Net.HttpStatusCode.BadRequest),
+            ($"booths/{plain}/lapse?offer=later", System.Net.HttpStatusCode.BadRequest),
+            ($"booths/{plain}/lapse?offer=start&seconds=-1", System.Net.HttpStatusCode.BadRequest),
+            ($"booths/{plain}/lapse?offer=keep&seconds=99999", System.Net.HttpStatusCode.BadRequest),
+            ($"booths/{assist}/assist-ratio?ratio=abc", System.Net.HttpStatusCode.BadRequest),
+            ($"booths/{assist}/assist-ratio?ratio=5000&user={user}", System.Net.HttpStatusCode.BadRequest),
+            ($"booths/{assist}/assist-ratio?ratio=-3&user={user}", System.Net.HttpStatusCode.BadRequest),
+            ($"booths/{assist}/assist-grant?user=x", System.Net.HttpStatusCode.BadRequest),
+            ($"booths/{plain}/assist-grant?user={user}", System.Net.HttpStatusCode.Conflict),
+            ($"booths/{limited}/membership?user={user}&member=2", System.Net.HttpStatusCode.BadRequest),
+            ($"booths/{limited}/membership?member=1", System.Net.HttpStatusCode.BadRequest),
+            ($"booths/{limited}/membership?user=99999&member=1", System.Net.HttpStatusCode.NotFound),
+            ($"booths/{plain}/membership?user={user}&member=1", System.Net.HttpStatusCode.Conflict),
+        ];
+        foreach (var (call, status) in cases)
+        {
+            using var response = await SteeringHttpTests.OperateAsync(hall, call);
+            var text = await response.Content.ReadAsStringAsync();
+            Assert.True(response.StatusCode == status, $"{call}: {(int)response.StatusCode} {text}");
+            var reason = JsonDocument.Parse(text).RootElement.GetProperty("error").GetString();
+            Assert.False(string.IsNullOrWhiteSpace(reason), call);
+        }
+        var game = hall.Host.Services.GetRequiredService<GameServer>().Find(assist)!;
+        Assert.Null(game.Snapshot().AssistUser);
+        Assert.False(game.RecordFor(user).Assisted);
+        Assert.Equal(hall.Host.Ledger.Points(user), hall.Host.Ledger.PointLedgerSum(user));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
