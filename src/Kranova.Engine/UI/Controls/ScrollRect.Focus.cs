@@ -25,7 +25,7 @@ public interface IRecycledList
 // Keyboard focus inside the view: the item last focused, and a short glide that brings a focused item into view.
 public partial class ScrollRect
 {
-    const float GlideTime = 0.06f;
+    const float GlideTime = 0.035f;
     Vector2? _glideTarget;
     Vector2 _glideSpeed;
 
