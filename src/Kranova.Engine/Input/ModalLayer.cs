@@ -14,10 +14,10 @@ public sealed class ModalLayer : Component
     /// <summary>The control focused when the layer opens (null: its first one).</summary>
     public Selectable? DefaultSelectable { get; set; }
 
-    /// <summary>True opens the layer whenever its node becomes active; false leaves it to <see cref="Open"/>.</summary>
+    /// <summary>True opens the layer whenever its node becomes active; false leaves it to <see cref="Open()"/>.</summary>
     public bool OpenOnEnable { get; set; } = true;
 
-    /// <summary>True from <see cref="Open"/> until <see cref="Close"/>.</summary>
+    /// <summary>True from <see cref="Open()"/> until <see cref="Close"/>.</summary>
     public bool IsOpen { get; private set; }
 
     internal Node? Opener;

@@ -17,10 +17,10 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     SpriteState _spriteState;
     Graphic? _targetGraphic;
     SelectionState _shownState = SelectionState.Normal;
-    static readonly List<Selectable> Enabled = new();
+    static readonly List<Selectable> Live = new();
 
     /// <summary>Every enabled control, in the order they were enabled (keyboard navigation picks from these).</summary>
-    public static IReadOnlyList<Selectable> AllSelectables => Enabled;
+    public static IReadOnlyList<Selectable> AllSelectables => Live;
 
     /// <summary>How Tab reaches and leaves this control.</summary>
     public Navigation Navigation { get; set; } = Navigation.Default;
@@ -102,7 +102,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     /// <inheritdoc />
     protected override void OnEnable()
     {
-        Enabled.Add(this);
+        Live.Add(this);
         _groupsAllowInteraction = CanvasGroup.AllowsInteraction(Node);
         if (EventSystem.Selected == Node) HasSelection = true;
         IsPointerDown = false;
@@ -112,7 +112,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     /// <inheritdoc />
     protected override void OnDisable()
     {
-        Enabled.Remove(this);
+        Live.Remove(this);
         InstantClearState();
     }
 
