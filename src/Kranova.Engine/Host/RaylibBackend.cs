@@ -154,7 +154,6 @@ internal sealed unsafe class RaylibBackend : IBackend, ITextureDevice, IInputSou
 
     public void PollEvents()
     {
-        if (_fullScreenKey != KeyboardKey.Null && Raylib.IsKeyPressed(_fullScreenKey)) FullScreen = !FullScreen;
         if (_placeTracker == null || _placeKey == null || Minimized) return;
         var p = Raylib.GetWindowPosition();
         var full = FullScreen;
@@ -178,7 +177,11 @@ internal sealed unsafe class RaylibBackend : IBackend, ITextureDevice, IInputSou
         // The press queue also holds keys already released again, which the held state above misses.
         int pressed;
         while ((pressed = Raylib.GetKeyPressed()) != 0)
+        {
             if (Enum.IsDefined(typeof(Key), pressed)) frame.KeysPressed.Add((Key)pressed);
+            // The full-screen key works on every screen; the queue keeps a press shorter than a frame.
+            if (pressed == (int)_fullScreenKey && _fullScreenKey != KeyboardKey.Null) FullScreen = !FullScreen;
+        }
         int c;
         while ((c = Raylib.GetCharPressed()) != 0)
             if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) frame.Text.Append(char.ConvertFromUtf32(c));
