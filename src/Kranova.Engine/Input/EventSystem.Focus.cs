@@ -21,6 +21,19 @@ public static partial class EventSystem
     /// <summary>The keys that move focus within a list or change a control's value.</summary>
     static readonly Key[] ArrowKeys = [Key.Up, Key.Down, Key.Left, Key.Right, Key.Home, Key.End];
 
+    /// <summary>
+    /// Counts changes of what the focus shows (the focused element, the ring shown or hidden): a frame whose count
+    /// is unchanged and whose ring is not fading (<see cref="FocusRing.IsAnimating"/>) looks the same as the last.
+    /// </summary>
+    public static long FocusVersion { get; private set; }
+
+    static void SetKeyboardMode(bool on)
+    {
+        if (_keyboardMode == on) return;
+        _keyboardMode = on;
+        FocusVersion++;
+    }
+
     /// <summary>True after a navigation key, until the pointer is used again: the focus ring shows.</summary>
     public static bool KeyboardMode => _keyboardMode;
 
@@ -145,7 +158,7 @@ public static partial class EventSystem
     /// <summary>Moves focus to the next (or previous) stop of the Tab order, wrapping; shows the ring.</summary>
     public static bool MoveFocus(bool forward)
     {
-        _keyboardMode = true;
+        SetKeyboardMode(true);
         var stops = Stops();
         if (stops.Count == 0) return false;
         var current = Selected?.GetComponent<Selectable>();
@@ -174,7 +187,7 @@ public static partial class EventSystem
     /// <summary>Focuses a control as the keyboard does: the ring shows, and a scroll view brings it into view.</summary>
     public static void FocusControl(Selectable s)
     {
-        _keyboardMode = true;
+        SetKeyboardMode(true);
         SetSelected(s.Node);
         if (ItemView(s.Node) is { } view) view.ScrollToShow(s.Node.Rect.ScreenBounds);
     }
@@ -255,7 +268,7 @@ public static partial class EventSystem
         _listView = null;
         _list = null;
         _listIndex = -1;
-        _keyboardMode = false;
+        SetKeyboardMode(false);
     }
 
     // Remembers which item of a scroll view has focus; a recycled list's focus follows the item's index.
@@ -339,17 +352,17 @@ public static partial class EventSystem
         if (current is { HandlesArrowKeys: true })
         {
             foreach (var k in ArrowKeys)
-                if (Input.GetKeyDown(k) && !IsClaimed(k)) _keyboardMode = true;
+                if (Input.GetKeyDown(k) && !IsClaimed(k)) SetKeyboardMode(true);
             return;
         }
         foreach (var k in ArrowKeys)
         {
             if (!GetKeyRepeat(k)) continue;
-            _keyboardMode = true;
+            SetKeyboardMode(true);
             MoveInList(k);
             break;
         }
-        if (GetKeyDown(Key.Enter) || GetKeyDown(Key.KeypadEnter) || GetKeyDown(Key.Space)) _keyboardMode = true;
+        if (GetKeyDown(Key.Enter) || GetKeyDown(Key.KeypadEnter) || GetKeyDown(Key.Space)) SetKeyboardMode(true);
     }
 
     static void ClearListFocus()
@@ -479,7 +492,7 @@ public static partial class EventSystem
 
     static void EnterStop(Stop stop, bool forward, bool showRing = true)
     {
-        if (showRing) _keyboardMode = true;
+        if (showRing) SetKeyboardMode(true);
         if (stop.Control != null)
         {
             SetSelected(stop.Control.Node);

@@ -39,6 +39,7 @@ public static partial class EventSystem
         if (_selected == node) return;
         var old = _selected;
         _selected = node;
+        FocusVersion++;
         if (old is { IsDestroyed: false }) Execute<IDeselectHandler>(old, h => h.OnDeselect());
         if (node != null) Execute<ISelectHandler>(node, h => h.OnSelect());
     }
@@ -158,7 +159,7 @@ public static partial class EventSystem
         e.Delta = position - e.Position;
         e.Position = position;
         // The pointer in use hides the focus ring: mouse users never see it.
-        if (e.Delta != Vector2.Zero || pressed || wheel != Vector2.Zero) _keyboardMode = false;
+        if (e.Delta != Vector2.Zero || pressed || wheel != Vector2.Zero) SetKeyboardMode(false);
         var hit = Enabled ? Raycast(position) : null;
         e.PointerCurrentRaycast = hit;
 

@@ -157,6 +157,10 @@ public sealed class FocusNavigationTests : UiScene
         { "dropdown", Key.Up, "choice 0" },
         { "dropdown", Key.End, "choice 3" },
         { "dropdown", Key.Home, "choice 0" },
+        { "scrollbar", Key.Up, "scrolled 0.6" },
+        { "scrollbar", Key.Down, "scrolled 0.4" },
+        { "scrollbar", Key.Home, "scrolled 1" },
+        { "scrollbar", Key.End, "scrolled 0" },
     };
 
     [Theory]
@@ -190,6 +194,13 @@ public sealed class FocusNavigationTests : UiScene
                 s.Value = 50;
                 control = s;
                 outcome = () => $"value {s.Value}";
+                break;
+            case "scrollbar":
+                var bar = Box(Root, "bar", new(20, 200)).AddComponent<Scrollbar>();
+                bar.Direction = SliderDirection.BottomToTop;
+                bar.Value = 0.5f;
+                control = bar;
+                outcome = () => $"scrolled {bar.Value.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)}";
                 break;
             default:
                 var dn = Box(Root, "d", new(200, 40));
