@@ -32,8 +32,14 @@ public sealed class WindowPlaceWindowTests : IDisposable
         }
         return new EngineOptions
         {
-            Width = 450, Height = 600, TargetFps = 0, Title = _title, MinWidth = 360, MinHeight = 360,
-            WindowPlaceKey = remember ? "test_place" : null, IconPaths = [icon, Path.Combine(_dir.FullName, "missing.png")],
+            Width = 450,
+            Height = 600,
+            TargetFps = 0,
+            Title = _title,
+            MinWidth = 360,
+            MinHeight = 360,
+            WindowPlaceKey = remember ? "test_place" : null,
+            IconPaths = [icon, Path.Combine(_dir.FullName, "missing.png")],
         };
     }
 
