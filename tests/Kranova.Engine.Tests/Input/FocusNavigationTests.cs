@@ -403,6 +403,11 @@ public sealed class FocusNavigationTests : UiScene
         var ring = FocusRing.Bounds!.Value;
         var control = a.Node.Rect.ScreenBounds;
         Assert.True(ring.XMin < control.XMin && ring.YMin < control.YMin && ring.XMax > control.XMax && ring.YMax > control.YMax);
+        // Drawn above the canvases: a frame with the ring draws the outline's triangles on top of the rest.
+        var renderer = ((HeadlessBackend)Host.Backend).NullRenderer;
+        renderer.Triangles = 0;
+        Host.Step();
+        var withRing = renderer.Triangles;
 
         In.SetPointer(-1, new Vector2(10, 10), false);
         Host.Step();
@@ -410,6 +415,9 @@ public sealed class FocusNavigationTests : UiScene
         Host.Step();
         Assert.False(FocusRing.IsShown);
         Assert.Same(a.Node, EventSystem.Selected); // the focus stays; only the ring goes
+        renderer.Triangles = 0;
+        Host.Step();
+        Assert.Equal(36 * 2, withRing - renderer.Triangles);
         Tab();
         Assert.True(FocusRing.IsShown);
         Assert.Equal("b", SelectedName);
