@@ -148,6 +148,13 @@ public sealed class DialogWindowTests
             for (var i = 0; i < 20; i++) app.Step();
             keys.TapKey(Kranova.Engine.Input.Key.Tab);
             for (var i = 0; i < 20; i++) app.Step();
+            // The ring fades in over real time here: wait until it has.
+            for (var i = 0; i < 400 && Kranova.Engine.UI.FocusRing.IsAnimating; i++)
+            {
+                app.Step();
+                Thread.Sleep(5);
+            }
+            Assert.True(Kranova.Engine.UI.FocusRing.IsShown);
             Assert.Same(d.m_CancelButton!.Node, Kranova.Engine.Input.EventSystem.Selected);
             cancel = d.m_CancelButton.Node.Rect.ScreenBounds;
             app.Screenshot(shot);
