@@ -527,6 +527,25 @@ public sealed class FocusNavigationTests : UiScene
         Key1(Key.Space);
         Assert.Equal(2, clicks);
 
+        // A text field being edited keeps its keys: the claim lets them go while it edits.
+        screenOn = true;
+        var fieldNode = Box(Root, "field", new(240, 40), new(0, 300));
+        var text = fieldNode.AddChild("Text").AddComponent<Kranova.Engine.UI.Text>();
+        var field = fieldNode.AddComponent<InputField>();
+        field.TextComponent = text;
+        Host.Step();
+        EventSystem.FocusControl(field);
+        Host.Step(2);
+        Assert.True(field.IsFocused);
+        Assert.False(claim.IsActive);
+        In.Type(" ");
+        Host.Step();
+        Assert.Equal(" ", field.Text);
+        Tab();
+        Assert.True(claim.IsActive);
+        claim.Dispose();
+        Assert.False(claim.IsActive);
+
         Assert.Throws<ArgumentException>(() => EventSystem.ClaimKeys(() => true, Key.Tab));
         Assert.Throws<ArgumentException>(() => EventSystem.ClaimKeys(() => true, Key.Escape));
     }
