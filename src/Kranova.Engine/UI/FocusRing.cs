@@ -110,7 +110,17 @@ public static class FocusRing
             _vertices[k++] = a; _vertices[k++] = b; _vertices[k++] = e;
             _vertices[k++] = e; _vertices[k++] = d; _vertices[k++] = a;
         }
+        // An item of a scroll view shows its ring within the view (and the ring's own width round it): an item
+        // half scrolled out does not ring what lies beyond the view.
+        var view = EventSystem.ItemView(target);
+        if (view != null)
+        {
+            var v = view.ViewScreenRect;
+            var pad = outer.XMax - target.Rect.ScreenBounds.XMax;
+            context.Renderer.PushClip(new Rect(v.X - pad, v.Y - pad, v.Width + 2 * pad, v.Height + 2 * pad));
+        }
         context.Renderer.DrawTriangles(null, _vertices.AsSpan(0, k), null);
+        if (view != null) context.Renderer.PopClip();
     }
 
     static UIVertex V(Vector2 p, Color32 c) => new() { Position = p, Color = c, Uv = Vector2.Zero };

@@ -115,6 +115,25 @@ public sealed class WindowPlaceWindowTests : IDisposable
         Assert.Equal(saved, Prefs.Store.GetString("test_place." + OnlyLayout()));
     }
 
+    [Fact]
+    public void At_a_display_scale_of_two_the_window_opens_twice_as_large_and_draws_at_that_size()
+    {
+        var before = Environment.GetEnvironmentVariable("GDK_SCALE");
+        Environment.SetEnvironmentVariable("GDK_SCALE", "2");
+        try
+        {
+            using var host = EngineHost.Create(new EngineOptions { Width = 300, Height = 400, TargetFps = 0, Title = _title, FollowDisplayScale = true });
+            RunFor(host, 0.2);
+            Assert.Equal((600, 800), (Screen.Width, Screen.Height));
+            var (_, _, w, h) = Geometry(Window());
+            Assert.Equal((600, 800), (w, h));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("GDK_SCALE", before);
+        }
+    }
+
     // The X server of the tests has one screen; its layout names the saved entry.
     static string OnlyLayout()
     {
