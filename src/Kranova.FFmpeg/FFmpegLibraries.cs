@@ -68,7 +68,7 @@ public static unsafe class FFmpegLibraries
     public static string? VersionMismatch(string library, LibraryVersion loaded, int expectedMajor) =>
         loaded.Major == expectedMajor
             ? null
-            : $"{library} {loaded} is loaded, but the structure offsets of Kranova.FFmpeg were written for {library} {expectedMajor} (FFmpeg 5.1): install Debian's {library}{expectedMajor} or measure the offsets anew.";
+            : $"{library} {loaded} is loaded, but the structure offsets of Kranova.FFmpeg were written for {library} {expectedMajor}: install Debian's {library}{expectedMajor} or measure the offsets anew.";
 
     static void CheckVersion(string library, uint packed, int expectedMajor)
     {

@@ -40,7 +40,7 @@ public class LibraryLoadingTests
         var e = Assert.Throws<FFmpegException>(() => Load(group, expected));
 
         Assert.DoesNotContain('\n', e.Message);
-        Assert.Matches($@"^{library} \d+\.\d+\.\d+ is loaded, but the structure offsets of Kranova\.FFmpeg were written for {library} \d+ ", e.Message);
+        Assert.Matches($@"^{library} \d+\.\d+\.\d+ is loaded, but the structure offsets of Kranova\.FFmpeg were written for {library} \d+: ", e.Message);
         var wanted = library switch
         {
             "libavcodec" => expected.AvCodec,
@@ -48,7 +48,7 @@ public class LibraryLoadingTests
             "libswscale" => expected.SwScale,
             _ => expected.AvFormat,
         };
-        Assert.Contains($"written for {library} {wanted} ", e.Message);
+        Assert.Contains($"written for {library} {wanted}: ", e.Message);
         Assert.Contains($"install Debian's {library}{wanted}", e.Message);
     }
 
