@@ -65,6 +65,62 @@ public sealed unsafe class Mp4Writer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Writes a whole clip into a new MP4 file at <paramref name="path"/>: Annex B frames of one H.264 stream, each
+    /// with its time, the first an IDR frame that carries the SPS and PPS (as a stream cut at an IDR does). On any
+    /// failure no file is left behind.
+    /// </summary>
+    public static void WriteH264(string path, int width, int height, IEnumerable<(byte[] Frame, TimeSpan Time, bool KeyFrame)> frames,
+        TimeSpan? lastDuration = null)
+    {
+        using var writer = new Mp4Writer(path);
+        var stream = -1;
+        foreach (var (frame, time, key) in frames)
+        {
+            if (stream < 0)
+            {
+                var (sps, pps) = ParameterSets(frame);
+                if (!key || sps.IsEmpty || pps.IsEmpty)
+                    throw new ArgumentException("A clip starts at an IDR frame that carries its SPS and PPS.", nameof(frames));
+                stream = writer.AddH264Stream(width, height, sps.Span, pps.Span);
+            }
+            writer.WriteFrame(stream, frame, time, key);
+        }
+        if (stream < 0)
+            throw new ArgumentException("A clip has at least one frame.", nameof(frames));
+        writer.Finish(lastDuration);
+    }
+
+    /// <summary>The first SPS and PPS NAL units of an Annex B frame (without start codes); empty where there is none.</summary>
+    public static (ReadOnlyMemory<byte> Sps, ReadOnlyMemory<byte> Pps) ParameterSets(byte[] frame)
+    {
+        ReadOnlyMemory<byte> sps = default, pps = default;
+        var starts = new List<int>();
+        for (var i = 0; i + 2 < frame.Length; i++)
+        {
+            if (frame[i] != 0 || frame[i + 1] != 0 || frame[i + 2] != 1)
+                continue;
+            starts.Add(i + 3);
+            i += 2;
+        }
+        for (var k = 0; k < starts.Count; k++)
+        {
+            var begin = starts[k];
+            var end = k + 1 < starts.Count ? starts[k + 1] - 3 : frame.Length;
+            // A NAL unit never ends in a zero byte: zeros before a start code belong to it (a four-byte one).
+            while (end > begin && frame[end - 1] == 0)
+                end--;
+            if (end <= begin)
+                continue;
+            var type = frame[begin] & 0x1F;
+            if (type == 7 && sps.IsEmpty)
+                sps = new ReadOnlyMemory<byte>(frame, begin, end - begin);
+            else if (type == 8 && pps.IsEmpty)
+                pps = new ReadOnlyMemory<byte>(frame, begin, end - begin);
+        }
+        return (sps, pps);
+    }
+
     /// <summary>The frames written to each stream so far.</summary>
     public long FramesWritten(int stream) => TrackAt(stream).Frames;
 

@@ -74,6 +74,26 @@ public sealed class Mp4WriterTests : IDisposable
     }
 
     [Fact]
+    public void A_clip_written_at_once_takes_its_parameter_sets_from_its_first_frame_and_one_that_starts_elsewhere_leaves_no_file()
+    {
+        var frames = Stream.Value;
+        var path = Path.Combine(_folder, "whole.mp4");
+        Mp4Writer.WriteH264(path, 320, 240, frames.Select((f, i) => (f, TimeSpan.FromSeconds(i / 30.0), Tools.IsKeyFrame(f))));
+        Assert.Equal($"h264,320,240,{frames.Count}", Probe(path, "stream=codec_name,width,height,nb_read_frames"));
+
+        var (sps, pps) = Mp4Writer.ParameterSets(frames[0]);
+        var expected = ParameterSets(frames[0]);
+        Assert.Equal(expected.Sps, sps.ToArray());
+        Assert.Equal(expected.Pps, pps.ToArray());
+
+        var cut = Path.Combine(_folder, "cut.mp4");
+        var e = Assert.Throws<ArgumentException>(() =>
+            Mp4Writer.WriteH264(cut, 320, 240, frames.Skip(1).Select((f, i) => (f, TimeSpan.FromSeconds(i / 30.0), Tools.IsKeyFrame(f)))));
+        Assert.Contains("IDR", e.Message);
+        Assert.False(File.Exists(cut));
+    }
+
+    [Fact]
     public void Misuse_is_refused_with_what_was_wrong_and_leaves_no_file()
     {
         var frames = Stream.Value;
