@@ -42,16 +42,7 @@ public static class AesKeyStore
         var made = (RandomNumberGenerator.GetString(Alphabet, AesCrypto.DEFAULT_IV), RandomNumberGenerator.GetString(Alphabet, AesCrypto.DEFAULT_KEY));
         try
         {
-            var folder = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
-                Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            using (var stream = new FileStream(path, new FileStreamOptions
-            {
-                Mode = FileMode.Create, Access = FileAccess.Write, UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
-            }))
-            using (var writer = new StreamWriter(stream))
-                writer.Write(new JObject { ["iv"] = made.Item1, ["key"] = made.Item2 }.ToString(Newtonsoft.Json.Formatting.None));
-            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            PrivateFile.WriteAllText(path, new JObject { ["iv"] = made.Item1, ["key"] = made.Item2 }.ToString(Newtonsoft.Json.Formatting.None));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

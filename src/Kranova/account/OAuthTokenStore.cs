@@ -88,18 +88,7 @@ public static class OAuthTokenStore
         var path = FilePath;
         try
         {
-            var folder = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
-                Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            var temp = path + ".tmp";
-            using (var stream = new FileStream(temp, new FileStreamOptions
-            {
-                Mode = FileMode.Create, Access = FileAccess.Write, UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
-            }))
-            using (var writer = new StreamWriter(stream))
-                writer.Write(root.ToString(Newtonsoft.Json.Formatting.None));
-            File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            File.Move(temp, path, true);
+            PrivateFile.WriteAllText(path, root.ToString(Newtonsoft.Json.Formatting.None));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
