@@ -123,11 +123,10 @@ public static partial class AccountTemplates
         var titleNode = Ui.Placed(top, "Title", new Vector2(0.5f, 0), new Vector2(1000, 110), new Vector2(0, 70));
         var title = Ui.Label(titleNode, "", 64, Color.White, TextAnchor.MiddleCenter, bold: true);
 
-        var body = Ui.Placed(root, "Body", new Vector2(0.5f, 0.39f), new Vector2(CardWidth, 1560));
+        var body = Ui.Placed(root, "Body", new Vector2(0.5f, 0.39f), new Vector2(CardWidth, 1480));
 
         // The method menu.
-        var menu = Ui.Stretched(body, "LoginMenu");
-        Ui.Rounded(menu, Theme.Panel, 56).RaycastTarget = true;
+        var menu = TopCard(body, "LoginMenu");
         Column(menu, 22, new RectOffset(60, 60, 48, 56));
 
         var previous = menu.AddChild("PreviousLogin");
@@ -147,7 +146,7 @@ public static partial class AccountTemplates
         var (line, lineText) = MethodButton(menu, "LineButton", LineGreen, Color.White, AccountArt.LineMark);
         var (facebook, facebookText) = MethodButton(menu, "FacebookButton", FacebookBlue, Color.White, AccountArt.FacebookMark);
         var (apple, appleText) = MethodButton(menu, "AppleButton", Color.Black, Color.White, null);
-        var loginCaption = Caption(menu, "LoginCaption", 42, Theme.Pink, 72, bold: true);
+        var loginCaption = Caption(menu, "LoginCaption", 38, Theme.Pink, 64, bold: true);
         var (mail, mailText) = MethodButton(menu, "MailButton", Color.White, Theme.Ink, AccountArt.MailMark, outline: true);
         var notLoginCaption = Caption(menu, "NotLoginCaption", 36, Theme.InkSoft, 56);
         var (guest, guestText) = MethodButton(menu, "GuestButton", Theme.NavyLight, Color.White, AccountArt.GuestMark);
@@ -173,8 +172,7 @@ public static partial class AccountTemplates
         highlight.m_LoginButtonList = entries;
 
         // The e-mail form.
-        var form = Ui.Stretched(body, "LoginUseMail");
-        Ui.Rounded(form, Theme.Panel, 56).RaycastTarget = true;
+        var form = TopCard(body, "LoginUseMail");
         Column(form, 26, new RectOffset(70, 70, 80, 70));
         var mailCaption = Caption(form, "MailCaption", 40, Theme.Ink, 60, bold: true);
         mailCaption.Alignment = TextAnchor.MiddleLeft;
@@ -245,6 +243,19 @@ public static partial class AccountTemplates
         tabs.m_Order = [.. entries.Select(e => (Selectable)e.m_Button!), line, facebook, mail, guest,
             mailField, passwordField, loginButton, remind, signUp, backButton];
     });
+
+    // A white card hung from the top of its area that grows with its content.
+    static Node TopCard(Node area, string name)
+    {
+        var card = area.AddChild(name);
+        card.Rect.AnchorMin = new Vector2(0, 1);
+        card.Rect.AnchorMax = new Vector2(1, 1);
+        card.Rect.Pivot = new Vector2(0.5f, 1);
+        card.Rect.SizeDelta = new Vector2(0, 1200);
+        Ui.Rounded(card, Theme.Panel, 56).RaycastTarget = true;
+        card.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        return card;
+    }
 
     static (Button Button, Text Label) LinkButton(Node parent, string name)
     {

@@ -21,6 +21,13 @@ public sealed class LineLoginClient
     /// <summary>The one client.</summary>
     public static LineLoginClient Instance => _instance ??= new LineLoginClient();
 
+    /// <summary>Drops the client (a pending sign-in is cancelled); the next use makes a fresh one. For tests.</summary>
+    internal static void ResetForTests()
+    {
+        _instance?.Client.CancelPending();
+        _instance = null;
+    }
+
     /// <summary>The browser sign-in underneath.</summary>
     public OAuthLoginClient Client { get; }
 
