@@ -122,8 +122,10 @@ public sealed partial class SceneSplash : SceneBase
             FirebaseAnalyticsUtil.Instance.setUserProperty(AB_TEST_PROPERTY, Random.Shared.Next(2) == 0 ? "0" : "1");
         Prefs.SetString(DF.PREFS_KEY_USER_AGENT, "");
         Prefs.Save();
+        // The version is compared before the user-agent step, which stores the running version, may have run.
+        var versionChanged = Prefs.GetString(DF.PREFS_KEY_APP_VERSION) != agent.GetBuildVersion();
         manager.StartRoutine(UserAgentThenChecks());
-        if (Prefs.GetString(DF.PREFS_KEY_APP_VERSION) != agent.GetBuildVersion())
+        if (versionChanged)
         {
             Prefs.SetInt(DF.PREFS_KEY_SHOW_VERSIONUP_DIALOG, 0);
             Prefs.Save();
