@@ -54,6 +54,7 @@ public sealed class StartupRig : IDisposable
         UserAgentStep.BrowserAvailable = () => false;
         ApiTransport.TestHandler = Intercept;
         Resources.AssetRoot = Path.Combine(AppContext.BaseDirectory, "Assets");
+        Kranova.Engine.Imaging.ImageCodec.Install();
         Resources.RegisterAsset(ProductFlavors.AssetPath(ServerFlavour.Staging), LocalHall.SettingsOf(Hall));
         EnvironmentSettings.Current = new EnvironmentSettings(ServerFlavour.Staging, true);
         AppEventUtil.Sent.Clear();
