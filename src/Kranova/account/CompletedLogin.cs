@@ -1,6 +1,5 @@
 using Kranova.App;
 using Kranova.Dialogs;
-using Kranova.Engine;
 using Kranova.Engine.Storage;
 using Kranova.Tracking;
 using static Kranova.Tracking.AppEventUtil;
@@ -15,11 +14,12 @@ public static class CompletedLogin
 
     /// <summary>
     /// Marks the user signed in, starts the offer wall, the profile report, the push registration and the login
-    /// events on the scene manager, and changes to the prize list. With <paramref name="firstInstallOwner"/>, the
-    /// first completed login of the installation also sends the registration event (on that owner), stores
-    /// "first_install" and asks the prize list for its tutorial once.
+    /// events on the scene manager, and changes to the prize list. With <paramref name="checkFirstInstall"/>, the
+    /// first completed login of the installation also sends the registration event, stores "first_install" and asks
+    /// the prize list for its tutorial once. That event too runs on the scene manager: on the scene that is being left
+    /// it would end with the scene while it waits for the user id, and "first_install" would keep it from ever being sent.
     /// </summary>
-    public static void Run(bool notGuest, Component? firstInstallOwner)
+    public static void Run(bool notGuest, bool checkFirstInstall)
     {
         AppUserAgent.Instance.IsLogin = true;
         TapjoyUtil.Instance.InitTapjoySDK();
@@ -29,8 +29,8 @@ public static class CompletedLogin
         manager.StartRoutine(AppEventUtil.Instance.DoSendAppEventTracking(App_Event.LOGIN_COMPLETE, ""));
         if (notGuest) manager.StartRoutine(AppEventUtil.Instance.DoSendAppEventTracking(App_Event.NOT_GUEST_LOGIN_COMPLETE, ""));
         manager.Transition("ScenePrizeList", true);
-        if (firstInstallOwner == null || Prefs.GetString(DF.PREFS_KEY_FIRST_INSTALL) != "") return;
-        firstInstallOwner.StartRoutine(AppEventUtil.Instance.DoSendAppEventTracking(App_Event.TUTORIAL_COMPLETE_REGIST, ""));
+        if (!checkFirstInstall || Prefs.GetString(DF.PREFS_KEY_FIRST_INSTALL) != "") return;
+        manager.StartRoutine(AppEventUtil.Instance.DoSendAppEventTracking(App_Event.TUTORIAL_COMPLETE_REGIST, ""));
         Prefs.SetString(DF.PREFS_KEY_FIRST_INSTALL, FIRST_INSTALL_DONE);
         Prefs.SetInt(DF.PREFS_KEY_SHOW_TUTORIAL, 1);
         Prefs.Save();

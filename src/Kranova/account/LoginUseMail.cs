@@ -54,9 +54,6 @@ public sealed class LoginUseMail : Component
     /// <summary>The error code of a hand-over from another installation.</summary>
     public const string UNMATCHED_UUID = "UNMATCHED_UUID";
 
-    /// <summary>The scene the form belongs to; the first login's registration event runs on it.</summary>
-    public SceneBase? Owner { get; set; }
-
     /// <summary>True while a login attempt runs.</summary>
     public bool IsLoggingIn { get; private set; }
 
@@ -205,7 +202,7 @@ public sealed class LoginUseMail : Component
                 AccountState.SetProviderFlags(0, 0);
                 AppUserAgent.Instance.IsLogin = true;
                 HighlightCurrentLoginMethod.SaveCurrentLoginType(LoginTypes.MAIL);
-                CompletedLogin.Run(notGuest: true, firstInstallOwner: Owner ?? (Component)this);
+                CompletedLogin.Run(notGuest: true, checkFirstInstall: true);
                 yield break;
             }
             if (login.Result is { result: false })

@@ -94,7 +94,6 @@ public sealed class SceneLogin : SceneBase
         m_UseFacebookButton?.OnClick.AddListener(OnClickFacebook);
         m_UseMailAddressButton?.OnClick.AddListener(OnClickMail);
         m_NotLoginButton?.OnClick.AddListener(OnClickGuest);
-        if (m_LoginUseMail != null) m_LoginUseMail.Owner = this;
         var t = LocalizedText.Current;
         if (m_UseAppleIDButtonText != null) m_UseAppleIDButtonText.Value = t.apple_login_button_text;
         if (m_UseLineButtonText != null) m_UseLineButtonText.Value = t.line_login_button_text;
@@ -255,7 +254,7 @@ public sealed class SceneLogin : SceneBase
             AccountState.SetProviderFlags(0, 0);
             AppUserAgent.Instance.IsLogin = true;
             HighlightCurrentLoginMethod.SaveCurrentLoginType(LoginTypes.GUEST);
-            CompletedLogin.Run(notGuest: false, firstInstallOwner: this);
+            CompletedLogin.Run(notGuest: false, checkFirstInstall: true);
         }
         else if (login.Result is { result: false })
         {
@@ -277,7 +276,7 @@ public sealed class SceneLogin : SceneBase
         if (login.Result is { result: true } ok)
         {
             AccountState.SetApiToken(ok.data);
-            CompletedLogin.Run(notGuest: true, firstInstallOwner: this);
+            CompletedLogin.Run(notGuest: true, checkFirstInstall: true);
             if (provider == "line")
             {
                 AccountState.SetProviderFlags(1, 0);

@@ -260,7 +260,7 @@ public sealed partial class SceneSplash
         {
             Exit = "ScenePrizeList";
             var type = HighlightCurrentLoginMethod.GetCurrentLoginType();
-            CompletedLogin.Run(notGuest: type is not (LoginTypes.GUEST or LoginTypes.NONE), firstInstallOwner: this);
+            CompletedLogin.Run(notGuest: type is not (LoginTypes.GUEST or LoginTypes.NONE), checkFirstInstall: true);
             return;
         }
         if (Prefs.GetInt(DF.PREFS_KEY_FACEBOOK_LOGIN, 0) == 0 && Prefs.GetInt(DF.PREFS_KEY_LINE_LOGIN, 0) == 0
@@ -288,7 +288,7 @@ public sealed partial class SceneSplash
             AccountState.SetProviderFlags(0, 0);
             Exit = "ScenePrizeList";
             var type = HighlightCurrentLoginMethod.GetCurrentLoginType();
-            CompletedLogin.Run(notGuest: type is not (LoginTypes.GUEST or LoginTypes.NONE), firstInstallOwner: null);
+            CompletedLogin.Run(notGuest: type is not (LoginTypes.GUEST or LoginTypes.NONE), checkFirstInstall: false);
             isRetryLoginFlg = false;
             yield break;
         }
