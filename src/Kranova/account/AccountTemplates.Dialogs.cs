@@ -49,6 +49,7 @@ public static partial class AccountTemplates
     {
         var f = DialogFrame.Build(root);
         var caption = DialogFrame.Caption(f.Panel);
+        caption.FontSize = 52;
         caption.HorizontalOverflow = HorizontalWrapMode.Wrap;
         var reason = DialogFrame.Body(f.Panel, "Reason", Theme.BodySize, Theme.Pink);
         reason.FontStyle = FontStyle.Bold;

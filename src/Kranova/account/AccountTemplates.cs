@@ -104,10 +104,13 @@ public static partial class AccountTemplates
         return field;
     }
 
-    static AnimationTrack<Vector2> Anchor(Node n) =>
-        Tracks.Vector2(v => { n.Rect.AnchorMin = v; n.Rect.AnchorMax = v; }).StartingFromCurrent(() => n.Rect.AnchorMin);
+    // A move from wherever the node is to the target (the first key's value is replaced by the current one).
+    static AnimationTrack<Vector2> Anchor(Node n, Vector2 target) =>
+        Tracks.Vector2(v => { n.Rect.AnchorMin = v; n.Rect.AnchorMax = v; }).StartingFromCurrent(() => n.Rect.AnchorMin)
+            .Key(0, target).Key(0.25f, target, EasingCurve.QuadOut);
 
-    static AnimationTrack<Vector2> ScaleFrom(Node n) => NodeTracks.Scale(n).StartingFromCurrent(() => n.Rect.LocalScale);
+    static AnimationTrack<Vector2> ScaleTo(Node n, float target) =>
+        NodeTracks.Scale(n).StartingFromCurrent(() => n.Rect.LocalScale).Key(0, new Vector2(target)).Key(0.25f, new Vector2(target), EasingCurve.QuadOut);
 
     static Node BuildLogin() => Ui.Template(nameof(SceneLogin), root =>
     {
@@ -207,15 +210,15 @@ public static partial class AccountTemplates
 
         var animator = root.AddComponent<AnimatorComponent>();
         animator.Animator.AddState("LoginPortrait", new AnimationClip("LoginPortrait")
-            .Add(Anchor(top).Key(0.25f, new Vector2(0.5f, 0.85f), EasingCurve.QuadOut))
-            .Add(Anchor(body).Key(0.25f, new Vector2(0.5f, 0.39f), EasingCurve.QuadOut))
-            .Add(ScaleFrom(body).Key(0.25f, Vector2.One, EasingCurve.QuadOut))
-            .Add(ScaleFrom(top).Key(0.25f, Vector2.One, EasingCurve.QuadOut)));
+            .Add(Anchor(top, new Vector2(0.5f, 0.85f)))
+            .Add(Anchor(body, new Vector2(0.5f, 0.39f)))
+            .Add(ScaleTo(body, 1f))
+            .Add(ScaleTo(top, 1f)));
         animator.Animator.AddState("LoginLandscape", new AnimationClip("LoginLandscape")
-            .Add(Anchor(top).Key(0.25f, new Vector2(0.25f, 0.55f), EasingCurve.QuadOut))
-            .Add(Anchor(body).Key(0.25f, new Vector2(0.68f, 0.5f), EasingCurve.QuadOut))
-            .Add(ScaleFrom(body).Key(0.25f, new Vector2(0.68f), EasingCurve.QuadOut))
-            .Add(ScaleFrom(top).Key(0.25f, new Vector2(1.15f), EasingCurve.QuadOut)));
+            .Add(Anchor(top, new Vector2(0.27f, 0.5f)))
+            .Add(Anchor(body, new Vector2(0.7f, 0.5f)))
+            .Add(ScaleTo(body, 0.7f))
+            .Add(ScaleTo(top, 1.1f)));
 
         var scene = root.AddComponent<SceneLogin>();
         scene.m_PrevButton = backButton;

@@ -130,10 +130,11 @@ public static class StartupTemplates
         dotLayout.ChildForceExpandWidth = false;
         var dotTemplate = dots.AddChild("Dot");
         dotTemplate.Rect.SizeDelta = new Vector2(30, 30);
-        var dotImage = Ui.Rounded(dotTemplate, Theme.Pink, 15);
+        // The dot of the page shown is the usable one: pink; the others are drawn as disabled, in grey.
+        var dotImage = Ui.Rounded(dotTemplate, Color.White, 15);
         var dot = dotTemplate.AddComponent<Button>();
         dot.TargetGraphic = dotImage;
-        dot.Colors = new ColorBlock(Color.White, Color.White, Color.White, Color.White, Color.FromBytes(215, 215, 225), 1f, 0.06f);
+        dot.Colors = new ColorBlock(Theme.Pink, Theme.Pink, Theme.Pink, Theme.Pink, Color.FromBytes(213, 215, 224), 1f, 0.06f);
 
         var description = Ui.Placed(panel, "Description", new Vector2(0.5f, 1), new Vector2(880, 200), new Vector2(0, -1350));
         var text = Ui.Label(description, "", Theme.BodySize + 4, Theme.Ink, TextAnchor.MiddleCenter, bold: true);
