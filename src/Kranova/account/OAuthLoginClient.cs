@@ -110,7 +110,8 @@ public sealed class OAuthLoginClient(string provider, Func<OAuthEndpoints> endpo
     IEnumerator Flow(Pending p)
     {
         var started = Time.TimeSinceStart;
-        while (!p.Loopback.Received.IsCompleted)
+        var received = OffMainThread.Run(p.Loopback.Received);
+        while (!received.IsDone)
         {
             if (Time.TimeSinceStart - started >= SIGN_IN_TIMEOUT)
             {
@@ -119,7 +120,7 @@ public sealed class OAuthLoginClient(string provider, Func<OAuthEndpoints> endpo
             }
             yield return null;
         }
-        var fields = p.Loopback.Received.Result;
+        var fields = received.Result!;
         p.Loopback.Dispose();
         var state = fields.GetValueOrDefault("state", "");
         if (!CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(state), Encoding.UTF8.GetBytes(p.State)))

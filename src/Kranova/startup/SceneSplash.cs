@@ -158,12 +158,16 @@ public sealed partial class SceneSplash : SceneBase
     {
         var check = CheckFirebaseDependencies();
         firebaseDependenciesTask = check;
-        check.ContinueWith(t =>
-        {
-            if (t.IsCompletedSuccessfully && t.Result == "available")
-                MainThread.Post(() => FirebaseAnalyticsUtil.Instance.setScreen(Name, Name + "Class"));
-        }, TaskScheduler.Default);
+        SceneManager.Instance.StartRoutine(ReportScreenWhenAvailable(check));
         m_SplashAnimation?.StartAnimation();
+    }
+
+    // The dependency check's continuation only reports the screen view.
+    IEnumerator ReportScreenWhenAvailable(Task<string> check)
+    {
+        var status = OffMainThread.Run(() => check, _ => "");
+        yield return status;
+        if (status.Result == "available") FirebaseAnalyticsUtil.Instance.setScreen(Name, Name + "Class");
     }
 
     /// <summary>A stored login type of none becomes the method the provider flags name.</summary>

@@ -176,7 +176,7 @@ public sealed class LoginFlowTests : IDisposable
     }
 
     [Fact]
-    public void LINE_signs_in_through_the_provider_with_PKCE_a_state_and_a_nonce()
+    public async Task LINE_signs_in_through_the_provider_with_PKCE_a_state_and_a_nonce()
     {
         ToLoginScene();
         Login.m_UseLineButton!.OnClick.Invoke();
@@ -189,7 +189,7 @@ public sealed class LoginFlowTests : IDisposable
         Assert.StartsWith("http://127.0.0.1:", query["redirect_uri"]);
         var browser = Task.Run(() => _rig.PlayBrowser());
         Assert.True(ReachedPrizeList());
-        Assert.Equal(System.Net.HttpStatusCode.OK, browser.GetAwaiter().GetResult());
+        Assert.Equal(System.Net.HttpStatusCode.OK, await browser);
         var login = _rig.Requests.Single(r => r.Url.Contains("/auth/login/line", StringComparison.Ordinal));
         Assert.Matches("^access_token=[^&]+&id_token=[^&]+&language=ja$", login.Body);
         Assert.Equal(1, Prefs.GetInt(DF.PREFS_KEY_LINE_LOGIN, 0));

@@ -134,10 +134,12 @@ public sealed class StartupRig : IDisposable
     {
         for (var i = 0; i < frames; i++)
         {
-            var waiting = FreezeWhileWaiting && (IsWaitingForReply || SettleFrames > 0);
+            // An API request holds the request manager until its reply has been handed to the main thread and used.
+            var busy = IsWaitingForReply || (NetworkManager.HasInstance && NetworkManager.Instance.IsSendRequest);
+            var waiting = FreezeWhileWaiting && (busy || SettleFrames > 0);
             Host.Step(1, waiting ? 0 : Frame);
-            SettleFrames = IsWaitingForReply ? 2 : Math.Max(0, SettleFrames - 1);
-            if (waiting || IsWaitingForReply) Thread.Sleep(1);
+            SettleFrames = busy ? 2 : Math.Max(0, SettleFrames - 1);
+            if (waiting || busy) Thread.Sleep(1);
         }
     }
 

@@ -34,8 +34,8 @@ public sealed class StartupWindowTests
     {
         var n = 0;
         for (var y = Math.Max(0, area.Top); y < Math.Min(bitmap.Height, area.Bottom); y++)
-        for (var x = Math.Max(0, area.Left); x < Math.Min(bitmap.Width, area.Right); x++)
-            if (match(bitmap.GetPixel(x, y))) n++;
+            for (var x = Math.Max(0, area.Left); x < Math.Min(bitmap.Width, area.Right); x++)
+                if (match(bitmap.GetPixel(x, y))) n++;
         return n;
     }
 
