@@ -125,6 +125,7 @@ public sealed class LoginFlowTests : IDisposable
         Assert.Equal(mail, Prefs.GetString(DF.PREFS_KEY_USER_ID));
         Assert.NotEqual(password, Prefs.GetString(DF.PREFS_KEY_USER_PW));
         Assert.Contains(NOT_GUEST_LOGIN_COMPLETE, _rig.Events);
+        ScanLogs();
 
         // The next opening of the form fills in the remembered address and password.
         form.m_LoginInputField.Text = "";
@@ -308,6 +309,36 @@ public sealed class LoginFlowTests : IDisposable
         Login.OnPrevButtonClicked(true);
         Assert.Equal("SceneLogin", _rig.Current);
         Assert.True(Login.m_LoginMenu!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_keyboard_moves_through_the_methods_presses_them_and_Escape_leaves_the_form()
+    {
+        ToLoginScene();
+        _rig.Host.ScriptedInput!.SetKey(Kranova.Engine.Input.Key.Tab, true);
+        _rig.Step();
+        _rig.Host.ScriptedInput.SetKey(Kranova.Engine.Input.Key.Tab, false);
+        _rig.Step();
+        Assert.Same(Login.m_UseLineButton!.Node, Kranova.Engine.Input.EventSystem.Selected);
+        for (var i = 0; i < 2; i++)
+        {
+            _rig.Host.ScriptedInput.SetKey(Kranova.Engine.Input.Key.Tab, true);
+            _rig.Step();
+            _rig.Host.ScriptedInput.SetKey(Kranova.Engine.Input.Key.Tab, false);
+            _rig.Step();
+        }
+        Assert.Same(Login.m_UseMailAddressButton!.Node, Kranova.Engine.Input.EventSystem.Selected);
+        _rig.Host.ScriptedInput.SetKey(Kranova.Engine.Input.Key.Enter, true);
+        _rig.Step();
+        _rig.Host.ScriptedInput.SetKey(Kranova.Engine.Input.Key.Enter, false);
+        _rig.Step(3);
+        Assert.True(Login.IsMailFormOpen);
+        _rig.Host.ScriptedInput.SetKey(Kranova.Engine.Input.Key.Escape, true);
+        _rig.Step();
+        _rig.Host.ScriptedInput.SetKey(Kranova.Engine.Input.Key.Escape, false);
+        _rig.Step(3);
+        Assert.False(Login.IsMailFormOpen);
+        Assert.Equal("SceneLogin", _rig.Current);
     }
 
     [Theory]
