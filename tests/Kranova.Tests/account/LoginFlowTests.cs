@@ -197,11 +197,8 @@ public sealed class LoginFlowTests : IDisposable
         Assert.Equal(0, Prefs.GetInt(DF.PREFS_KEY_FACEBOOK_LOGIN, 9));
         Assert.Equal(LoginTypes.LINE, HighlightCurrentLoginMethod.GetCurrentLoginType());
         Assert.True(LineLoginClient.Instance.IsLoggedIn);
-        Assert.Equal("600", new FileInfo(OAuthTokenStore.FilePath).UnixFileMode switch
-        {
-            UnixFileMode.UserRead | UnixFileMode.UserWrite => "600",
-            var m => m.ToString(),
-        });
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(OAuthTokenStore.FilePath));
         ScanLogs();
     }
 
