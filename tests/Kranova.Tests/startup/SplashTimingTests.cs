@@ -41,7 +41,8 @@ public sealed class SplashTimingTests : IDisposable
         Assert.Equal("SceneLogin", _rig.Current);
         Assert.Equal(tutorialImage, _rig.Splash.Node.GetComponent<Kranova.Startup.SplashTutorial>()!.IsEnbleShowImage);
         if (tutorialImage) Assert.True(fade!.Value - started >= 1.6 - StartupRig.Frame, "the icon faded before the logo animation ended");
-        Assert.InRange(allowed!.Value, allowedAt, allowedAt + 4 * StartupRig.Frame);
-        Assert.InRange(bar!.Value, barAt, barAt + 4 * StartupRig.Frame);
+        var facts = $"allowed {allowed} bar {bar} fade {fade - started}";
+        Assert.True(allowed >= allowedAt - 1e-6 && allowed <= allowedAt + 4 * StartupRig.Frame, facts);
+        Assert.True(bar >= barAt - 1e-6 && bar <= barAt + 4 * StartupRig.Frame, facts);
     }
 }
