@@ -149,17 +149,20 @@ public sealed class StartupWindowTests
         Assert.Equal(forced ? 1 : 2, rig.OpenDialog!.ButtonElements.Count);
     }
 
-    [Fact]
-    public void The_tutorial_first_and_last_pages()
+    [Theory]
+    [InlineData(450, 975, "")]
+    [InlineData(975, 450, "-landscape")]
+    public void The_tutorial_first_and_last_pages(int width, int height, string suffix)
     {
-        using var rig = Rig();
+        using var rig = Rig(width, height);
         ToLogin(rig);
         var tutorial = DialogManager.Instance.GetOrCreateDialog<TutorialDialog>("")!;
         tutorial.ShowDialog(null);
-        var first = Shoot(rig, "tutorial-first");
-        Assert.True(Count(first, new SKRectI(60, 150, 390, 800), White) > 15000);
+        var first = Shoot(rig, "tutorial-first" + suffix);
+        Assert.True(Count(first, new SKRectI(width / 2 - 100, height / 2 - 150, width / 2 + 100, height / 2 + 150), White) > 8000);
+        Assert.Equal(width < height ? "TutorialPortrait" : "TutorialLandscape", tutorial.m_Animator!.Animator.CurrentState);
         for (var i = 0; i < tutorial.PageCount - 1; i++) tutorial.m_NextButton!.OnClick.Invoke();
-        Shoot(rig, "tutorial-last");
+        Shoot(rig, "tutorial-last" + suffix);
         Assert.Equal(LocalizedText.Current.dialog_close, tutorial.m_NextButtonText!.Value);
     }
 
