@@ -167,9 +167,6 @@ public static class StartupTemplates
         d.m_ImageObject = image;
         d.m_FlickObject = flick;
         d.m_Animator = animator;
-        var tabs = root.AddComponent<TabOrder>();
-        tabs.m_IsDialog = true;
-        tabs.m_Order = [prev, next, close];
     });
 
     static void Place(Node node, Vector2 anchor, Vector2 size, Vector2 position)
