@@ -23,6 +23,7 @@ internal static class HallComposition
         services.AddSingleton<HallUrls>();
         services.AddSingleton<CatalogueStore>();
         services.AddSingleton<PointsLedger>();
+        services.AddSingleton<Reservations>();
         services.AddSingleton<DailyBonuses>();
         services.AddSingleton<AccountService>();
         services.AddSingleton<TestOAuthProvider>();

@@ -108,6 +108,10 @@ public sealed class HallHost : IAsyncDisposable
             builder.Services.AddHallServices(options, database);
 
             app = builder.Build();
+            // Before any booth takes a new reservation: the ones the last run left open are refunded, each once.
+            var refunded = app.Services.GetRequiredService<Reservations>().RefundLeftOpen();
+            if (refunded > 0)
+                options.Log?.Invoke($"refunded {refunded} paid reservation(s) left open by the last run");
             app.UseMiddleware<RequestLogMiddleware>();
             app.UseMiddleware<ErrorMiddleware>();
             app.Use((context, next) => NotFoundAsReply(context, next, options.ApiVersion));

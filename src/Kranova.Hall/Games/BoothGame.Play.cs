@@ -10,7 +10,8 @@ public sealed partial class BoothGame
     private void BeginPlay(BoothTurn turn)
     {
         turn.Phase = TurnPhase.Playing;
-        turn.Payment = null; // spent: the play has started
+        turn.Running = turn.Payment; // spent: the play has started, and its reservation ends with it
+        turn.Payment = null;
         turn.PlayId = Interlocked.Increment(ref s_nextPlayId);
         if (turn.PlaysInRow == 0) turn.FirstPlayId = turn.PlayId;
         turn.PlaysInRow++;
@@ -191,18 +192,22 @@ public sealed partial class BoothGame
     {
         _crane.Phase = CranePhase.Idle;
         Note(won ? "won" : "lost", turn.UserId, turn.PlayId);
+        if (turn.Running is { } running)
+        {
+            turn.Running = null;
+            try
+            {
+                _hall.EndPlay(turn.UserId, Booth.BoothId, Booth.PrizeId, running, won);
+            }
+            catch (Exception ex)
+            {
+                _logger.LogError(ex, "Booth {Booth}: end of play {Play} of user {User} not recorded (won {Won})", Booth.BoothId, turn.PlayId, turn.UserId, won);
+            }
+        }
         if (won)
         {
             Counters.Won();
             _stock = Math.Max(0, _stock - 1);
-            try
-            {
-                _hall.RecordWin(turn.UserId, Booth.BoothId, Booth.PrizeId);
-            }
-            catch (Exception ex)
-            {
-                _logger.LogError(ex, "Booth {Booth}: win of user {User} not recorded", Booth.BoothId, turn.UserId);
-            }
             EmitAll("play", new JObject { ["event"] = "success" });
             PlayTo(turn.UserId, "end");
             EmitAll("count", CountBody());

@@ -192,7 +192,7 @@ public sealed partial class BoothGame : IDisposable
         }
     }
 
-    /// <summary>Stops the simulation; queued and offered users get their payments back.</summary>
+    /// <summary>Stops the simulation; queued and offered users, and a play cut short, get their payments back.</summary>
     public void Dispose()
     {
         lock (_gate)
@@ -202,6 +202,12 @@ public sealed partial class BoothGame : IDisposable
             _timer.Dispose();
             while (_queue.Count > 0) RemoveFromQueue(0, refund: true);
             if (_turn?.Phase is TurnPhase.Offered or TurnPhase.Starting) RefundTurnPayment();
+            // The booth stopped under the player: the machine failed, not the player.
+            if (_turn?.Running is { } running)
+            {
+                _turn.Running = null;
+                Refund(_turn.UserId, running);
+            }
             _turn = null;
         }
     }

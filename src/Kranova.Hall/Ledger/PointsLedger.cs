@@ -98,7 +98,7 @@ public sealed class PointsLedger
                 if (balance < booth.PlayPoint)
                     return PlayPayment.Refused("NOT_ENOUGH_POINT");
                 var after = AddPoints(c, t, userId, -booth.PlayPoint, "play", reference, now);
-                return new PlayPayment(true, "", booth.PlayPoint, [], after);
+                return new PlayPayment(true, "", booth.PlayPoint, [], after) { Reservation = Reservations.Open(c, t, userId, boothId, booth.PlayPoint, [], now) };
             }
             if (booth.PlayTicket <= 0)
                 return PlayPayment.Refused("TICKET_NOT_ACCEPTED");
@@ -118,11 +118,15 @@ public sealed class PointsLedger
                     "INSERT INTO ticket_ledger(user_id, ticket_id, delta, reason, reference, created_at) VALUES ($u, $t, -1, 'play', $r, $now)",
                     t, ("$u", userId), ("$t", ticket.Id), ("$r", reference), ("$now", HallTime.ToDb(now)));
             var points = Convert.ToInt32(HallDatabase.Scalar(c, "SELECT points FROM users WHERE id = $u", t, ("$u", userId)));
-            return new PlayPayment(true, "", 0, [.. chosen.Select(x => x.Id)], points);
+            var used = chosen.Select(x => x.Id).ToArray();
+            return new PlayPayment(true, "", 0, used, points) { Reservation = Reservations.Open(c, t, userId, boothId, 0, used, now) };
         });
     }
 
-    /// <summary>Gives back what a play took when the booth could not start it.</summary>
+    /// <summary>
+    /// Gives back what a play took when the booth could not start it (or the machine failed): its points and the same
+    /// tickets. A payment's reservation is refunded once: a second call, or the start-up refund, finds it closed.
+    /// </summary>
     public void Refund(long userId, int boothId, PlayPayment payment)
     {
         if (!payment.Paid)
@@ -130,17 +134,25 @@ public sealed class PointsLedger
         _database.Write((c, t) =>
         {
             var now = Now;
-            if (payment.PointsSpent > 0)
-                AddPoints(c, t, userId, payment.PointsSpent, "refund", $"booth:{boothId}", now);
-            foreach (var id in payment.TicketsUsed)
-            {
-                var kind = (string?)HallDatabase.Scalar(c, "SELECT kind FROM tickets WHERE id = $t AND user_id = $u", t, ("$t", id), ("$u", userId));
-                if (kind is not null)
-                    AddTickets(c, t, userId, kind, 1, _options.TicketValidityDays, "refund", now);
-            }
-            return 0;
+            if (payment.Reservation != 0)
+                return Reservations.Refund(c, t, payment.Reservation, now);
+            Reservations.GiveBack(c, t, userId, boothId, payment.PointsSpent, payment.TicketsUsed, now);
+            return true;
         });
     }
+
+    /// <summary>Closes the reservation of a play that ran to its end; a win records the prize in the same transaction.</summary>
+    /// <returns>The won prize's record, or null for a lost play.</returns>
+    public long? EndPlay(long userId, int boothId, PlayPayment payment, bool won) => _database.Write((c, t) =>
+    {
+        var now = Now;
+        if (payment.Reservation != 0)
+            Reservations.Close(c, t, payment.Reservation, won ? Reservations.Won : Reservations.Played, now);
+        if (!won)
+            return (long?)null;
+        var booth = _catalogue.FindBooth(boothId) ?? throw new ArgumentException($"No booth {boothId}.", nameof(boothId));
+        return Plays.PrizeWins.Insert(c, t, userId, boothId, booth.PrizeId, now);
+    });
 
     internal static int AddPoints(SqliteConnection c, SqliteTransaction t, long userId, int amount, string reason, string? reference, DateTimeOffset now)
     {
@@ -188,5 +200,8 @@ public sealed record LedgerRow(int Amount, string Reason, DateTimeOffset At);
 /// <param name="PointsAfter">The balance after the payment.</param>
 public sealed record PlayPayment(bool Paid, string Refusal, int PointsSpent, IReadOnlyList<long> TicketsUsed, int PointsAfter)
 {
+    /// <summary>The paid reservation's row (see <see cref="Reservations"/>); 0 for none.</summary>
+    public long Reservation { get; init; }
+
     public static PlayPayment Refused(string reason) => new(false, reason, 0, [], 0);
 }

@@ -155,6 +155,27 @@ internal static class Migrations
             value TEXT NOT NULL
         );
         """,
+        // Paid reservations outlive the process; a ticket given back is the same ticket, so a ticket's ledger may read
+        // -1 +1 -1: the trigger keeps every ticket's sum at 0 (spent) or 1 (usable).
+        """
+        CREATE TABLE reservations (
+            id INTEGER PRIMARY KEY,
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            booth_id INTEGER NOT NULL,
+            points INTEGER NOT NULL,
+            tickets TEXT NOT NULL,
+            opened_at TEXT NOT NULL,
+            closed_at TEXT,
+            outcome TEXT
+        );
+        CREATE INDEX reservations_open ON reservations(id) WHERE closed_at IS NULL;
+        DROP INDEX ticket_ledger_one_use;
+        CREATE TRIGGER ticket_ledger_spent_or_usable BEFORE INSERT ON ticket_ledger
+        WHEN (SELECT COALESCE(SUM(delta), 0) FROM ticket_ledger WHERE ticket_id = NEW.ticket_id) + NEW.delta NOT IN (0, 1)
+        BEGIN
+            SELECT RAISE(ABORT, 'ticket spent twice or given back twice');
+        END;
+        """,
     ];
 
     /// <summary>Brings the schema up to the newest step.</summary>
