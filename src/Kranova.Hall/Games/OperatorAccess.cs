@@ -20,6 +20,7 @@ public sealed class OperatorAccess
     public const string CookieName = "kranova_operator";
 
     private readonly byte[] _key;
+    private readonly byte[] _formKey = RandomNumberGenerator.GetBytes(32);
     private readonly ConcurrentDictionary<string, DateTimeOffset> _sessions = new();
 
     /// <summary>Uses <paramref name="key"/>, or the key file of <paramref name="dataDirectory"/> (made on first use).</summary>
@@ -49,6 +50,14 @@ public sealed class OperatorAccess
     /// <summary>True for a live session.</summary>
     public bool IsSession(string? id) =>
         id is not null && _sessions.TryGetValue(id, out var until) && until > DateTimeOffset.UtcNow;
+
+    /// <summary>The token the page's forms carry for session <paramref name="session"/>: another site's page cannot know it.</summary>
+    public string FormToken(string session) =>
+        Convert.ToHexStringLower(HMACSHA256.HashData(_formKey, Encoding.UTF8.GetBytes("operator-form:" + session)));
+
+    /// <summary>True when <paramref name="candidate"/> is the form token of <paramref name="session"/> (compared in constant time).</summary>
+    public bool IsFormToken(string session, string? candidate) =>
+        candidate is not null && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(candidate), Encoding.UTF8.GetBytes(FormToken(session)));
 
     private static string LoadOrCreate(string dataDirectory)
     {

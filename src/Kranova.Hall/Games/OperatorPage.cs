@@ -21,7 +21,7 @@ public static class OperatorPage
     public static void MapOperatorPage(this IEndpointRouteBuilder app)
     {
         app.MapGet("/operator", (HttpContext http, GameServer games, OperatorAccess access) =>
-            Allowed(http, access) ? Results.Content(Page(games), "text/html; charset=utf-8") : Results.Content(SignIn(false), "text/html; charset=utf-8"));
+            CanRead(http, access) ? Results.Content(Page(games, FormTokenOf(http, access)), "text/html; charset=utf-8") : Results.Content(SignIn(false), "text/html; charset=utf-8"));
 
         app.MapPost("/operator/login", async (HttpContext http, OperatorAccess access) =>
         {
@@ -41,11 +41,11 @@ public static class OperatorPage
         });
 
         app.MapGet("/operator/booths", (HttpContext http, GameServer games, OperatorAccess access) =>
-            Allowed(http, access) ? Results.Json(games.Booths.Values.Select(b => b.Snapshot())) : Results.StatusCode(StatusCodes.Status401Unauthorized));
+            CanRead(http, access) ? Results.Json(games.Booths.Values.Select(b => b.Snapshot())) : Results.StatusCode(StatusCodes.Status401Unauthorized));
 
-        app.MapPost("/operator/booths/{id}/{action}", (string id, string action, HttpContext http, GameServer games, StreamServer streams, OperatorAccess access) =>
+        app.MapPost("/operator/booths/{id}/{action}", async (string id, string action, HttpContext http, GameServer games, StreamServer streams, OperatorAccess access) =>
         {
-            if (!Allowed(http, access)) return Results.StatusCode(StatusCodes.Status401Unauthorized);
+            if (await RefuseActionAsync(http, access) is { } refused) return refused;
             if (!int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out var boothId) || games.Find(boothId) is not { } booth)
                 return Results.NotFound(new { result = false, error = "unknown booth" });
             var camera = int.TryParse(http.Request.Query["camera"], NumberStyles.None, CultureInfo.InvariantCulture, out var c) ? c : 0;
@@ -66,25 +66,51 @@ public static class OperatorPage
             return Reply(http);
         });
 
-        app.MapPost("/operator/system-maintenance", (HttpContext http, GameServer games, OperatorAccess access) =>
+        app.MapPost("/operator/system-maintenance", async (HttpContext http, GameServer games, OperatorAccess access) =>
         {
-            if (!Allowed(http, access)) return Results.StatusCode(StatusCodes.Status401Unauthorized);
+            if (await RefuseActionAsync(http, access) is { } refused) return refused;
             var on = http.Request.Query["on"] != "0";
             foreach (var booth in games.Booths.Values) booth.SetMaintenance(on, system: true);
             return Reply(http);
         });
 
-        app.MapPost("/operator/drop-sockets", (HttpContext http, GameServer games, StreamServer streams, OperatorAccess access) =>
+        app.MapPost("/operator/drop-sockets", async (HttpContext http, GameServer games, StreamServer streams, OperatorAccess access) =>
         {
-            if (!Allowed(http, access)) return Results.StatusCode(StatusCodes.Status401Unauthorized);
+            if (await RefuseActionAsync(http, access) is { } refused) return refused;
             games.DropAllSockets();
             streams.Sockets.DisconnectAll();
             return Reply(http);
         });
     }
 
-    private static bool Allowed(HttpContext http, OperatorAccess access) =>
+    // Reading the page or the booths' JSON: the key header or a signed-in session.
+    private static bool CanRead(HttpContext http, OperatorAccess access) =>
         access.IsKey(http.Request.Headers[OperatorAccess.KeyHeader].ToString()) || access.IsSession(http.Request.Cookies[OperatorAccess.CookieName]);
+
+    private static string FormTokenOf(HttpContext http, OperatorAccess access) =>
+        http.Request.Cookies[OperatorAccess.CookieName] is { } session && access.IsSession(session) ? access.FormToken(session) : "";
+
+    /// <summary>
+    /// Null when the action may run: scripts send the key header; a signed-in page's form must come from the page itself
+    /// (its own Origin, never another site's or another port's) and carry the session's form token, since the browser
+    /// sends the cookie along with a form posted from anywhere.
+    /// </summary>
+    internal static async Task<IResult?> RefuseActionAsync(HttpContext http, OperatorAccess access)
+    {
+        if (access.IsKey(http.Request.Headers[OperatorAccess.KeyHeader].ToString()))
+            return null;
+        var session = http.Request.Cookies[OperatorAccess.CookieName];
+        if (session is null || !access.IsSession(session))
+            return Results.StatusCode(StatusCodes.Status401Unauthorized);
+        var own = $"{http.Request.Scheme}://{http.Request.Host.Value}";
+        if (!string.Equals(http.Request.Headers.Origin.ToString(), own, StringComparison.OrdinalIgnoreCase))
+            return Results.Text("The action must come from the operator page.", statusCode: StatusCodes.Status403Forbidden);
+        var (form, refusal) = await FormBody.ReadAsync(http.Request, MaxSignInBytes);
+        if (form is null) return refusal!;
+        if (!access.IsFormToken(session, form["form_token"]))
+            return Results.Text("The operator page has expired; open it again.", statusCode: StatusCodes.Status403Forbidden);
+        return null;
+    }
 
     // Forms of the page go back to it; scripts get JSON.
     private static IResult Reply(HttpContext http) =>
@@ -102,15 +128,16 @@ public static class OperatorPage
         </body></html>
         """;
 
-    private static string Page(GameServer games)
+    private static string Page(GameServer games, string formToken)
     {
+        var token = $"<input type=\"hidden\" name=\"form_token\" value=\"{E(formToken)}\">";
         var rows = new StringBuilder();
         foreach (var booth in games.Booths.Values.OrderBy(b => b.Booth.BoothId))
         {
             var r = booth.Snapshot();
             var id = r.BoothId;
             string Button(string action, string label, int camera = 0) =>
-                $"<form method=\"post\" action=\"/operator/booths/{id}/{action}{(camera > 0 ? "?camera=" + camera : "")}\"><input type=\"hidden\" name=\"f\" value=\"1\"><button>{E(label)}</button></form>";
+                $"<form method=\"post\" action=\"/operator/booths/{id}/{action}{(camera > 0 ? "?camera=" + camera : "")}\"><input type=\"hidden\" name=\"f\" value=\"1\">{token}<button>{E(label)}</button></form>";
             var recent = string.Join("<br>", booth.Journal().TakeLast(6).Reverse().Select(e =>
                 $"{E(e.At.ToLocalTime().ToString("HH:mm:ss", CultureInfo.InvariantCulture))} {E(e.What)} {E(e.UserId)}{(e.PlayId > 0 ? " #" + E(e.PlayId) : "")}"));
             var cameras = string.Join("", Enumerable.Range(1, 3).Select(n => r.BrokenCameras.Contains(n)
@@ -132,9 +159,9 @@ public static class OperatorPage
             <style>body{font-family:sans-serif;margin:1em}table{border-collapse:collapse}td,th{border:1px solid #bbb;padding:4px 6px;vertical-align:top}
             th{background:#eee}.maintenance,.sold_out,.replenish{color:#c00;font-weight:bold}.actions form{display:inline}.recent{font-size:small;white-space:nowrap}button{margin:1px}</style></head><body>
             <h1>Hall operator</h1>
-            <form method="post" action="/operator/drop-sockets"><input type="hidden" name="f" value="1"><button>Drop every socket</button></form>
-            <form method="post" action="/operator/system-maintenance?on=1"><input type="hidden" name="f" value="1"><button>System maintenance (every booth)</button></form>
-            <form method="post" action="/operator/system-maintenance?on=0"><input type="hidden" name="f" value="1"><button>End system maintenance</button></form>
+            <form method="post" action="/operator/drop-sockets"><input type="hidden" name="f" value="1">{{token}}<button>Drop every socket</button></form>
+            <form method="post" action="/operator/system-maintenance?on=1"><input type="hidden" name="f" value="1">{{token}}<button>System maintenance (every booth)</button></form>
+            <form method="post" action="/operator/system-maintenance?on=0"><input type="hidden" name="f" value="1">{{token}}<button>End system maintenance</button></form>
             <table><tr><th>Booth</th><th>Controls</th><th>State</th><th>Stock</th><th>Watching</th><th>Queue (users)</th><th>Player</th><th>Phase</th><th>Play</th><th>Cameras down</th><th>Plays / wins</th><th>Recent</th><th>Faults</th></tr>
             {{rows}}
             </table></body></html>
