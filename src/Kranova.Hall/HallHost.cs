@@ -79,13 +79,10 @@ public sealed class HallHost : IAsyncDisposable
         if (string.IsNullOrWhiteSpace(options.ApiVersion) || options.ApiVersion.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_')))
             throw new ArgumentException("ApiVersion must be a plain version segment such as 1.0.", nameof(options));
 
-        CreatePrivateDirectory(options.DataDirectory);
+        HallFiles.PrepareDataFolder(options.DataDirectory, options.Log);
         var certificate = HallCertificate.LoadOrCreate(options.DataDirectory, options.Clock);
         var certificatePath = Path.Combine(options.DataDirectory, HallCertificate.CertificateFileName);
-        var databasePath = Path.Combine(options.DataDirectory, "hall.db");
-        var database = new HallDatabase(databasePath);
-        if (!OperatingSystem.IsWindows())
-            File.SetUnixFileMode(databasePath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        var database = new HallDatabase(Path.Combine(options.DataDirectory, "hall.db"));
 
         WebApplication? app = null;
         try
@@ -185,15 +182,5 @@ public sealed class HallHost : IAsyncDisposable
             await ApiReply.WriteRefusalAsync(context, 404, "NOT_FOUND", "指定されたページまたはAPIは存在しません。");
         else
             await ApiReply.WriteRefusalAsync(context, 405, "METHOD_NOT_ALLOWED", "このメソッドは利用できません。");
-    }
-
-    private static void CreatePrivateDirectory(string path)
-    {
-        if (Directory.Exists(path))
-            return;
-        if (OperatingSystem.IsWindows())
-            Directory.CreateDirectory(path);
-        else
-            Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 }

@@ -67,13 +67,9 @@ public sealed class OperatorAccess
             var stored = File.ReadAllText(path).Trim();
             if (stored.Length >= 16) return stored;
         }
-        Directory.CreateDirectory(dataDirectory);
+        Storage.HallFiles.CreateFolder(dataDirectory);
         var key = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
-        using (var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            stream.Write(Encoding.UTF8.GetBytes(key));
-        }
+        Storage.HallFiles.WriteAllText(path, key);
         return key;
     }
 }
