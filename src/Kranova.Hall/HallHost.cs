@@ -93,6 +93,8 @@ public sealed class HallHost : IAsyncDisposable
                 ContentRootPath = options.DataDirectory,
             });
             builder.Logging.ClearProviders();
+            if (options.Log is { } log)
+                builder.Logging.AddProvider(new HallLogProvider(log)).SetMinimumLevel(LogLevel.Warning);
             builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
             {
                 kestrel.AddServerHeader = false;

@@ -89,6 +89,31 @@ public class HallLiveTests
     }
 
     [Fact]
+    public async Task A_refund_that_fails_is_written_to_the_hall_s_log_in_one_line_without_the_tokens()
+    {
+        await using var hall = await StartHallAsync(GameTestHost.FastOptions());
+        var (record, apiToken) = await BoothRecordAsync(hall, b => b.PlayPoint > 0 && !b.IsLimited && !b.IsPaymentLimited);
+        var playToken = record.GetProperty("token").GetString()!;
+        await using var app = await GameClient.ConnectAsync(new Uri("https://" + record.GetProperty("wss").GetString()), playToken,
+            record.GetProperty("booth_id").GetInt32(), record.GetProperty("branch_num").GetString()!);
+        await app.WaitAsync("changed_status");
+        await app.PlayAsync(new { @event = "reserve", prizeId = record.GetProperty("prize_id").GetInt32(), branch = record.GetProperty("branch_num").GetString() });
+        await app.WaitPlayAsync("start_ready");
+        // The database now refuses every refund.
+        hall.Host.Database.Write((c, t) => Storage.HallDatabase.Execute(c,
+            "CREATE TRIGGER no_refunds BEFORE INSERT ON point_ledger WHEN NEW.reason = 'refund' BEGIN SELECT RAISE(ABORT, 'refunds refused'); END;", t));
+
+        await app.PlayAsync(new { @event = "start_ready_cancel" });
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!hall.Log.Any(l => l.Contains("refund", StringComparison.Ordinal) && l.Contains("failed", StringComparison.Ordinal)) && DateTime.UtcNow < until)
+            await Task.Delay(20);
+        var line = Assert.Single(hall.Log, l => l.Contains("refund", StringComparison.Ordinal) && l.Contains("failed", StringComparison.Ordinal));
+        Assert.Contains("refunds refused", line);
+        Assert.DoesNotContain('\n', line);
+        Assert.DoesNotContain(hall.Log, l => l.Contains(playToken, StringComparison.Ordinal) || l.Contains(apiToken, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task Stopping_the_hall_closes_the_game_sockets_properly()
     {
         var hall = await StartHallAsync(GameTestHost.FastOptions());
