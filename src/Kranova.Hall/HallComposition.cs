@@ -33,6 +33,7 @@ internal static class HallComposition
         services.AddSingleton<WebFormKey>();
         services.AddSingleton<Outbox>();
         services.AddSingleton<PhoneChecks>();
+        services.AddPasswordLimits(options);
         if (options.RunBooths)
             services.AddHallLive(options);
 

@@ -115,6 +115,7 @@ public sealed class HallHost : IAsyncDisposable
             app.UseMiddleware<ErrorMiddleware>();
             app.Use((context, next) => NotFoundAsReply(context, next, options.ApiVersion));
             app.UseRouting();
+            app.UsePasswordLimits(options);
             app.MapHall(options);
 
             await app.StartAsync(ct);
