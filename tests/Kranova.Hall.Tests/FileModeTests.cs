@@ -30,7 +30,10 @@ public sealed class FileModeTests
                     Assert.Equal(HttpStatusCode.OK, picture.StatusCode);
                 hall.Host.Services.GetRequiredService<Kranova.Hall.Web.Outbox>().Send("mail", "a@example.jp", "s", "b");
 
-                // The database is written (WAL) while the hall runs: its side files exist now.
+                // The database is written (WAL) while the hall runs: its side files exist while a connection is open
+                // (SQLite removes them when the last one closes, as another hall's pool clearing may do at any time).
+                using var open = hall.Host.Database.Open();
+                Storage.HallDatabase.Execute(open, "SELECT COUNT(*) FROM users");
                 Assert.True(File.Exists(Path.Combine(folder, "hall.db-wal")));
                 Assert.True(File.Exists(Path.Combine(folder, "hall.db-shm")));
                 var modes = Directory.EnumerateFileSystemEntries(folder, "*", SearchOption.AllDirectories)

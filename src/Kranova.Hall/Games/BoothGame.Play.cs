@@ -44,6 +44,7 @@ public sealed partial class BoothGame
                 _lastTick = now;
                 TickBooth(now);
                 if (_turn is { } turn) TickTurn(turn, now, dt);
+                FlushGathered(now);
             }
         }
         catch (Exception ex)

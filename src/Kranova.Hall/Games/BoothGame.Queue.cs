@@ -10,6 +10,7 @@ public sealed partial class BoothGame
         public const string NotEnoughPoints = "ポイントまたはチケットが足りません。";
         public const string KeepExpired = "台キープの時間が終了しました。";
         public const string BadToken = "接続情報が無効です。台を選び直してください。";
+        public const string Full = "この台は混み合っています。しばらくしてからもう一度お試しください。";
     }
 
     private void Reserve(long user, List<long> tickets)
