@@ -21,6 +21,11 @@ internal sealed partial class HallProcess : IAsyncDisposable
 
     public Uri BaseAddress { get; }
 
+    public int ProcessId => _process.Id;
+
+    /// <summary>Remove the data folder when disposed (a test that restarts on the folder keeps it).</summary>
+    public bool DeleteFolder { get; init; }
+
     public string Folder { get; }
 
     public string Api => BaseAddress + "1.0";
@@ -33,7 +38,7 @@ internal sealed partial class HallProcess : IAsyncDisposable
         get { lock (_output) return [.. _output]; }
     }
 
-    public static async Task<HallProcess> StartAsync(string folder)
+    public static async Task<HallProcess> StartAsync(string folder, bool deleteFolder = false)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Kranova.dll"), "--hall", "--hall-port", "0", "--hall-data", folder })
@@ -61,7 +66,7 @@ internal sealed partial class HallProcess : IAsyncDisposable
             process.Kill(entireProcessTree: true);
             throw;
         }
-        var hall = new HallProcess(process, address, folder);
+        var hall = new HallProcess(process, address, folder) { DeleteFolder = deleteFolder };
         lock (lines) hall._output.AddRange(lines);
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (hall._output) hall._output.Add(e.Data); };
         return hall;
@@ -79,6 +84,11 @@ internal sealed partial class HallProcess : IAsyncDisposable
     {
         await KillAsync();
         _process.Dispose();
+        if (DeleteFolder)
+        {
+            try { Directory.Delete(Folder, recursive: true); }
+            catch (IOException) { }
+        }
     }
 
     [GeneratedRegex(@"^Kranova hall at (https://127\.0\.0\.1:\d+)")]
