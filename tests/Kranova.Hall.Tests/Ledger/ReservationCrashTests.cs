@@ -93,6 +93,48 @@ public sealed class ReservationCrashTests
         }
     }
 
+    [Fact]
+    public async Task A_graceful_stop_refunds_the_play_running_under_the_player_itself()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "kranova-hall-tests", "stop-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            long user;
+            var hall = await HallFixture.StartAsync(folder: folder,
+                configure: o => o.Modules.Add(new HallLiveTests.FastLive(GameTestHost.FastOptions(judge: _ => false))));
+            await using (hall)
+            {
+                var (record, apiToken) = await HallLiveTests.BoothRecordAsync(hall, b => b.PlayPoint > 0 && !b.IsLimited && !b.IsPaymentLimited && b.MachineId is not (3 or 4 or 5 or 7));
+                user = hall.Host.Accounts.CheckToken(apiToken).User!.Id;
+                await using var app = await GameClient.ConnectAsync(new Uri("https://" + record.GetProperty("wss").GetString()), record.GetProperty("token").GetString()!,
+                    record.GetProperty("booth_id").GetInt32(), record.GetProperty("branch_num").GetString()!);
+                await app.WaitAsync("changed_status");
+                await app.PlayAsync(new { @event = "reserve", prizeId = record.GetProperty("prize_id").GetInt32(), branch = record.GetProperty("branch_num").GetString() });
+                await app.WaitPlayAsync("start_ready");
+                await app.PlayAsync(new { @event = "start" });
+                await app.WaitPlayAsync("start");
+                await app.PlayAsync(new { @event = "starting" });
+                Assert.True((bool)(await app.WaitPlayAsync("starting"))["result"]!);
+                Assert.Equal(hall.Host.Options.WelcomePoints - record.GetProperty("play_point").GetInt32(), hall.Host.Ledger.Points(user));
+            }
+
+            using var db = new SqliteConnection($"Data Source={Path.Combine(folder, "hall.db")};Pooling=False");
+            db.Open();
+            using var command = db.CreateCommand();
+            command.CommandText = "SELECT (SELECT points FROM users WHERE id = $u), (SELECT COUNT(*) FROM point_ledger WHERE user_id = $u AND reason = 'refund'), (SELECT COUNT(*) FROM reservations WHERE closed_at IS NULL)";
+            command.Parameters.AddWithValue("$u", user);
+            using var row = command.ExecuteReader();
+            Assert.True(row.Read());
+            Assert.Equal((500L, 1L, 0L), (row.GetInt64(0), row.GetInt64(1), row.GetInt64(2)));
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
     private static async Task<(GameClient Client, string Token)> ConnectAsync(HallProcess hall, HttpClient http, Booth booth, string uuid)
     {
         var added = await PostAsync(http, $"{hall.Api}/users/add", "language=ja");
