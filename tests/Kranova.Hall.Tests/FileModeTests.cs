@@ -10,9 +10,10 @@ public sealed class FileModeTests
     private const UnixFileMode PrivateFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
 
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public async Task A_hall_in_a_folder_open_to_others_tightens_it_and_keeps_the_database_its_side_files_and_every_file_private()
     {
-        if (OperatingSystem.IsWindows()) return;
+        if (OperatingSystem.IsWindows()) return; // file modes are Unix's
         var folder = Path.Combine(Path.GetTempPath(), "kranova-hall-tests", "modes-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder, PrivateFolder | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
         File.SetUnixFileMode(folder, (UnixFileMode)Convert.ToInt32("755", 8));
