@@ -88,6 +88,8 @@ public sealed partial class BoothGame : IDisposable
             if (_viewers.Count >= _options.MaxSocketsPerBooth) return false;
             _viewers.Add(viewer);
             viewer.Socket.Emit("get_init");
+            // The newcomer learns the audience at once; the others with the next gathering.
+            viewer.Socket.Emit("audience", _viewers.Count);
             BroadcastAudience();
             return true;
         }
