@@ -8,10 +8,15 @@ using Kranova.Hall.Catalogue;
 
 namespace Kranova.Hall.Tests.Games;
 
+/// <summary>Tests that time the hall under load run alone, not beside the other tests of this project.</summary>
+[CollectionDefinition(nameof(HallUnderLoad), DisableParallelization = true)]
+public sealed class HallUnderLoad;
+
 /// <summary>
 /// Clients with no or one credential against a real hall process, bounded in number and time: what they make the hall
 /// hold, render or send stays within its caps, and a refusal is a refusal, not a slow hall.
 /// </summary>
+[Collection(nameof(HallUnderLoad))]
 public sealed class AnonymousLoadTests
 {
     private static readonly Booth[] OpenBooths = CatalogueSeed.Build().Booths
