@@ -22,6 +22,8 @@ public sealed partial class BoothGame
         turn.CatchStarted = false;
         turn.TimedOut = false;
         turn.Carrying = false;
+        turn.Wins = 0;
+        turn.Rigged = TakeNextResult();
         _crane.Home();
         _crane.Phase = CranePhase.Aiming;
         Counters.Played();
@@ -45,6 +47,7 @@ public sealed partial class BoothGame
                 TickBooth(now);
                 if (_turn is { } turn) TickTurn(turn, now, dt);
                 FlushGathered(now);
+                SleepIfIdle();
             }
         }
         catch (Exception ex)
@@ -79,7 +82,7 @@ public sealed partial class BoothGame
                 EndTurn();
                 break;
             case TurnPhase.Deciding or TurnPhase.Keeping when now >= turn.Deadline:
-                if (turn.Phase == TurnPhase.Keeping) EmitUser(turn.UserId, "alert", Alerts.KeepExpired);
+                if (turn.Phase == TurnPhase.Keeping) AlertUser(turn.UserId, Alerts.KeepExpired);
                 EndTurn();
                 break;
             case TurnPhase.Playing:
@@ -143,18 +146,30 @@ public sealed partial class BoothGame
     private void SweetDrop(BoothTurn turn)
     {
         var shot = _crane.Aim(Booth.Difficulty);
-        var won = Decide(shot);
-        if (won || Booth.SweetLandMode != "free" || Now >= turn.PlayEnds)
+        var won = Decide(turn, shot);
+        if (Booth.SweetLandMode != "free")
         {
             BeginResolve(turn, shot, won);
             return;
         }
-        // Mode "free": another scoop and drop while time is left.
+        // Mode "free": scoop and drop repeat until the time runs out, a winning drop as a losing one; each win is
+        // the user's at once, and a play that won ends as a win.
+        if (won)
+        {
+            CollectWin(turn);
+            turn.Rigged = null;
+            if (_stock > 0) _crane.PlacePrize(_random);
+        }
+        if (_stock <= 0 || Now >= turn.PlayEnds)
+        {
+            BeginResolve(turn, shot, false);
+            return;
+        }
         turn.Stage = 0;
     }
 
-    private bool Decide(CraneShot shot) =>
-        _options.Judge is { } judge ? judge(shot) : _random.NextDouble() < shot.Chance;
+    private bool Decide(BoothTurn turn, CraneShot shot) =>
+        turn.Rigged ?? (_options.Judge is { } judge ? judge(shot) : _random.NextDouble() < shot.Chance);
 
     private void BeginResolve(BoothTurn turn, CraneShot? decided = null, bool? won = null)
     {
@@ -162,7 +177,7 @@ public sealed partial class BoothGame
         turn.MovingButton = null;
         turn.Phase = TurnPhase.Resolving;
         turn.Shot = decided ?? _crane.Aim(Booth.Difficulty);
-        turn.Grabbed = won ?? Decide(turn.Shot);
+        turn.Grabbed = won ?? Decide(turn, turn.Shot);
         turn.ResolveStarted = Now;
         turn.Carrying = false;
         _crane.Phase = CranePhase.Dropping;
@@ -189,29 +204,57 @@ public sealed partial class BoothGame
         FinishPlay(turn, turn.Grabbed);
     }
 
-    private void FinishPlay(BoothTurn turn, bool won)
+    /// <summary>A prize won: the stock, the user's prizes, and every app told ("success", "count").</summary>
+    private void CollectWin(BoothTurn turn)
     {
-        _crane.Phase = CranePhase.Idle;
-        Note(won ? "won" : "lost", turn.UserId, turn.PlayId);
-        if (turn.Running is { } running)
+        turn.Wins++;
+        Note("won", turn.UserId, turn.PlayId);
+        Counters.Won();
+        _stock = Math.Max(0, _stock - 1);
+        // The first win ends the play's paid reservation with it; more wins of the same play are recorded alone.
+        if (!EndRunningPlay(turn, won: true))
         {
-            turn.Running = null;
             try
             {
-                _hall.EndPlay(turn.UserId, Booth.BoothId, Booth.PrizeId, running, won);
+                _hall.RecordWin(turn.UserId, Booth.BoothId, Booth.PrizeId);
             }
             catch (Exception ex)
             {
-                _logger.LogError(ex, "Booth {Booth}: end of play {Play} of user {User} not recorded (won {Won})", Booth.BoothId, turn.PlayId, turn.UserId, won);
+                _logger.LogError(ex, "Booth {Booth}: win of user {User} not recorded", Booth.BoothId, turn.UserId);
             }
         }
-        if (won)
+        EmitAll("play", new JObject { ["event"] = "success" });
+        EmitAll("count", CountBody());
+    }
+
+    /// <summary>Ends the running play's reservation (a win is recorded in the same step); false when it had none left.</summary>
+    private bool EndRunningPlay(BoothTurn turn, bool won)
+    {
+        if (turn.Running is not { } running) return false;
+        turn.Running = null;
+        try
         {
-            Counters.Won();
-            _stock = Math.Max(0, _stock - 1);
-            EmitAll("play", new JObject { ["event"] = "success" });
+            _hall.EndPlay(turn.UserId, Booth.BoothId, Booth.PrizeId, running, won);
+        }
+        catch (Exception ex)
+        {
+            _logger.LogError(ex, "Booth {Booth}: end of play {Play} of user {User} not recorded (won {Won})", Booth.BoothId, turn.PlayId, turn.UserId, won);
+        }
+        return true;
+    }
+
+    private void FinishPlay(BoothTurn turn, bool won)
+    {
+        _crane.Phase = CranePhase.Idle;
+        if (won) CollectWin(turn);
+        else
+        {
+            if (turn.Wins == 0) Note("lost", turn.UserId, turn.PlayId);
+            EndRunningPlay(turn, won: false);
+        }
+        if (turn.Wins > 0)
+        {
             PlayTo(turn.UserId, "end");
-            EmitAll("count", CountBody());
             // Other apps took the win for a refill and dropped their reservations.
             Note("released", turn.UserId);
             _turn = null;
@@ -230,7 +273,7 @@ public sealed partial class BoothGame
         if (present && IsPlayable && RowAllowsAnother(turn))
         {
             turn.Phase = TurnPhase.Deciding;
-            turn.Deadline = Now + _options.ContinueTime + _options.DecisionGrace;
+            turn.Deadline = OfferDeadline("continue", _options.ContinueTime + _options.DecisionGrace);
             EmitAll("changed_status", ChangedStatusBody());
             Report();
             return;

@@ -13,9 +13,11 @@ public sealed class CatalogueGameHall : IGameHall
     private readonly PlayTokens _tokens;
     private readonly HallDatabase _database;
     private readonly HallOptions _options;
+    private readonly PrizeWins _wins;
 
-    public CatalogueGameHall(CatalogueStore catalogue, PointsLedger ledger, PlayTokens tokens, HallDatabase database, HallOptions options, GameOptions gameOptions)
+    public CatalogueGameHall(CatalogueStore catalogue, PointsLedger ledger, PlayTokens tokens, HallDatabase database, HallOptions options, GameOptions gameOptions, PrizeWins wins)
     {
+        _wins = wins;
         _catalogue = catalogue;
         _ledger = ledger;
         _tokens = tokens;
@@ -24,7 +26,7 @@ public sealed class CatalogueGameHall : IGameHall
         Booths = catalogue.Booths.Select(b => new GameBooth(
             b.Id, b.PrizeId, b.BranchNum, b.MachineId, catalogue.Live(b.Id).Stock, b.ContinueLimit,
             gameOptions.DifficultyFor(b.Id), b.IsLimited, b.IsAssist,
-            BrokenCameras: [.. b.BrokenCameras], HasTopCamera: !b.HideTopButton)).ToArray();
+            BrokenCameras: b.BrokenCameras.Count == 0 ? [] : [.. b.BrokenCameras], HasTopCamera: !b.HideTopButton)).ToArray();
     }
 
     public IReadOnlyList<GameBooth> Booths { get; }
@@ -49,6 +51,8 @@ public sealed class CatalogueGameHall : IGameHall
         if (_catalogue.FindBooth(boothId) is { } booth)
             booth.BrokenCameras = [.. state.BrokenCameras]; // swapped whole: readers see the old list or the new one
     }
+
+    public void RecordWin(long userId, int boothId, int prizeId) => _wins.RecordWin(userId, boothId);
 
     public void EndPlay(long userId, int boothId, int prizeId, GamePayment payment, bool won) => _ledger.EndPlay(userId, boothId, ToLedger(payment), won);
 

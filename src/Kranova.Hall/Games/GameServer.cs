@@ -14,7 +14,7 @@ public sealed class GameServer : IDisposable
     private const string ViewerKey = "game.viewer";
     private readonly IGameHall _hall;
     private readonly ILogger _logger;
-    private readonly Dictionary<int, BoothGame> _booths;
+    private readonly Dictionary<int, Lazy<BoothGame>> _booths;
     private readonly GameOptions _options;
     // Sockets open per play token (by the token's hash), for the cap per token.
     private readonly Dictionary<string, int> _perToken = [];
@@ -25,18 +25,19 @@ public sealed class GameServer : IDisposable
         _hall = hall;
         _logger = logger ?? NullLogger.Instance;
         _options = options;
-        _booths = hall.Booths.ToDictionary(b => b.BoothId, b => new BoothGame(b, hall, options, _logger));
+        // Each booth's simulation is made when first needed: a hall of many booths has most of them never opened.
+        _booths = hall.Booths.ToDictionary(b => b.BoothId, b => new Lazy<BoothGame>(() => new BoothGame(b, hall, options, _logger)));
         Sockets = new SocketIoServer(socketOptions, _logger) { OnConnection = OnConnection };
     }
 
     /// <summary>The Socket.IO server to map at "/socketio".</summary>
     public SocketIoServer Sockets { get; }
 
-    /// <summary>The booths, by id.</summary>
-    public IReadOnlyDictionary<int, BoothGame> Booths => _booths;
+    /// <summary>The booths, by id (every simulation made).</summary>
+    public IReadOnlyDictionary<int, BoothGame> Booths => _booths.ToDictionary(b => b.Key, b => b.Value.Value);
 
     /// <summary>The booth with id <paramref name="boothId"/>, or null.</summary>
-    public BoothGame? Find(int boothId) => _booths.GetValueOrDefault(boothId);
+    public BoothGame? Find(int boothId) => _booths.TryGetValue(boothId, out var booth) ? booth.Value : null;
 
     /// <summary>Closes every app's game connection.</summary>
     public void DropAllSockets() => Sockets.DisconnectAll();
@@ -100,7 +101,7 @@ public sealed class GameServer : IDisposable
         if (socket.Items.ContainsKey(ViewerKey)) return;
         var token = e.First?.Type == JTokenType.String ? (string?)e.First : null;
         var who = token is null ? null : _hall.ResolveToken(token);
-        if (who is null || !_booths.TryGetValue(who.Value.BoothId, out var booth))
+        if (who is null || Find(who.Value.BoothId) is not { } booth)
         {
             // Never log the token itself.
             _logger.LogInformation("Game socket {Sid}: unknown play token", socket.Id);
@@ -134,6 +135,6 @@ public sealed class GameServer : IDisposable
     public void Dispose()
     {
         Sockets.DisconnectAll();
-        foreach (var booth in _booths.Values) booth.Dispose();
+        foreach (var booth in _booths.Values.Where(b => b.IsValueCreated)) booth.Value.Dispose();
     }
 }

@@ -9,20 +9,13 @@ namespace Kranova.Hall.Games;
 public static class HallLive
 {
     /// <summary>
-    /// Registers the booth simulations with the default durations. A later registration of <see cref="GameOptions"/>,
-    /// <see cref="StreamOptions"/> or <see cref="OperatorAccess"/> (a hall module's) replaces the default.
+    /// Registers the booth simulations with the default durations. A later registration of <see cref="GameOptions"/>
+    /// or <see cref="StreamOptions"/> (a hall module's) replaces the default.
     /// </summary>
     public static IServiceCollection AddHallLive(this IServiceCollection services, HallOptions options)
     {
         services.AddSingleton(new GameOptions());
         services.AddSingleton(new StreamOptions());
-        services.AddSingleton(_ =>
-        {
-            var access = new OperatorAccess(options.DataDirectory);
-            // Where the key is, never the key.
-            options.Log?.Invoke($"operator page: /operator (key in {Path.Combine(options.DataDirectory, OperatorAccess.KeyFileName)})");
-            return access;
-        });
         services.AddSingleton<IGameHall, CatalogueGameHall>();
         // Anything may connect to these sockets without a credential: what one client, and all of them together, can
         // make the hall hold is bounded. The apps send small JSON events only.
@@ -34,7 +27,10 @@ public static class HallLive
         services.AddSingleton(sp => new StreamServer(
             sp.GetRequiredService<GameServer>(), sp.GetRequiredService<StreamOptions>(),
             new SocketIoOptions { MaxMessageBytes = 16 * 1024, MaxBufferedBytes = 0, Budget = attachments, MaxConnections = sp.GetRequiredService<StreamOptions>().MaxSockets },
-            Logger(sp, "Kranova.Hall.Stream")));
+            Logger(sp, "Kranova.Hall.Stream"))
+        {
+            Notes = options.Log,
+        });
         return services;
     }
 

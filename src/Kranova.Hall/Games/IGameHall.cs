@@ -21,8 +21,11 @@ public interface IGameHall
     /// <summary>Tells the rest of the hall (booth records, lists) the booth's live state.</summary>
     void ReportLive(int boothId, BoothLiveState state);
 
+    /// <summary>Records a won prize for the user (it then shows among the user's prizes): a further win of a play already ended.</summary>
+    void RecordWin(long userId, int boothId, int prizeId);
+
     /// <summary>
-    /// Ends the paid reservation of a play that ran to its end; a won play's prize is recorded for the user in the same
+    /// Ends the paid reservation of a play that ran to its end (or won); a won play's prize is recorded for the user in the same
     /// step (it then shows among the user's prizes).
     /// </summary>
     void EndPlay(long userId, int boothId, int prizeId, GamePayment payment, bool won);

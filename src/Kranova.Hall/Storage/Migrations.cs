@@ -155,8 +155,17 @@ internal static class Migrations
             value TEXT NOT NULL
         );
         """,
-        // Paid reservations outlive the process; a ticket given back is the same ticket, so a ticket's ledger may read
-        // -1 +1 -1: the trigger keeps every ticket's sum at 0 (spent) or 1 (usable).
+        // A ticket given back is the same ticket again (its id, kind and expiry), so it may be used more than once;
+        // it is only ever used while held and given back while used.
+        """
+        DROP INDEX ticket_ledger_one_use;
+        CREATE TRIGGER ticket_ledger_in_hand BEFORE INSERT ON ticket_ledger
+        WHEN COALESCE((SELECT SUM(delta) FROM ticket_ledger WHERE ticket_id = NEW.ticket_id), 0) + NEW.delta NOT IN (0, 1)
+        BEGIN
+            SELECT RAISE(ABORT, 'ticket not held or not used');
+        END;
+        """,
+        // Paid reservations outlive the process: each is closed by its play's end, its win or its refund.
         """
         CREATE TABLE reservations (
             id INTEGER PRIMARY KEY,
@@ -169,12 +178,6 @@ internal static class Migrations
             outcome TEXT
         );
         CREATE INDEX reservations_open ON reservations(id) WHERE closed_at IS NULL;
-        DROP INDEX ticket_ledger_one_use;
-        CREATE TRIGGER ticket_ledger_spent_or_usable BEFORE INSERT ON ticket_ledger
-        WHEN (SELECT COALESCE(SUM(delta), 0) FROM ticket_ledger WHERE ticket_id = NEW.ticket_id) + NEW.delta NOT IN (0, 1)
-        BEGIN
-            SELECT RAISE(ABORT, 'ticket spent twice or given back twice');
-        END;
         """,
     ];
 

@@ -163,11 +163,19 @@ public class HallLiveTests
     [Fact]
     public async Task An_operator_action_with_the_cookie_needs_the_page_s_origin_and_form_token_while_the_key_header_needs_neither()
     {
-        await using var hall = await StartHallAsync(GameTestHost.FastOptions());
+        await using var hall = await HallFixture.StartAsync(configure: o =>
+        {
+            o.Modules.Add(new FastLive(GameTestHost.FastOptions()));
+            o.TestControls = true;
+        });
         var cookies = new CookieContainer();
         using var browser = HallFixture.CreateClient(hall.Host.CertificatePath, cookies: cookies);
         await browser.PostAsync($"{hall.Host.BaseAddress}operator/login", new FormUrlEncodedContent([new("key", OperatorKey)]));
-        var formToken = FormTokenOf(await browser.GetStringAsync($"{hall.Host.BaseAddress}operator"));
+        var page = await browser.GetStringAsync($"{hall.Host.BaseAddress}operator");
+        var formToken = FormTokenOf(page);
+        // The test controls' forms carry it as the page's own do.
+        Assert.Contains("Test controls", page);
+        Assert.Equal(Regex.Matches(page, "<form method=\"post\"").Count, Regex.Matches(page, "name=\"form_token\" value=\"" + formToken + "\"").Count);
         var own = hall.Host.BaseAddress.GetLeftPart(UriPartial.Authority);
         var games = hall.Host.Services.GetRequiredService<GameServer>();
         var booth = games.Booths.Keys.Min();
@@ -180,7 +188,7 @@ public class HallLiveTests
             ("null", formToken, HttpStatusCode.Forbidden),
             (null, formToken, HttpStatusCode.Forbidden),
             (own, null, HttpStatusCode.Forbidden),
-            (own, "0" + formToken[1..], HttpStatusCode.Forbidden),
+            (own, (formToken[0] == '0' ? "1" : "0") + formToken[1..], HttpStatusCode.Forbidden),
             (own, formToken, HttpStatusCode.Redirect),
         ];
         foreach (var (origin, token, status) in cases)
@@ -191,8 +199,20 @@ public class HallLiveTests
             };
             if (origin is not null) request.Headers.Add("Origin", origin);
             using var response = await browser.SendAsync(request);
-            Assert.True(status == response.StatusCode, $"{origin} {token}: {(int)response.StatusCode}");
+            Assert.True(status == response.StatusCode, $"Origin {origin ?? "none"} (the hall's {own}), token {token ?? "none"}: {(int)response.StatusCode}, not {(int)status}");
             Assert.Equal(status == HttpStatusCode.Redirect, games.Find(booth)!.InMaintenance);
+        }
+
+        // A test control posted from the page obeys the same rule.
+        foreach (var (origin, token, status) in new[] { ("https://evil.example", formToken, HttpStatusCode.Forbidden), (own, formToken, HttpStatusCode.Redirect) })
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, $"{hall.Host.BaseAddress}operator/booths/{booth}/next-result")
+            {
+                Content = new FormUrlEncodedContent([new("f", "1"), new("win", "1"), new("form_token", token)]),
+            };
+            request.Headers.Add("Origin", origin);
+            using var response = await browser.SendAsync(request);
+            Assert.True(status == response.StatusCode, $"next-result from {origin}: {(int)response.StatusCode}, not {(int)status}");
         }
 
         // Scripts send the key and nothing else.

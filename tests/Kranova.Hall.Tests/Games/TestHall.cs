@@ -112,6 +112,8 @@ internal sealed class TestHall : IGameHall
 
     public ConcurrentQueue<(long User, int Booth, int Prize)> Wins { get; } = new();
 
+    public void RecordWin(long userId, int boothId, int prizeId) => Wins.Enqueue((userId, boothId, prizeId));
+
     public void EndPlay(long userId, int boothId, int prizeId, GamePayment payment, bool won)
     {
         if (won) Wins.Enqueue((userId, boothId, prizeId));

@@ -87,7 +87,10 @@ public sealed class PointsLedgerTests
 
         var first = ledger.PayPlay(user, booth.Id, useTicket: true, [tickets[1].Id]);
         Assert.Equal([tickets[1].Id], first.TicketsUsed);
-        var again = ledger.PayPlay(user, booth.Id, useTicket: true, [tickets[1].Id]);
+        // A used ticket named again is refused; it never stands in for another of the user's tickets.
+        Assert.Equal("TICKET_NOT_USABLE", ledger.PayPlay(user, booth.Id, useTicket: true, [tickets[1].Id]).Refusal);
+        Assert.Equal(1, ledger.TicketCount(user));
+        var again = ledger.PayPlay(user, booth.Id, useTicket: true, [tickets[0].Id]);
         Assert.Equal([tickets[0].Id], again.TicketsUsed);
         Assert.False(ledger.PayPlay(user, booth.Id, useTicket: true).Paid);
 
@@ -129,7 +132,7 @@ public sealed class PointsLedgerTests
         Assert.Single(ledger.History(user), r => r.Reason == "refund");
         // The ticket given back is usable once more, and once only.
         Assert.Equal([tickets[1]], ledger.PayPlay(user, ticketBooth.Id, useTicket: true, [tickets[1]]).TicketsUsed);
-        Assert.Equal([tickets[0]], ledger.PayPlay(user, ticketBooth.Id, useTicket: true, [tickets[1]]).TicketsUsed);
+        Assert.False(ledger.PayPlay(user, ticketBooth.Id, useTicket: true, [tickets[1]]).Paid);
     }
 
     [Fact]
