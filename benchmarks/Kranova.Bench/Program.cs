@@ -9,6 +9,7 @@ public static class Program
         ["encode"] = ("hall video: render and H.264 encode per 640 x 480 frame; CPU share of 10 watched booths", EncodeBench.Run),
         ["hall-api"] = ("hall HTTP side: requests a second for configuration, balance and prize list over pinned HTTPS; ledger writes a second", HallApiBench.Run),
         ["hall-stream"] = ("hall video through the stream server: 10 booths each watched by one viewer; fps and CPU share", HallStreamBench.Run),
+        ["hall-tokens"] = ("hall play tokens: 400,000 booth record reads over pinned HTTPS; mean read time of the last tenth against the first", HallTokensBench.Run),
         ["hall-load"] = ("hall game sockets: booths x clients playing for a bounded time; lost events, queue order and ledger checked", HallLoadBench.Run),
         ["local-start"] = ("Local flavour: launch to the first API reply with the in-process hall started on the first request against at launch (fresh processes)", LocalStartBench.Run),
         ["frame"] = ("frame time of 2,000 images and 200 labels as a ratio to an empty frame (window)", FrameBench.Run),
