@@ -35,7 +35,10 @@ public sealed partial class WebPage : ITabOwner, IAsyncDisposable
         _messageOrigins = new OriginSet(options.MessageOrigins);
         _width = Math.Max(1, options.Width);
         _height = Math.Max(1, options.Height);
-        _decoder = new ScreencastDecoder(Frames, message => Report(_callbacks.OnError, message));
+        // The screencast is asked for frames of the page's size, so a frame of another size was
+        // drawn before the tab took that size (a new tab at the browser's window size, or the moment
+        // before a resize): shown, it would be the page squeezed. A frame of the right size follows.
+        _decoder = new ScreencastDecoder(Frames, message => Report(_callbacks.OnError, message), (w, h) => w == _width && h == _height);
     }
 
     /// <summary>The newest frame of the page.</summary>

@@ -62,13 +62,16 @@ public sealed class Recorder
 public static class Wait
 {
     /// <summary>Waits until <paramref name="condition"/> holds; fails after a generous limit (a stall, not a speed check).</summary>
-    public static async Task Until(Func<bool> condition, string what, int seconds = 15)
+    public static Task Until(Func<bool> condition, string what, int seconds = 15) => Until(condition, what, () => "", seconds);
+
+    /// <summary>As <see cref="Until(Func{bool}, string, int)"/>; a time-out also tells <paramref name="state"/>, to show what was going on.</summary>
+    public static async Task Until(Func<bool> condition, string what, Func<string> state, int seconds = 15)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())
         {
             if (DateTime.UtcNow > until)
-                Assert.Fail("Timed out waiting for " + what);
+                Assert.Fail("Timed out waiting for " + what + (state() is { Length: > 0 } s ? " (" + s + ")" : ""));
             await Task.Delay(20);
         }
     }

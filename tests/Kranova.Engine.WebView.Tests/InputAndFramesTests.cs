@@ -102,4 +102,31 @@ public sealed class InputAndFramesTests(BrowserFixture fixture)
         Assert.Equal(255, frame.Rgba[3]);
         Assert.Equal(0, frame.Rgba[(150 * frame.Width + 150) * 4 + 3]);
     }
+    // A new tab starts at the browser's window size and takes the page's size a moment later; a
+    // frame drawn in between came out squeezed (800x600 scaled into 480x600 is 480x360). The
+    // window is narrow, so the test opens pages until it has seen many first frames.
+    [Theory]
+    [InlineData(480, 600)]
+    [InlineData(640, 360)]
+    public async Task Every_frame_a_fresh_page_shows_has_the_pages_size(int width, int height)
+    {
+        var path = "/sized-" + Guid.NewGuid().ToString("N");
+        fixture.Site.Page(path, "<body style='margin:0;background:rgb(0,0,250)'><p>sized</p></body>");
+        var wrong = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        for (var i = 0; i < 12; i++)
+        {
+            var n = i;
+            var recorder = new Recorder();
+            await using var page = await fixture.Open(recorder, new WebPageOptions { Width = width, Height = height });
+            page.Frames.FramePublished += _ =>
+            {
+                if ((page.Frames.Width, page.Frames.Height) != (width, height))
+                    wrong.Enqueue($"page {n}: {page.Frames.Width}x{page.Frames.Height}");
+            };
+            await page.SetVisibleAsync(true);
+            await page.LoadAndWait(recorder, fixture.Site.Url(path));
+            await Wait.Until(() => page.Frames.Snapshot() is { } f && f.Rgba[2] > 200, "a frame of the loaded page");
+        }
+        Assert.Empty(wrong);
+    }
 }

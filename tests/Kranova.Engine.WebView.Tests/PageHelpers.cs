@@ -24,6 +24,10 @@ public static class PageHelpers
         await page.FlushInputAsync();
     }
 
+    /// <summary>What a page and its browser look like now, for a time-out's message: the tabs, the browser's pages and the errors reported.</summary>
+    public static string State(this WebPage page, BrowserHost host, Recorder recorder) =>
+        $"tabs {page.TabCount}, shown {page.CurrentUrl}, browser pages [{string.Join(", ", host.Browser.Targets().Where(t => t.Type == PuppeteerSharp.TargetType.Page).Select(t => t.Url))}], errors [{string.Join(" | ", recorder.Errors)}]";
+
     public static async Task<WebPage> Open(this BrowserFixture fixture, Recorder recorder, WebPageOptions? options = null) =>
         await WebPage.CreateAsync(fixture.Host, recorder.Callbacks, options ?? new WebPageOptions { MessageOrigins = [fixture.Site.Origin] });
 }

@@ -42,7 +42,7 @@ public sealed class WebPageTests(BrowserFixture fixture)
         Assert.True(seen.Length >= 3);
         Assert.All(seen, r => Assert.Equal(BrowserFixture.UserAgent, r.UserAgent));
         Assert.Equal(BrowserFixture.UserAgent, await page.EvaluateAsync("navigator.userAgent"));
-        await Wait.Until(() => page.TabCount == 2, "the popup to take the view");
+        await Wait.Until(() => page.TabCount == 2, "the popup to take the view", () => page.State(fixture.Host, recorder));
     }
 
     [Fact]
@@ -112,11 +112,11 @@ public sealed class WebPageTests(BrowserFixture fixture)
         await page.SetVisibleAsync(true);
 
         await page.EvaluateAsync($"window.popup = window.open('/closing-{id}'), 1");
-        await Wait.Until(() => page.TabCount == 2, "the popup");
+        await Wait.Until(() => page.TabCount == 2, "the popup", () => page.State(fixture.Host, recorder));
         await Wait.Until(async () => await page.EvaluateAsync("typeof window.closeSoon") == "function", "the popup's page");
 
         await page.EvaluateAsync("window.closeSoon()");
-        await Wait.Until(() => page.TabCount == 1, "the popup to close");
+        await Wait.Until(() => page.TabCount == 1, "the popup to close", () => page.State(fixture.Host, recorder));
 
         Assert.Equal(_site.Url($"/opener-{id}"), page.CurrentUrl);
         Assert.Equal("opener", await page.EvaluateAsync("document.body.textContent"));
