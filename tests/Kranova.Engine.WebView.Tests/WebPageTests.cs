@@ -5,6 +5,11 @@ public sealed class WebPageTests(BrowserFixture fixture)
 {
     readonly TestSite _site = fixture.Site;
 
+    // A popup is shown by one queued step of the page, which may take up to the page's own
+    // command time-out before the page calls it hung: waiting less would fail a slow machine,
+    // not a broken page.
+    static readonly int PopupSeconds = (int)new WebPageOptions().CommandTimeout.TotalSeconds + 10;
+
     [Fact]
     public async Task Cookie_set_before_loading_arrives_with_the_first_request()
     {
@@ -42,7 +47,7 @@ public sealed class WebPageTests(BrowserFixture fixture)
         Assert.True(seen.Length >= 3);
         Assert.All(seen, r => Assert.Equal(BrowserFixture.UserAgent, r.UserAgent));
         Assert.Equal(BrowserFixture.UserAgent, await page.EvaluateAsync("navigator.userAgent"));
-        await Wait.Until(() => page.TabCount == 2, "the popup to take the view", () => page.State(fixture.Host, recorder));
+        await Wait.Until(() => page.TabCount == 2, "the popup to take the view", () => page.State(fixture.Host, recorder), PopupSeconds);
     }
 
     [Fact]
@@ -112,11 +117,11 @@ public sealed class WebPageTests(BrowserFixture fixture)
         await page.SetVisibleAsync(true);
 
         await page.EvaluateAsync($"window.popup = window.open('/closing-{id}'), 1");
-        await Wait.Until(() => page.TabCount == 2, "the popup", () => page.State(fixture.Host, recorder));
+        await Wait.Until(() => page.TabCount == 2, "the popup", () => page.State(fixture.Host, recorder), PopupSeconds);
         await Wait.Until(async () => await page.EvaluateAsync("typeof window.closeSoon") == "function", "the popup's page");
 
         await page.EvaluateAsync("window.closeSoon()");
-        await Wait.Until(() => page.TabCount == 1, "the popup to close", () => page.State(fixture.Host, recorder));
+        await Wait.Until(() => page.TabCount == 1, "the popup to close", () => page.State(fixture.Host, recorder), PopupSeconds);
 
         Assert.Equal(_site.Url($"/opener-{id}"), page.CurrentUrl);
         Assert.Equal("opener", await page.EvaluateAsync("document.body.textContent"));
