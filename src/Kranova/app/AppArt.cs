@@ -23,7 +23,8 @@ public static class AppArt
     /// <summary>The scenes' backdrop: a night-blue gradient with soft lights.</summary>
     public static Sprite Backdrop => Get("backdrop", 375, 812, DrawBackdrop);
 
-    static Sprite Get(string key, int w, int h, Action<SKCanvas, int, int> draw)
+    /// <summary>A picture drawn once by <paramref name="draw"/> at the given size, shared under <paramref name="key"/> per host.</summary>
+    public static Sprite Get(string key, int w, int h, Action<SKCanvas, int, int> draw)
     {
         // Textures belong to one host's graphics context: a new host draws its own.
         if (!ReferenceEquals(_cacheHost, EngineHost.Current))
