@@ -186,7 +186,8 @@ public sealed partial class SceneGame
     {
         if (m_PrizeImage == null || string.IsNullOrEmpty(url)) return;
         var image = m_PrizeImage;
-        StartRoutine(NetworkManager.Instance.DownloadImage(url, texture =>
+        // The scene is hidden while it loads: the download runs on the scene manager.
+        SceneManager.Instance.StartRoutine(NetworkManager.Instance.DownloadImage(url, texture =>
         {
             if (texture == null || image.IsDestroyed) return;
             image.Texture = texture;

@@ -13,6 +13,7 @@ public sealed class GameSceneWindowTests
         using var rig = new GameSceneRig(720, 1280);
         var scene = rig.Enter(rig.BoothOf(ControllerKind.Normal));
         Assert.True(rig.PumpUntil(() => scene.m_CurrentPlayButtonState == PlayButtonState.Play));
+        Assert.True(rig.PumpUntil(() => scene.m_PrizeImage!.Texture != null, 8), "the prize picture did not arrive");
         rig.Pump(0.5);
         rig.Shot("idle-portrait");
         rig.App.Host.Backend.Resize(1280, 720);
