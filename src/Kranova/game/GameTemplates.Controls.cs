@@ -29,7 +29,8 @@ public static partial class GameTemplates
         return Ui.Label(Ui.Stretched(node, "Value"), "", 46, Theme.Yellow, TextAnchor.MiddleCenter, bold: true);
     }
 
-    static CraneControllers BuildControllers(Node controllerBase)
+    /// <summary>The four controllers under <paramref name="controllerBase"/>, all hidden.</summary>
+    public static CraneControllers BuildControllers(Node controllerBase)
     {
         var manager = controllerBase.AddComponent<CraneControllers>();
 
