@@ -113,7 +113,7 @@ public sealed class GameOrientation : Component
     /// <inheritdoc />
     protected override void LateUpdate()
     {
-        if (m_AudienceText == null || m_EntryText == null || Screen.Width <= 0 || Screen.Height <= 0) return;
+        if (m_AudienceText == null || m_EntryText == null || !SceneManager.HasScreenShape) return;
         var size = (int)MathF.Round(m_AudienceText.FontSizeUsedForBestFit);
         if (size == m_CurrentTextSize || size <= 0) return;
         m_CurrentTextSize = size;

@@ -141,7 +141,7 @@ public sealed partial class SceneGame : SceneBase
     {
         base.DoVisible();
         if (!m_IsPlay && !m_IsReserve && !m_IsKeep) m_KickoutTimer?.RestartTimer();
-        if (Screen.Width > 0 && Screen.Height > 0)
+        if (SceneManager.HasScreenShape)
             OnOrientationChanged(Screen.Width < Screen.Height ? ScreenOrientation.Portrait : ScreenOrientation.Landscape);
         if (SceneManager.Instance.CurrentScene?.Name == "SceneCustomWebView" && m_IsKeep) m_IsKeepWebView = true;
     }
@@ -169,7 +169,7 @@ public sealed partial class SceneGame : SceneBase
     public override void OnOrientationChanged(ScreenOrientation deviceOrientation)
     {
         // A minimised window reports no size: nothing changes.
-        if (Screen.Width <= 0 || Screen.Height <= 0) return;
+        if (!SceneManager.HasScreenShape) return;
         base.OnOrientationChanged(deviceOrientation);
         var landscape = Screen.Width >= Screen.Height;
         m_Orientation?.UpdateLayout(landscape);
