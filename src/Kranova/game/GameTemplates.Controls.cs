@@ -24,7 +24,7 @@ public static partial class GameTemplates
 
     static Text Countdown(Node parent)
     {
-        var node = Ui.Placed(parent, "Countdown", new Vector2(0.5f, 1), new Vector2(600, 80), new Vector2(0, -10));
+        var node = Ui.Placed(parent, "Countdown", new Vector2(0.5f, 1), new Vector2(560, 76), new Vector2(0, -44));
         Ui.Rounded(node, new Color(0, 0, 0, 0.45f), 40);
         return Ui.Label(Ui.Stretched(node, "Value"), "", 46, Theme.Yellow, TextAnchor.MiddleCenter, bold: true);
     }

@@ -124,7 +124,7 @@ public static partial class GameTemplates
         error.SetActive(false);
         scene.m_CameraErrorImage = error;
 
-        var playing = Ui.Placed(screen, "NowPlaying", Top, new Vector2(420, 84), new Vector2(0, -60));
+        var playing = Ui.Placed(screen, "NowPlaying", Bottom, new Vector2(420, 84), new Vector2(0, 70));
         var playingImage = playing.AddComponent<Image>();
         playingImage.Sprite = GameArt.Badge("playing", "PLAYING", new SKColor(0xFF, 0x3D, 0x8B), new SKColor(0xFF, 0x8A, 0x3D), 600);
         playingImage.RaycastTarget = false;
@@ -306,7 +306,7 @@ public static partial class GameTemplates
 
         var count = Ui.Placed(buttons, "ReserveCount", new Vector2(0.5f, 0.2f), new Vector2(760, 120));
         Ui.Rounded(count, new Color(0, 0, 0, 0.45f), 60, 3, Theme.Yellow.WithAlpha(0.7f));
-        Ui.Label(Ui.Placed(count, "Label", new Vector2(0, 0.5f), new Vector2(260, 100), new Vector2(160, 0)), "あなたの順番", 36, Theme.Yellow, TextAnchor.MiddleCenter, bold: true);
+        Ui.Label(Ui.Placed(count, "Label", new Vector2(0, 0.5f), new Vector2(260, 100), new Vector2(160, 0)), "順番", 36, Theme.Yellow, TextAnchor.MiddleCenter, bold: true);
         scene.m_ReserveCountText = Ui.Label(Ui.Placed(count, "Value", new Vector2(1, 0.5f), new Vector2(460, 100), new Vector2(-250, 0)), "", 50, Color.White, TextAnchor.MiddleCenter, bold: true);
         count.SetActive(false);
         scene.m_ReserveCount = count;
