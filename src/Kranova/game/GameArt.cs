@@ -114,8 +114,12 @@ public static class GameArt
             var start = direction switch { 1 => 225f, 3 => 315f, 5 => 45f, _ => 135f };
             using var glow = new SKPaint
             {
-                IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 26, StrokeCap = SKStrokeCap.Round,
-                Color = new SKColor(0xFF, 0xD8, 0xEA, 230), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Solid, 10),
+                IsAntialias = true,
+                Style = SKPaintStyle.Stroke,
+                StrokeWidth = 26,
+                StrokeCap = SKStrokeCap.Round,
+                Color = new SKColor(0xFF, 0xD8, 0xEA, 230),
+                MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Solid, 10),
             };
             c.DrawArc(new SKRect(20, 20, w - 20, h - 20), start, 90, false, glow);
         });
@@ -277,7 +281,12 @@ public static class GameArt
 
     static SKPaint WhiteStroke(float width) => new()
     {
-        IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Stroke, StrokeWidth = width, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round,
+        IsAntialias = true,
+        Color = SKColors.White,
+        Style = SKPaintStyle.Stroke,
+        StrokeWidth = width,
+        StrokeCap = SKStrokeCap.Round,
+        StrokeJoin = SKStrokeJoin.Round,
     };
 
     static void Label(SKCanvas c, string text, float x, float y, float size, SKColor? color = null)

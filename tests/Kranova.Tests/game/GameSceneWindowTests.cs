@@ -47,12 +47,12 @@ public sealed class GameSceneWindowTests
         double sum = 0;
         var n = 0;
         for (var py = (int)area.Y; py < area.Y + area.Height; py += 2)
-        for (var px = (int)area.X; px < area.X + area.Width; px += 2)
-        {
-            var i = (py * x.Width + px) * 4;
-            for (var c = 0; c < 3; c++) sum += Math.Abs(x.Rgba[i + c] - y.Rgba[i + c]);
-            n += 3;
-        }
+            for (var px = (int)area.X; px < area.X + area.Width; px += 2)
+            {
+                var i = (py * x.Width + px) * 4;
+                for (var c = 0; c < 3; c++) sum += Math.Abs(x.Rgba[i + c] - y.Rgba[i + c]);
+                n += 3;
+            }
         return sum / n;
     }
 
