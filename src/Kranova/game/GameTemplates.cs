@@ -167,8 +167,15 @@ public static partial class GameTemplates
         cover.m_CoverImage = pictureImage;
         cover.m_CoverTitle = titleText;
         cover.m_CoverRoot = coverRoot;
+        var clipButton = IconButton(coverRoot, "WinClipButton", new Vector2(0.5f, 0), new Vector2(520, 120), new Vector2(0, 90),
+            GameArt.Badge("win-clip", "▶ 動画を見る", new SkiaSharp.SKColor(0xFF, 0x3D, 0x8B), new SkiaSharp.SKColor(0xFF, 0x8A, 0x3D), 620));
         coverRoot.SetActive(false);
         scene.m_CoverImage = cover;
+        var clip = root.AddComponent<WinClip>();
+        clip.m_Cover = cover;
+        clip.m_Streaming = streaming;
+        clip.m_OpenButton = clipButton;
+        scene.m_WinClip = clip;
         return frame;
     }
 

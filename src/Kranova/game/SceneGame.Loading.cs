@@ -114,6 +114,7 @@ public sealed partial class SceneGame
             // The callbacks go on before the socket opens: a socket that cannot open reports its disconnect at once.
             AddSocketEvents();
             m_Socket?.Initialize(d);
+            if (m_WinClip != null) m_WinClip.BoothNumber = d.booth_id;
             m_Streaming?.Initialize(d.stream ?? "", d.data_booth != 0 ? d.data_booth : d.booth_id, 1);
             m_IsKeep = m_IsCompleteReserve = m_IsPlay = m_IsStartReady = m_IsStartReadyCancel = m_IsReserve = false;
 

@@ -70,6 +70,9 @@ public sealed partial class SceneGame : SceneBase
     /// <summary>Keyboard and gamepad for the crane controls.</summary>
     public CraneKeys? m_CraneKeys;
 
+    /// <summary>Saves the last seconds of video when a play is won.</summary>
+    public WinClip? m_WinClip;
+
     /// <summary>The play decisions; none until set.</summary>
     public IGamePlayFlow? m_PlayFlow;
 
