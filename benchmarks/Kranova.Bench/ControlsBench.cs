@@ -35,8 +35,13 @@ public static class ControlsBench
             hall.Ledger.Grant(user, 100000, "bench");
             var record = new BoothResultData
             {
-                booth_id = booth.Id, prize_id = booth.PrizeId, branch_num = booth.BranchNum, machine_id = booth.MachineId,
-                wss = hall.WebHost, stream = hall.WebHost, token = hall.Services.GetRequiredService<PlayTokens>().Issue(user, booth.Id),
+                booth_id = booth.Id,
+                prize_id = booth.PrizeId,
+                branch_num = booth.BranchNum,
+                machine_id = booth.MachineId,
+                wss = hall.WebHost,
+                stream = hall.WebHost,
+                token = hall.Services.GetRequiredService<PlayTokens>().Issue(user, booth.Id),
             };
 
             var root = Canvas.Create("controls", 0, new Vector2(2436, 1125), 0).Node;

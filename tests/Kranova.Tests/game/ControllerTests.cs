@@ -295,4 +295,26 @@ public sealed class ControllerTests
     [InlineData(0.5f, 0.9f, CraneInput.Down)]
     public void The_stick_counts_as_an_arrow_past_its_dead_zone(float x, float y, CraneInput arrow) =>
         Assert.Equal(arrow, CraneKeys.StickArrow(new Vector2(x, y)));
+
+    [Fact]
+    public void Keys_do_nothing_while_a_dialog_is_open_or_the_controls_are_hidden()
+    {
+        using var rig = new ControllerRig(1);
+        rig.Run("start");
+        var dialog = Kranova.Dialogs.DialogManager.Instance.GetOrCreateDialog<Kranova.Dialogs.MultiButtonDialog>("")!;
+        dialog.Initialize("", "message", "OK", true);
+        dialog.ShowDialog(null);
+        rig.Key(Key.Space, true);
+        rig.Key(Key.Space, false);
+        Assert.Equal("", rig.Emits);
+        dialog.CloseDialog(false);
+        rig.App.Step(20);
+        rig.Controller.Node.SetActive(false);
+        rig.Key(Key.Space, true);
+        rig.Key(Key.Space, false);
+        Assert.Equal("", rig.Emits);
+        rig.Controller.Node.SetActive(true);
+        rig.Key(Key.Space, true);
+        Assert.Equal("move(1)", rig.Emits);
+    }
 }
