@@ -414,4 +414,104 @@ public sealed class SceneGameTests
         Assert.True(rig.StepUntil(() => scene.m_CoverImage!.CurrentCover == CoverTypes.DISCONNECT));
         Has(scene, "area=Wait");
     }
+
+    [Theory]
+    [InlineData("{\"continue_time\":15000}", 15f, 180f, 30f)]
+    [InlineData("{\"keep_time\":90000}", 20f, 90f, 30f)]
+    [InlineData("{\"start_ready_time\":12500}", 20f, 180f, 12.5f)]
+    [InlineData("{\"continue_limit\":9}", 20f, 180f, 30f)]
+    public void Time_reports_set_the_decision_times_in_seconds(string json, float continueTime, float keepTime, float startReadyTime)
+    {
+        using var rig = new SceneRig();
+        var scene = rig.Enter(SceneRig.Prize());
+        rig.Emit("data_info", json);
+        Assert.Equal(continueTime, scene.m_continueTime);
+        Assert.Equal(keepTime, scene.m_boothKeepTime);
+        Assert.Equal(startReadyTime, scene.m_GameStartReadyTime);
+        Assert.Equal(3, scene.m_LimitCount);
+    }
+
+    [Fact]
+    public void A_refused_reservation_restarts_the_idle_timer_and_shows_play_again()
+    {
+        using var rig = new SceneRig();
+        var scene = rig.Enter(SceneRig.Prize());
+        scene.m_IsReserve = true;
+        scene.m_KickoutTimer!.StopTimer();
+        scene.UpdatePlayButtonImage(PlayButtonState.Wait);
+        rig.Emit("play", "{\"event\":\"reserve\",\"result\":false}");
+        Has(scene, "area=Play play=1", "isReserve=0");
+        Assert.True(scene.m_KickoutTimer.IsRun);
+        Assert.DoesNotContain(AppEventUtil.Sent, e => e.Event == AppEventUtil.App_Event.PLAY_COMPLETE_RESERVE);
+        scene.m_IsReserve = true;
+        rig.Emit("play", "{\"event\":\"reserve\",\"result\":true}");
+        rig.Emit("play", "{\"event\":\"reserve\",\"result\":true}");
+        Assert.Single(AppEventUtil.Sent, e => e.Event == AppEventUtil.App_Event.PLAY_COMPLETE_RESERVE);
+    }
+
+    [Fact]
+    public void The_booths_play_id_going_back_to_0_with_nobody_queued_shows_play_again()
+    {
+        using var rig = new SceneRig();
+        var scene = rig.Enter(SceneRig.Prize());
+        scene.UpdatePlayButtonImage(PlayButtonState.Play);
+        rig.Emit("changed_status", "{\"play_id\":3}");
+        Has(scene, "play=0 reserveButton=1", "exist=1");
+        rig.Emit("changed_status", "{\"play_id\":0}");
+        Has(scene, "play=1 reserveButton=0", "exist=0");
+        rig.Emit("entries", "2");
+        rig.Emit("changed_status", "{\"play_id\":0}");
+        Has(scene, "reserveButton=1", "exist=1");
+    }
+
+    [Fact]
+    public void The_assist_answer_counts_on_assist_booths_only_and_membership_can_withdraw_it()
+    {
+        using var rig = new SceneRig();
+        var scene = rig.Enter(SceneRig.Prize());
+        rig.Emit("play", "{\"event\":\"game_assist\",\"result\":true}");
+        Assert.False(scene.m_IsAssistUser);
+        scene.m_IsAssistBooth = true;
+        rig.Emit("play", "{\"event\":\"game_assist\",\"result\":true}");
+        Assert.True(scene.m_IsAssistUser);
+        rig.Emit("changed_status", "{\"vip_booth_status\":false,\"assist_booth_status\":true,\"vip_user_id\":[]}");
+        Assert.False(scene.m_IsAssistUser);
+    }
+
+    sealed class RecordingFlow : IGamePlayFlow
+    {
+        public readonly List<string> Calls = [];
+        public void OnPlayPressed() => Calls.Add("pressed");
+        public void OnPlayStartReady(bool ok) => Calls.Add($"ready({ok})");
+        public void OnPlayStart(bool ok) => Calls.Add($"start({ok})");
+        public void OnPlayStarting(bool ok) => Calls.Add($"starting({ok})");
+        public void OnPlayStartingError() => Calls.Add("error");
+        public void OnSuccess() => Calls.Add("success");
+        public void OnEnd() => Calls.Add("end");
+        public void OnBoothKeep(bool ok) => Calls.Add($"keep({ok})");
+        public void OnChargeWindowClosed(bool charged) => Calls.Add($"charged({charged})");
+    }
+
+    [Fact]
+    public void The_play_decisions_get_the_buttons_and_the_start_and_end_of_plays()
+    {
+        using var rig = new SceneRig();
+        var scene = rig.Enter(SceneRig.Prize());
+        var flow = new RecordingFlow();
+        scene.m_PlayFlow = flow;
+        rig.Emit("booth_status", "{\"maintenance\":false}");
+        scene.m_PlayButton!.OnClick.Invoke();
+        foreach (var ev in new[] { "start_ready", "start", "starting", "starting_error", "success", "end", "keep" })
+            rig.Emit("play", $"{{\"event\":\"{ev}\",\"result\":true}}");
+        PointChargeHub.Instance.Window = new ChargeWindow();
+        PointChargeHub.Instance.RequestCharge();
+        PointChargeHub.Instance.NotifyClosed(true);
+        Assert.Equal(["pressed", "ready(True)", "start(True)", "starting(True)", "error", "success", "end", "keep(True)", "charged(True)"], flow.Calls);
+        // Leaving drops the scene's hooks on the charge window.
+        scene.OnPrevButtonClicked(false);
+        Assert.True(rig.StepUntil(() => rig.App.Scenes.CurrentScene?.Name == "SceneA" && !rig.App.Scenes.IsTransition));
+        PointChargeHub.Instance.RequestCharge();
+        PointChargeHub.Instance.NotifyClosed(false);
+        Assert.Equal(9, flow.Calls.Count);
+    }
 }
