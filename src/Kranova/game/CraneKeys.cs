@@ -2,7 +2,6 @@ using System.Numerics;
 using Kranova.Dialogs;
 using Kranova.Engine;
 using Kranova.Engine.Input;
-using Kranova.Engine.UI;
 
 namespace Kranova.Game;
 
@@ -49,6 +48,13 @@ public sealed class CraneKeys : Component
     /// <summary>Tells whether the keys may act now besides the built-in rules (the scene: the controls show).</summary>
     public Func<bool>? m_IsEnabled;
 
+    static readonly Key[] ClaimedKeys =
+    [
+        Key.Up, Key.Right, Key.Down, Key.Left, Key.W, Key.A, Key.S, Key.D, Key.Space, Key.D1, Key.D2, Key.D3,
+    ];
+
+    KeyClaim? m_Claim;
+    bool m_WasAllowed;
     CraneInput m_Previous;
     CraneButton? m_HeldButton;
     CraneInput m_HeldBy;
@@ -57,18 +63,25 @@ public sealed class CraneKeys : Component
     /// <summary>The button a key holds now, or none.</summary>
     public CraneButton? HeldButton => m_HeldButton;
 
-    /// <summary>The crane inputs held now, from the keyboard and the first gamepad.</summary>
-    public static CraneInput ReadInputs()
+    /// <summary>
+    /// The crane inputs held now: the claimed keys (while the claim is active) and the first gamepad. Without a
+    /// claim (the component not enabled) no key counts.
+    /// </summary>
+    public CraneInput ReadInputs() => Read(raw: false);
+
+    CraneInput Read(bool raw)
     {
+        var claim = m_Claim;
+        bool K(Key key) => raw ? Input.GetKey(key) : claim?.GetKey(key) == true;
         var held = CraneInput.None;
-        if (Input.GetKey(Key.Up) || Input.GetKey(Key.W) || Input.GetGamepadButton(GamepadButton.DpadUp)) held |= CraneInput.Up;
-        if (Input.GetKey(Key.Right) || Input.GetKey(Key.D) || Input.GetGamepadButton(GamepadButton.DpadRight)) held |= CraneInput.Right;
-        if (Input.GetKey(Key.Down) || Input.GetKey(Key.S) || Input.GetGamepadButton(GamepadButton.DpadDown)) held |= CraneInput.Down;
-        if (Input.GetKey(Key.Left) || Input.GetKey(Key.A) || Input.GetGamepadButton(GamepadButton.DpadLeft)) held |= CraneInput.Left;
-        if (Input.GetKey(Key.Space) || Input.GetGamepadButton(GamepadButton.South)) held |= CraneInput.Action;
-        if (Input.GetKey(Key.D1)) held |= CraneInput.Button1;
-        if (Input.GetKey(Key.D2)) held |= CraneInput.Button2;
-        if (Input.GetKey(Key.D3)) held |= CraneInput.Button3;
+        if (K(Key.Up) || K(Key.W) || Input.GetGamepadButton(GamepadButton.DpadUp)) held |= CraneInput.Up;
+        if (K(Key.Right) || K(Key.D) || Input.GetGamepadButton(GamepadButton.DpadRight)) held |= CraneInput.Right;
+        if (K(Key.Down) || K(Key.S) || Input.GetGamepadButton(GamepadButton.DpadDown)) held |= CraneInput.Down;
+        if (K(Key.Left) || K(Key.A) || Input.GetGamepadButton(GamepadButton.DpadLeft)) held |= CraneInput.Left;
+        if (K(Key.Space) || Input.GetGamepadButton(GamepadButton.South)) held |= CraneInput.Action;
+        if (K(Key.D1)) held |= CraneInput.Button1;
+        if (K(Key.D2)) held |= CraneInput.Button2;
+        if (K(Key.D3)) held |= CraneInput.Button3;
         held |= StickArrow(Input.GamepadLeftStick);
         return held;
     }
@@ -83,15 +96,21 @@ public sealed class CraneKeys : Component
         return stick.Y > 0 ? CraneInput.Down : CraneInput.Up;
     }
 
-    // The one place that decides whether crane keys are the scene's now.
+    // Whether the controls are the screen's now: shown, and the scene says so. The claim adds that no dialog or
+    // text field is in charge.
+    bool ControlsShown() =>
+        (m_IsEnabled == null || m_IsEnabled()) && m_Controllers?.Current is { IsActiveAndEnabled: true };
+
+    // The one place that decides whether crane keys and the gamepad act now.
     bool KeysAllowed()
     {
         if (!Application.IsFocused) return false;
-        if (m_IsEnabled != null && !m_IsEnabled()) return false;
         if (DialogManager.HasInstance && DialogManager.Instance.VisibleDialog != null) return false;
-        if (EventSystem.Selected?.GetComponent<InputField>() is { IsFocused: true }) return false;
-        return m_Controllers?.Current is { IsActiveAndEnabled: true };
+        return m_Claim?.IsActive == true;
     }
+
+    /// <inheritdoc />
+    protected override void OnEnable() => m_Claim ??= EventSystem.ClaimKeys(ControlsShown, ClaimedKeys);
 
     /// <inheritdoc />
     protected override void Update()
@@ -99,11 +118,17 @@ public sealed class CraneKeys : Component
         if (!KeysAllowed())
         {
             ReleaseAll();
-            // Keys already down when the controls come back do not press anything until pressed again.
-            m_Previous = ReadInputs();
+            m_WasAllowed = false;
             return;
         }
         var now = ReadInputs();
+        if (!m_WasAllowed)
+        {
+            // A key that went down in a frame something else had the keys (a dialog's button it closed) is not a press.
+            m_WasAllowed = true;
+            m_Previous = now;
+            return;
+        }
         var pressed = now & ~m_Previous;
         var released = m_Previous & ~now;
         m_Previous = now;
@@ -111,7 +136,12 @@ public sealed class CraneKeys : Component
     }
 
     /// <inheritdoc />
-    protected override void OnDisable() => ReleaseAll();
+    protected override void OnDisable()
+    {
+        ReleaseAll();
+        m_Claim?.Dispose();
+        m_Claim = null;
+    }
 
     /// <summary>Releases what keys hold, as a lifted pointer.</summary>
     public void ReleaseAll()

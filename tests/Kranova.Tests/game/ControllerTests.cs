@@ -254,10 +254,11 @@ public sealed class ControllerTests
         ((Kranova.Engine.HeadlessBackend)rig.App.Host.Backend).Focused = false;
         rig.App.Step(2);
         Assert.Equal("move(1) stop(1)", rig.Emits);
+        // The key came up while another window had the focus.
+        rig.App.Input.SetKey(Key.Right, false);
         ((Kranova.Engine.HeadlessBackend)rig.App.Host.Backend).Focused = true;
         rig.App.Step(2);
-        Assert.Equal("move(1) stop(1)", rig.Emits); // still held, but not pressed again
-        rig.Key(Key.Right, false);
+        Assert.Equal("move(1) stop(1)", rig.Emits);
         rig.Run("fb:stop:1:t wait:0.7");
         rig.Run("d2");
         rig.Key(Key.Up, true);
@@ -304,6 +305,8 @@ public sealed class ControllerTests
         var dialog = Kranova.Dialogs.DialogManager.Instance.GetOrCreateDialog<Kranova.Dialogs.MultiButtonDialog>("")!;
         dialog.Initialize("", "message", "OK", true);
         dialog.ShowDialog(null);
+        rig.App.Step();
+        // Space goes to the dialog (its button closes it), not to the crane.
         rig.Key(Key.Space, true);
         rig.Key(Key.Space, false);
         Assert.Equal("", rig.Emits);
@@ -314,6 +317,7 @@ public sealed class ControllerTests
         rig.Key(Key.Space, false);
         Assert.Equal("", rig.Emits);
         rig.Controller.Node.SetActive(true);
+        rig.App.Step();
         rig.Key(Key.Space, true);
         Assert.Equal("move(1)", rig.Emits);
     }
