@@ -25,6 +25,8 @@ public sealed partial class SceneGame
             // Waiting for the prize list to finish its elements comes with the home screen.
             m_PrizeData = SelectPrizeData.Instance.PrizeData;
             UpdatePlayButtonImage(PlayButtonState.Wait);
+            // The scene is kept between visits: the last visit's cover (its disconnect when leaving) does not carry over.
+            UpdateStateImage(CoverTypes.None, false);
             m_BoothResult = null;
             m_IsSoldOut = m_IsSuccess = m_IsWaitBack = m_isUseTicket = false;
 

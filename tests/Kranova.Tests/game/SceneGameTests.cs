@@ -209,8 +209,12 @@ public sealed class SceneGameTests
         // Back to the list and in again: the alert lands while the change into the booth runs.
         scene.OnPrevButtonClicked(false);
         Assert.True(rig.StepUntil(() => rig.App.Scenes.CurrentScene?.Name == "SceneA" && !rig.App.Scenes.IsTransition));
+        Assert.Equal(CoverTypes.DISCONNECT, scene.m_CoverImage!.CurrentCover);
+        rig.Record!.booth_play_status = "play";
         rig.App.Scenes.Transition("SceneGame", true);
         Assert.True(rig.StepUntil(() => rig.Socket.Connections >= 2 && scene.m_Socket!.IsConnected));
+        // The way out's disconnect cover is not the new visit's.
+        Assert.Equal(CoverTypes.None, scene.m_CoverImage.CurrentCover);
         Assert.True(rig.App.Scenes.IsTransition, "the change ended before the alert could be sent");
         rig.Socket.EmitRaw("alert", "\"ブースが切り替わりました\"");
         rig.Socket.Sync();
@@ -513,5 +517,29 @@ public sealed class SceneGameTests
         PointChargeHub.Instance.RequestCharge();
         PointChargeHub.Instance.NotifyClosed(false);
         Assert.Equal(9, flow.Calls.Count);
+    }
+
+    [Fact]
+    public void Malformed_events_change_nothing_they_should_not_and_the_scene_goes_on()
+    {
+        using var rig = new SceneRig();
+        var scene = rig.Enter(SceneRig.Prize());
+        rig.Emit("booth_status", "{\"maintenance\":false}");
+        scene.UpdatePlayButtonImage(PlayButtonState.NowPlay);
+        scene.m_Controller!.GameStart();
+        foreach (var (ev, json) in new[]
+        {
+            ("entries", "{\"x\":1}"), ("count", "\"abc\""), ("count", "{\"branch_prize\":[1]}"),
+            ("play", "{\"event\":\"move\",\"button\":\"abc\",\"result\":\"maybe\"}"),
+            ("play", "{\"event\":\"move_timeout\",\"button\":{}}"), ("play", "[1,2]"),
+            ("changed_status", "[1,2]"), ("changed_status", "{\"vip_user_id\":{\"a\":1},\"play_id\":\"x\"}"),
+            ("status", "5"), ("status", "{\"status\":\"error\",\"data\":\"camera\",\"cameraNo\":99}"),
+            ("data_info", "\"x\""), ("data_info", "{\"assist_ratio\":null}"), ("alert", "{\"nested\":[1]}"),
+        })
+            rig.Emit(ev, json);
+        rig.Emit("audience", "5");
+        Has(scene, "audience=5", "stock=5 ");
+        Assert.Same(scene, rig.App.Scenes.CurrentScene);
+        Assert.True(scene.m_Socket!.IsConnected);
     }
 }
