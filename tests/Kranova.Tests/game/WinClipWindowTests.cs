@@ -72,4 +72,72 @@ public sealed class WinClipWindowTests
         Assert.True(scene.m_Socket!.IsConnected);
         File.Delete(blocked);
     }
+
+    /// <summary>Stands in for the play decisions: takes the start at once, and shows the won cover when a won play ends.</summary>
+    sealed class PlayToTheEnd(SceneGame scene) : IGamePlayFlow
+    {
+        bool _won;
+        public void OnPlayPressed() { }
+        public void OnPlayStartReady(bool ok) { if (ok) scene.m_Socket!.GameStart(); }
+        public void OnPlayStart(bool ok) { }
+        public void OnPlayStarting(bool ok)
+        {
+            if (!ok) return;
+            scene.m_IsPlay = true;
+            scene.m_IsReserve = false;
+            scene.UpdatePlayButtonImage(PlayButtonState.NowPlay);
+            scene.m_Controller!.GameStart();
+        }
+        public void OnPlayStartingError() { }
+        public void OnSuccess() => _won = scene.m_IsPlay;
+        public void OnEnd()
+        {
+            scene.m_IsPlay = false;
+            scene.m_Controller!.ResetButtons();
+            scene.UpdatePlayButtonImage(PlayButtonState.Wait);
+            if (_won) scene.UpdateStateImage(CoverTypes.WIN, false);
+        }
+        public void OnBoothKeep(bool ok) { }
+        public void OnChargeWindowClosed(bool charged) { }
+    }
+
+    [Fact]
+    public void A_play_won_with_the_keys_ends_on_the_won_cover_with_its_clip()
+    {
+        using var rig = new GameSceneRig(1280, 720);
+        var scene = rig.Enter(rig.BoothOf(ControllerKind.Normal));
+        var clip = scene.m_WinClip!;
+        clip.Folder = Path.Combine(GameSceneRig.ShotDir, "clips-played");
+        Assert.True(rig.PumpUntil(() => scene.m_CurrentPlayButtonState == PlayButtonState.Play));
+        rig.Pump(14);
+        var keys = new Kranova.Engine.Input.ScriptedInput();
+        Kranova.Engine.Input.Input.Source = keys;
+        try
+        {
+            scene.m_PlayFlow = new PlayToTheEnd(scene);
+            scene.m_IsReserve = true;
+            scene.m_Socket!.GameReserve();
+            Assert.True(rig.PumpUntil(() => scene.m_CurrentPlayButtonState == PlayButtonState.NowPlay), "the play did not start");
+            rig.Pump(0.2);
+            keys.SetKey(Kranova.Engine.Input.Key.Right, true);
+            rig.Pump(0.8);
+            keys.SetKey(Kranova.Engine.Input.Key.Right, false);
+            Assert.True(rig.PumpUntil(() => scene.m_Controller!.m_CraneButtons[1].m_IsActive, 5), "button 2 did not come");
+            rig.Pump(0.1);
+            keys.SetKey(Kranova.Engine.Input.Key.Up, true);
+            rig.Pump(0.8);
+            keys.SetKey(Kranova.Engine.Input.Key.Up, false);
+            Assert.True(rig.PumpUntil(() => scene.m_CoverImage!.CurrentCover == CoverTypes.WIN, 15), "the play was not won");
+            Assert.True(rig.PumpUntil(() => clip.SavedPath != null && clip.m_OpenButton!.Node.ActiveInHierarchy, 20), "no clip");
+            rig.Pump(0.3);
+            rig.Shot("win-cover-played");
+            var probe = Run("ffprobe", "-v", "error", "-show_entries", "format=duration:stream=codec_name", "-of", "default=nw=1", clip.SavedPath!);
+            Assert.Contains("codec_name=h264", probe);
+            Run("ffmpeg", "-v", "error", "-y", "-sseof", "-3", "-i", clip.SavedPath!, "-frames:v", "1", Path.Combine(GameSceneRig.ShotDir, "win-clip-played-end.png"));
+        }
+        finally
+        {
+            Kranova.Engine.Input.Input.Source = rig.App.Host.Backend.Input;
+        }
+    }
 }
