@@ -21,6 +21,7 @@ public static class Program
         {
             Headless = cl.Headless,
             MaxFrames = cl.Frames,
+            ContinuousFrames = cl.ContinuousFrames,
             ScreenshotPath = cl.Screenshot,
             Title = "Kranova",
             ClearColor = Color.Hex("#101828"),

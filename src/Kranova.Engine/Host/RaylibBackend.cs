@@ -61,13 +61,23 @@ internal sealed unsafe class RaylibBackend : IBackend, ITextureDevice, IInputSou
         if (!FullScreen) Raylib.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
     }
 
+    /// <summary>Sets the window's own frame cap (0: none, the caller paces).</summary>
+    internal void SetTargetFps(int fps) => Raylib.SetTargetFPS(fps);
+
     public IInputSource Input => this;
 
     public IRenderer Renderer => _renderer;
 
     public ITextureDevice Textures => this;
 
-    public void PollEvents() { }
+    // A presented frame polls the window's events as it ends; a frame that is not drawn polls them here.
+    bool _polled;
+
+    public void PollEvents()
+    {
+        if (!_polled) Raylib.PollInputEvents();
+        _polled = false;
+    }
 
     public void Poll(InputFrame frame)
     {
@@ -110,6 +120,7 @@ internal sealed unsafe class RaylibBackend : IBackend, ITextureDevice, IInputSou
             Raylib.UnloadImage(img);
         }
         Raylib.EndDrawing();
+        _polled = true;
     }
 
     public uint Create(int width, int height, TextureFormat format, ReadOnlySpan<byte> pixels)

@@ -70,6 +70,7 @@ public sealed class Texture : IDisposable
         if (pixels.Length < (long)Width * Height * BytesPerPixel(Format))
             throw new ArgumentException("Too few pixels for the texture's size.", nameof(pixels));
         Device?.Update(Handle, Width, Height, Format, pixels, Width * BytesPerPixel(Format));
+        Redraw.Request();
     }
 
     /// <summary>Replaces every pixel from rows with a stride (bytes per row) of their own.</summary>
@@ -80,6 +81,7 @@ public sealed class Texture : IDisposable
         if (stride < (long)Width * BytesPerPixel(Format) || pixels.Length < (long)stride * (Height - 1) + (long)Width * BytesPerPixel(Format))
             throw new ArgumentException("Too few pixels for the texture's size and stride.", nameof(pixels));
         Device?.Update(Handle, Width, Height, Format, pixels, stride);
+        Redraw.Request();
     }
 
     /// <summary>Replaces a rectangle of pixels (rows top first, tightly packed), leaving the rest as it was.</summary>
@@ -92,6 +94,7 @@ public sealed class Texture : IDisposable
         if (pixels.Length < (long)width * height * BytesPerPixel(Format))
             throw new ArgumentException("Too few pixels for the region's size.", nameof(pixels));
         Device?.UpdateRegion(Handle, x, y, width, height, Format, pixels);
+        Redraw.Request();
     }
 
     /// <summary>Releases the GPU memory. Releasing twice is harmless.</summary>
