@@ -5,7 +5,9 @@ namespace Kranova.Engine.UI;
 /// <summary>
 /// Packs small text bitmaps into shared page textures, so labels draw from a few textures and stay in
 /// one batch instead of switching texture for every label. Labels showing the same bitmap share its
-/// place. A page is cleared and reused once nothing on it is shown any more. Main thread only.
+/// place. A page is cleared and reused once nothing on it is shown any more; when every page is full a new one
+/// is added, so every label that fits a page gets a place however many there are, and pages emptied beyond one
+/// spare are given back. Main thread only.
 /// </summary>
 internal sealed class TextAtlas
 {
@@ -15,7 +17,8 @@ internal sealed class TextAtlas
     /// <summary>Bitmaps wider or taller than this get a texture of their own.</summary>
     public const int MaxWidth = 512, MaxHeight = 256;
 
-    const int MaxPages = 12;
+    /// <summary>Empty pages kept for reuse; further ones that empty are released.</summary>
+    const int SparePages = 1;
 
     static TextAtlas? _current;
 
@@ -39,7 +42,7 @@ internal sealed class TextAtlas
     /// <summary>Pages in use, for tests.</summary>
     public int PageCount => _pages.Count;
 
-    /// <summary>A place for <paramref name="bitmap"/>, uploaded; null when it is too big or every page is full.</summary>
+    /// <summary>A place for <paramref name="bitmap"/>, uploaded; null only when it is empty or too big for a page.</summary>
     public Slot? Acquire(TextBitmap bitmap)
     {
         if (bitmap.IsEmpty || bitmap.Width > MaxWidth || bitmap.Height > MaxHeight)
@@ -54,8 +57,6 @@ internal sealed class TextAtlas
             if (page.TryPlace(bitmap.Width, bitmap.Height, out var x, out var y))
                 return Add(page, bitmap, x, y);
         }
-        if (_pages.Count >= MaxPages)
-            return null;
         var fresh = new Page();
         _pages.Add(fresh);
         return fresh.TryPlace(bitmap.Width, bitmap.Height, out var fx, out var fy) ? Add(fresh, bitmap, fx, fy) : null;
@@ -67,7 +68,17 @@ internal sealed class TextAtlas
         if (slot is null || slot.Atlas != this || --slot.References > 0)
             return;
         _slots.Remove(slot.Bitmap);
-        if (--slot.Page.Live == 0)
+        if (--slot.Page.Live > 0)
+            return;
+        var empty = 0;
+        foreach (var p in _pages)
+            if (p.Live == 0 && p != slot.Page) empty++;
+        if (empty >= SparePages)
+        {
+            _pages.Remove(slot.Page);
+            slot.Page.Texture.Dispose();
+        }
+        else
             slot.Page.Reset();
     }
 
