@@ -14,6 +14,7 @@ public sealed partial class RectTransform
     Rect _inParent;
     bool _inParentValid;
     long _boundsEpoch;
+    bool _childrenInRows;
 
     /// <summary>
     /// The bounds of everything the subtree may draw or be hit on, in the parent's rectangle space (the screen's,
@@ -46,8 +47,22 @@ public sealed partial class RectTransform
         return !_subtreeUnbounded;
     }
 
+    /// <summary>
+    /// True when every child is active and their bounds run top to bottom (each child's top and bottom no higher
+    /// than the one before), as a column or a grid lays them: the visible ones are then found by bisection.
+    /// </summary>
+    internal bool ChildrenInRows
+    {
+        get
+        {
+            TryGetSubtreeBounds(out _);
+            return _childrenInRows;
+        }
+    }
+
     bool ComputeSubtree(out Rect bounds)
     {
+        _childrenInRows = false;
         var r = LocalRect;
         var node = Node;
         var clipped = false;
@@ -69,17 +84,24 @@ public sealed partial class RectTransform
                     return false;
             }
         }
-        if (!clipped)
+        var children = node.Children;
+        var rows = children.Count > 1;
+        var last = default(Rect);
+        for (var i = 0; i < children.Count; i++)
         {
-            var children = node.Children;
-            for (var i = 0; i < children.Count; i++)
+            var child = children[i];
+            if (!child.ActiveInHierarchy) { rows = false; continue; }
+            if (!child.Rect.TryGetBoundsInParent(out var b))
             {
-                var child = children[i];
-                if (!child.ActiveInHierarchy) continue;
-                if (!child.Rect.TryGetBoundsInParent(out var b)) { bounds = default; return false; }
-                r = Union(r, b);
+                if (clipped) { rows = false; continue; }
+                bounds = default;
+                return false;
             }
+            if (i > 0 && (b.YMax > last.YMax || b.YMin > last.YMin)) rows = false;
+            last = b;
+            if (!clipped) r = Union(r, b);
         }
+        _childrenInRows = rows;
         bounds = r;
         return true;
     }

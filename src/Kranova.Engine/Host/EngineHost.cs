@@ -139,11 +139,11 @@ public sealed class EngineHost : IDisposable
     public bool Tick(string? screenshotPath = null)
     {
         var continuous = DrawsEveryFrame;
-        if (!_pacingSet)
+        if (_pacedContinuous != continuous)
         {
             // The window's own frame cap waits in a way no hand-off can cut short: idle frames are paced here instead.
-            _pacingSet = true;
-            if (!continuous && Backend is RaylibBackend window) window.SetTargetFps(0);
+            _pacedContinuous = continuous;
+            if (Backend is RaylibBackend window) window.SetTargetFps(continuous ? Options.TargetFps : 0);
         }
         var interval = 1.0 / (Options.TargetFps > 0 ? Options.TargetFps : 60);
         var started = _clock.Now;
@@ -153,7 +153,7 @@ public sealed class EngineHost : IDisposable
         return drew;
     }
 
-    bool _pacingSet;
+    bool? _pacedContinuous;
 
     /// <summary>Headless: moves the clock on and runs frames.</summary>
     public void Step(int frames = 1, double secondsPerFrame = 1.0 / 60)
@@ -268,12 +268,25 @@ public sealed class EngineHost : IDisposable
             if (children.Count > 0)
             {
                 var culls = LocalClip(node, out var clip);
-                for (var i = 0; i < children.Count; i++)
+                var start = 0;
+                var inRows = culls && children.Count > 32 && node.Rect.ChildrenInRows;
+                if (inRows)
+                {
+                    // Children laid top to bottom: skip those above the clip by bisection and stop below it.
+                    start = FirstBelowTop(children, clip.YMax);
+                    _culled += start;
+                }
+                for (var i = start; i < children.Count; i++)
                 {
                     var child = children[i];
                     if (!child.ActiveInHierarchy) continue;
                     if (culls && child.Rect.TryGetBoundsInParent(out var b) && !b.Overlaps(clip))
                     {
+                        if (inRows && b.YMax <= clip.YMin)
+                        {
+                            _culled += children.Count - i;
+                            break;
+                        }
                         _culled++;
                         continue;
                     }
@@ -283,6 +296,20 @@ public sealed class EngineHost : IDisposable
         }
         for (var i = Math.Min(opened, comps.Count) - 1; i >= 0; i--)
             if (comps[i] is IDrawScope s && comps[i].IsActiveAndEnabled) TryDraw(s, begin: false, node);
+    }
+
+    // The first child whose bottom lies below the clip's top, among children whose bounds run top to bottom.
+    internal static int FirstBelowTop(IReadOnlyList<Node> children, float clipTop)
+    {
+        int lo = 0, hi = children.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            children[mid].Rect.TryGetBoundsInParent(out var b);
+            if (b.YMin >= clipTop) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
     }
 
     // The current clip in the node's rectangle space (bounds of its corners there); false when the node's

@@ -74,11 +74,19 @@ public static class EventSystem
             // Children whose whole subtree lies away from the point are not visited.
             var local = node.Rect.ScreenToLocal(p);
             var culls = float.IsFinite(local.X) && float.IsFinite(local.Y);
-            for (var i = children.Count - 1; i >= 0; i--)
+            var last = children.Count - 1;
+            var inRows = culls && children.Count > 32 && node.Rect.ChildrenInRows;
+            // Children laid top to bottom: start at the last one not wholly above the point, stop at one above it.
+            if (inRows) last = LastNotBelow(children, local.Y);
+            for (var i = last; i >= 0; i--)
             {
                 var child = children[i];
                 if (!child.ActiveInHierarchy) continue;
-                if (culls && child.Rect.TryGetBoundsInParent(out var b) && !b.Contains(local)) continue;
+                if (culls && child.Rect.TryGetBoundsInParent(out var b) && !b.Contains(local))
+                {
+                    if (inRows && b.YMin > local.Y) break;
+                    continue;
+                }
                 var h = Hit(child, p);
                 if (h != null) return h;
             }
@@ -90,6 +98,20 @@ public static class EventSystem
                 if (g.Raycast(p)) return node;
             }
         return null;
+    }
+
+    // The last child whose top edge is not below the point: every later child lies wholly below it.
+    static int LastNotBelow(IReadOnlyList<Node> children, float y)
+    {
+        int lo = 0, hi = children.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            children[mid].Rect.TryGetBoundsInParent(out var b);
+            if (b.YMax >= y) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo - 1;
     }
 
     /// <summary>The nearest node at or above <paramref name="node"/> with an enabled handler of type T.</summary>
