@@ -164,6 +164,55 @@ public sealed class LayoutBySubtreeTests : UiScene
         Assert.Equal(shown, rendered.Triangles);
     }
 
+    public static TheoryData<float, int> GridScrolls => new()
+    {
+        // A grid of 300 cells, 3 columns of 100 x 100, in a 150 x 300 mask: the third column lies outside it,
+        // and three rows show (four when a row straddles each edge).
+        { 0, 3 * 2 },
+        { 50, 4 * 2 },
+        { 2000, 3 * 2 },
+        { 9700, 3 * 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(GridScrolls))]
+    public void A_long_grid_draws_and_hits_only_the_cells_inside_its_mask(float scrolled, int shownCells)
+    {
+        _a.Panel.SetActive(false);
+        _b.Panel.SetActive(false);
+        _loose.SetActive(false);
+        var mask = Box(Root, "mask", new(150, 300), image: false);
+        mask.AddComponent<RectMask>();
+        var content = mask.AddChild("content");
+        content.Rect.AnchorMin = content.Rect.AnchorMax = content.Rect.Pivot = new(0, 1);
+        content.Rect.SizeDelta = new(300, 0);
+        var grid = content.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new(100, 100);
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = 3;
+        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var clicked = new List<int>();
+        for (var i = 0; i < 300; i++)
+        {
+            var cell = content.AddChild($"cell{i}");
+            cell.AddComponent<Image>();
+            var n = i;
+            cell.AddComponent<ClickProbe>().OnClick = () => clicked.Add(n);
+        }
+        Host.Step();
+        content.Rect.AnchoredPosition = new(0, scrolled);
+        var rendered = ((HeadlessBackend)Host.Backend).NullRenderer;
+        rendered.Triangles = 0;
+        Host.Step();
+        Assert.Equal(shownCells * 2, rendered.Triangles);
+        Assert.Equal(300 - shownCells, Host.LastFrameCulledSubtrees);
+
+        // The cell under a point in the second column, just below the mask's top (screen y 250), takes the click.
+        var row = (int)((scrolled + 10) / 100);
+        Tap(new Vector2(250, 260));
+        Assert.Equal([row * 3 + 1], clicked);
+    }
+
     [Fact]
     public void Subtrees_away_from_the_pointer_take_no_hit_tests_and_what_is_under_it_still_takes_the_click()
     {
