@@ -105,7 +105,7 @@ public static partial class VideoBench
 
     static double FfmpegSeconds(string file)
     {
-        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in new[] { "-hide_banner", "-benchmark", "-threads", "1", "-f", "h264", "-i", file, "-f", "null", "-" })
             info.ArgumentList.Add(a);
         using var process = Process.Start(info)!;
