@@ -180,6 +180,9 @@ public sealed partial class WebView : Graphic, IPointerDownHandler, IPointerUpHa
     /// <inheritdoc />
     public override bool Raycast(Vector2 screenPoint) => _visible && ScreenArea.Contains(screenPoint);
 
+    /// <summary>The view draws and takes hits over its screen area, whatever its rectangle: never skipped for lying outside a clip.</summary>
+    protected override bool ExtendDrawBounds(ref Rect bounds) => false;
+
     /// <inheritdoc />
     public override void Draw(DrawContext context)
     {

@@ -126,7 +126,12 @@ public static class MainThread
     internal static void Drain()
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        lock (Gate) _draining = true;
+        lock (Gate)
+        {
+            _draining = true;
+            // This frame sees whatever woke the loop; a wake from now on cuts the wait after it short.
+            _wake = false;
+        }
         try
         {
             while (true)
@@ -194,14 +199,31 @@ public static class MainThread
         }
     }
 
+    /// <summary>Wakes a frame loop waiting for work without queuing any (something it polls became ready). Any thread.</summary>
+    internal static void Wake()
+    {
+        lock (Gate)
+        {
+            _wake = true;
+            Monitor.PulseAll(Gate);
+        }
+    }
+
+    static bool _wake;
+
     /// <summary>Waits until work is queued or <paramref name="timeout"/> passes; returns at once when work is waiting.</summary>
     internal static void WaitForWork(TimeSpan timeout)
     {
         if (timeout <= TimeSpan.Zero) return;
         lock (Gate)
         {
-            if (_queue.Count > 0 || _shuttingDown) return;
+            if (_queue.Count > 0 || _shuttingDown || _wake)
+            {
+                _wake = false;
+                return;
+            }
             Monitor.Wait(Gate, timeout);
+            _wake = false;
         }
     }
 
@@ -217,7 +239,7 @@ public static class MainThread
         _mainThreadId = Environment.CurrentManagedThreadId;
         _shuttingDown = false;
         _shutdown = new CancellationTokenSource();
-        lock (Gate) { _queue.Clear(); _spare.Clear(); Deferred.Clear(); }
+        lock (Gate) { _queue.Clear(); _spare.Clear(); Deferred.Clear(); _wake = false; }
     }
 
     /// <summary>Releases every waiting sender: the loop is ending.</summary>

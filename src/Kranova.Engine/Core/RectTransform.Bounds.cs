@@ -74,7 +74,7 @@ public sealed partial class RectTransform
             switch (c)
             {
                 case Graphic g:
-                    if (!g.ExtendDrawBounds(ref r)) { bounds = default; return false; }
+                    if (!g.ReachInto(ref r)) { bounds = default; return false; }
                     break;
                 case RectMask:
                     clipped = true;

@@ -160,7 +160,9 @@ public abstract class Graphic : Component, IDrawable
     /// and hit tests of whole subtrees. False when the extent cannot be known. The default is the rectangle itself;
     /// a graphic that draws past it says so here and calls <see cref="SetDrawBoundsDirty"/> when that changes.
     /// </summary>
-    protected internal virtual bool ExtendDrawBounds(ref Rect bounds) => true;
+    protected virtual bool ExtendDrawBounds(ref Rect bounds) => true;
+
+    internal bool ReachInto(ref Rect bounds) => ExtendDrawBounds(ref bounds);
 
     /// <summary>Says that what <see cref="ExtendDrawBounds"/> reports changed.</summary>
     protected void SetDrawBoundsDirty()

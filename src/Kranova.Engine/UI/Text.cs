@@ -303,7 +303,7 @@ public class Text : Graphic, ILayoutElement
     /// lines need. The reach is judged from the string's length and the largest size it may be drawn at, so
     /// nothing is shaped or rasterised to know it.
     /// </summary>
-    protected internal override bool ExtendDrawBounds(ref Rect bounds)
+    protected override bool ExtendDrawBounds(ref Rect bounds)
     {
         var size = Math.Max(_fontSize, _bestFit ? _maxSize : 0);
         if (_richText && _value.Contains('<', StringComparison.Ordinal)) size = Math.Max(size, RichText.MaxSize);

@@ -120,20 +120,30 @@ public sealed class IdleFrameTests : IDisposable
         Assert.Equal(["main 6", "other 6"], order);
     }
 
-    [Fact]
-    public void A_post_wakes_an_idle_wait_at_once()
+    [Theory]
+    [InlineData("post")]
+    [InlineData("task")]
+    public void An_idle_wait_is_cut_short_by_a_post_or_by_the_end_of_a_task_a_routine_waits_on(string by)
     {
+        var task = new TaskCompletionSource();
+        IEnumerator WaitForTask()
+        {
+            yield return task.Task;
+        }
+        var routine = Routine.StartUnowned(WaitForTask());
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var t = new Thread(() =>
         {
             Thread.Sleep(50);
-            MainThread.Post(() => { });
+            if (by == "post") MainThread.Post(() => { });
+            else task.SetResult();
         });
         t.Start();
         MainThread.WaitForWork(TimeSpan.FromSeconds(30));
         var woke = System.Diagnostics.Stopwatch.GetElapsedTime(started);
         t.Join();
         Assert.InRange(woke.TotalMilliseconds, 40, 5000);
+        routine.Stop();
     }
 
     [Fact]
