@@ -42,6 +42,12 @@ public sealed class Texture : IDisposable
     /// <summary>True once released.</summary>
     public bool IsDisposed { get; private set; }
 
+    /// <summary>
+    /// Where the texture holds opaque white (texture coordinates, v down), if it keeps such a spot: plain-colour
+    /// drawing can then sample it instead of switching textures, so it stays in the same batch.
+    /// </summary>
+    public System.Numerics.Vector2? WhiteSpot { get; internal set; }
+
     /// <summary>Users that still hold this texture (images, raw images); released ones can be unloaded.</summary>
     public int References { get; internal set; }
 

@@ -119,15 +119,33 @@ internal sealed class TextAtlas
         internal int References { get; set; } = 1;
     }
 
-    /// <summary>A page texture filled shelf by shelf, left to right.</summary>
+    /// <summary>
+    /// A page texture filled shelf by shelf, left to right. Its bottom-right corner keeps a little opaque white
+    /// square that plain-colour drawing samples, so panels between labels stay in the labels' batch.
+    /// </summary>
     internal sealed class Page
     {
+        const int White = 2;
+        const int Usable = PageSize - White - 1;
         static byte[]? _zeros;
+        static readonly byte[] WhitePixels = Enumerable.Repeat((byte)255, White * White * 4).ToArray();
         readonly List<(int Y, int Height, int X)> _shelves = new();
         int _top;
         bool _used;
 
-        public Texture Texture { get; } = Texture.Create(PageSize, PageSize, TextureFormat.Rgba32);
+        public Page()
+        {
+            Texture = Texture.Create(PageSize, PageSize, TextureFormat.Rgba32);
+            PaintWhite();
+        }
+
+        public Texture Texture { get; }
+
+        void PaintWhite()
+        {
+            Texture.UpdateRegion(PageSize - White, PageSize - White, White, White, WhitePixels);
+            Texture.WhiteSpot = new System.Numerics.Vector2((PageSize - White / 2f) / PageSize, (PageSize - White / 2f) / PageSize);
+        }
 
         public int Live { get; set; }
 
@@ -146,7 +164,7 @@ internal sealed class TextAtlas
                     return _used = true;
                 }
             }
-            if (_top + h <= PageSize && w <= PageSize)
+            if (_top + h <= Usable && w <= PageSize)
             {
                 _shelves.Add((_top, h, w));
                 (x, y) = (0, _top);
@@ -163,7 +181,10 @@ internal sealed class TextAtlas
             _shelves.Clear();
             _top = 0;
             if (_used)
+            {
                 Texture.Update(_zeros ??= new byte[PageSize * PageSize * 4]);
+                PaintWhite();
+            }
             _used = false;
         }
     }

@@ -68,6 +68,9 @@ public sealed class TextAtlasTests : IDisposable
         Assert.Equal(25, atlas.PageCount);
         var textures = slots.Select(s => s!.Texture).Distinct().ToList();
         Assert.Equal(25, textures.Count);
+        // Every page keeps its white spot for plain colour in its bottom-right corner, clear of every label.
+        Assert.All(textures, t => Assert.True(t.WhiteSpot is { X: > 0.99f, Y: > 0.99f }));
+        Assert.All(slots, s => Assert.True(s!.Uv.XMax * TextAtlas.PageSize <= TextAtlas.PageSize - 3 || s.Uv.YMax * TextAtlas.PageSize <= TextAtlas.PageSize - 3));
 
         foreach (var s in slots) atlas.Release(s);
         Assert.Equal(1, atlas.PageCount);
