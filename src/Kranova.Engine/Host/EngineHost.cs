@@ -104,6 +104,7 @@ public sealed class EngineHost : IDisposable
         Input.Input.Reset();
         Input.Input.Source = Backend.Input;
         EventSystem.Reset();
+        FocusRing.Reset();
         Clipboard.Reset();
         Application.Reset();
         LayoutSystem.Reset();
@@ -208,6 +209,9 @@ public sealed class EngineHost : IDisposable
         MainThread.DrainLate();
         LayoutSystem.Run();
 
+        // The focus ring draws from state of its own: a new focus, or its fade, is a change.
+        if (EventSystem.FocusVersion != _focusVersion || FocusRing.IsAnimating) Redraw.Request();
+        _focusVersion = EventSystem.FocusVersion;
         var draw = Redraw.Take() | forceDraw | screenshotPath != null;
         LastFramePresented = draw;
         if (draw)
@@ -218,6 +222,7 @@ public sealed class EngineHost : IDisposable
             _culled = 0;
             foreach (var canvas in Canvas.RootCanvases.ToArray())
                 if (canvas.IsActiveAndEnabled && canvas.Node.ActiveInHierarchy) DrawNode(canvas.Node);
+            FocusRing.Draw(_draw);
             Backend.EndFrame(screenshotPath);
             // Drawing builds meshes and uploads text; those asked for a frame that this one already is.
             Redraw.Take();
@@ -232,6 +237,7 @@ public sealed class EngineHost : IDisposable
 
     int _drawnNodes;
     int _culled;
+    long _focusVersion = -1;
 
     // Input counts as a change when a pointer came, went, moved or was pressed, or a key, a character or the wheel came.
     bool InputMoved(InputFrame frame)
