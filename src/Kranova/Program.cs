@@ -31,6 +31,7 @@ public static class Program
             ContinuousFrames = cl.ContinuousFrames,
             ScreenshotPath = cl.Screenshot,
             Title = "Kranova",
+            AppName = AppPaths.FolderName,
             ClearColor = Color.Hex("#101828"),
             MinWidth = 360,
             MinHeight = 360,
