@@ -48,15 +48,20 @@ public static class AppMain
     {
         try
         {
-            var receiver = LinkReceiver.Start(UrlSchemeUtil.SchemeName, LinkReceiver.DefaultSocketPath(Prefs.AppName),
+            var receiver = LinkReceiver.Start(Kranova.Web.UrlSchemeUtil.SchemeName, LinkReceiver.DefaultSocketPath(Prefs.AppName),
                 commandLine.Link is { } link ? [link] : []);
             if (!receiver.IsPrimary)
             {
                 receiver.Dispose();
                 return false;
             }
-            UrlSchemeReceiver.Native = receiver;
-            receiver.LinkReceived += url => { if (SceneManager.HasInstance) SceneManager.Instance.OnOpenUrl(url); };
+            Kranova.Web.UrlSchemeReceiver.Native = receiver;
+            receiver.LinkReceived += url =>
+            {
+                // A link opened elsewhere is for this window: it comes to the front to act on it.
+                if (url.Length > 0) Application.BringToFront();
+                if (SceneManager.HasInstance) SceneManager.Instance.OnOpenUrl(url);
+            };
             Application.Quitting += receiver.Dispose;
         }
         catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or UnauthorizedAccessException or ArgumentException)

@@ -2,10 +2,13 @@ using Kranova.App;
 using Kranova.Engine;
 using Kranova.Engine.Platform.Links;
 using Kranova.Engine.Storage;
+using Kranova.Tests.App;
+using Kranova.Web;
 using Environment = Kranova.App.Environment;
-using K = Kranova.App.UrlSchemeUtil.SchemePath;
+using K = Kranova.Web.UrlSchemeUtil.SchemePath;
+using SceneCustomWebView = Kranova.Tests.App.SceneCustomWebView;
 
-namespace Kranova.Tests.App;
+namespace Kranova.Tests.Web;
 
 /// <summary>A prize list stand-in that records the options links give it.</summary>
 public sealed class ScenePrizeList : SceneBase, IUrlSchemeSearch
