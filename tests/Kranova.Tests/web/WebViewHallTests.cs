@@ -1,6 +1,7 @@
 using Kranova.App;
 using Kranova.Engine;
 using Kranova.Engine.Platform;
+using Kranova.Engine.Platform.Links;
 using Kranova.Engine.Storage;
 using Kranova.Engine.WebView;
 using Kranova.Hall;
@@ -10,6 +11,7 @@ using Kranova.Tracking;
 using Kranova.Web;
 using SceneCustomWebView = Kranova.Web.SceneCustomWebView;
 using E = Kranova.Tracking.AppEventUtil.App_Event;
+using Kranova.Engine.Logging;
 using Environment = Kranova.App.Environment;
 
 namespace Kranova.Tests.Web;
@@ -48,6 +50,7 @@ public sealed class SceneGame : RecordingScene;
 // The web view scene against the real hall's pages in a real window: Chromium draws them into it.
 [Trait("Category", "Window")]
 [Collection(WebViewSceneCollection.Name)]
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class WebViewHallTests : IClassFixture<WebHallFixture>, IDisposable
 {
     const string UserAgent = "Kranova/1.0.0 TestAgent UUID:web-tests";
@@ -57,10 +60,15 @@ public sealed class WebViewHallTests : IClassFixture<WebHallFixture>, IDisposabl
     readonly CapturingPlatform _platform;
     readonly string _shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
     long _userId;
+    readonly StringWriter _log = new();
+    readonly string _socketDir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "kw-" + Guid.NewGuid().ToString("N")[..10]),
+        UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute).FullName;
+    LinkReceiver? _receiver;
 
     public WebViewHallTests(WebHallFixture fixture)
     {
         _fixture = fixture;
+        Log.Output = _log;
         _app = new NetHarness(LocalHall.SettingsOf(fixture.Hall), ServerFlavour.Staging, window: true);
         Directory.CreateDirectory(_shots);
         _platform = new CapturingPlatform(_realPlatform);
@@ -82,6 +90,16 @@ public sealed class WebViewHallTests : IClassFixture<WebHallFixture>, IDisposabl
 
     public void Dispose()
     {
+        UrlSchemeReceiver.Native = null;
+        _receiver?.Dispose();
+        UrlSchemeUtil.WebPath = () => Environment.Instance.GetWWWPath();
+        UrlSchemeUtil.CleanUrlSchemeReceiver();
+        try { Directory.Delete(_socketDir, true); } catch (IOException) { }
+        Log.Output = null!;
+        // Whatever the visits did, no secret reached a log line.
+        var log = _log.ToString();
+        foreach (var secret in new[] { Prefs.GetString(DF.PREFS_SESSION_COOKIE), Prefs.GetString(DF.PREFS_KEY_API_TOKEN), "kranova_session=" })
+            if (secret.Length > 0) Assert.DoesNotContain(secret, log);
         PlatformServices.Current = _realPlatform;
         SceneCustomWebView.Browsers = () => BrowserService.Shared;
         DevicePermissions.CameraPresent = () => false;
@@ -213,6 +231,64 @@ public sealed class WebViewHallTests : IClassFixture<WebHallFixture>, IDisposabl
         Script("document.querySelector('a[href=\"/pages/about\"]').click(); 1");
         Assert.True(_app.PumpUntil(() => View.Page!.CurrentUrl.EndsWith("/pages/about", StringComparison.Ordinal), 10));
     }
+
+    public static TheoryData<string, string, int, string> LinksFromOutside => new()
+    {
+        // link, scene current when it arrives, "sms_check", what shows then ("" = the scene stays, nothing opens)
+        { "kranova://charge", nameof(ScenePrizeList), 0, "/points/index" },
+        { "kranova://{host}/smsCheck", nameof(ScenePrizeList), 0, "/smsCheck" },
+        { "kranova://{host}/smsCheck", nameof(ScenePrizeList), 1, "/tickets2" },
+        { "kranova://{host}/rankings", nameof(ScenePrizeList), 0, "/rankings" },
+        // Another host of the site: the web base named as a site with hosts under its domain (*.localhost is this machine).
+        { "kranova://shop.kranova.localhost:{port}/notices", nameof(ScenePrizeList), 0, "https://shop.kranova.localhost:{port}/notices" },
+        { "kranova://{host}/prizes/category/4", nameof(ScenePrizeList), 0, "search:category/4" },
+        { "kranova://{host}/prizes/keyword-search?keyword=%E3%81%8F%E3%81%BE", nameof(ScenePrizeList), 0, "search:keyword-search?keyword=くま" },
+        { "kranova://freepoint", nameof(ScenePrizeList), 0, "" },
+        { "kranova://{host}/rankings", nameof(SceneGame), 0, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LinksFromOutside))]
+    public void A_link_from_a_second_start_reaches_the_running_app(string link, string current, int smsCheck, string shows)
+    {
+        link = Fill(link);
+        shows = Fill(shows);
+        if (link.Contains(".localhost", StringComparison.Ordinal))
+            Environment.Instance.SetWWWPath(Fill("https://www.kranova.localhost:{port}"));
+        Resources.RegisterTemplate(AppPaths.Scene(nameof(ScenePrizeList)), () => Ui.Template(nameof(ScenePrizeList), r =>
+        {
+            r.Rect.Stretch();
+            r.AddComponent<ScenePrizeList>();
+        }));
+        var opened = 0;
+        LinkActionHooks.OpenOfferWall = () => opened++;
+        Prefs.SetInt(DF.PREFS_KEY_SMS_CHECK, smsCheck);
+        GoTo(current);
+        M.m_UrlSchemeActive = true;
+        _receiver = LinkReceiver.Start("kranova", Path.Combine(_socketDir, "links.sock"), [], MainThread.Post);
+        UrlSchemeReceiver.Native = _receiver;
+        _receiver.LinkReceived += url => M.OnOpenUrl(url);
+        using (var second = LinkReceiver.Start("kranova", Path.Combine(_socketDir, "links.sock"), [link]))
+            Assert.False(second.IsPrimary);
+        _app.Pump(2);
+        if (shows.StartsWith("search:", StringComparison.Ordinal))
+            Assert.Equal([shows["search:".Length..]], ((ScenePrizeList)M.CurrentScene!).Searches);
+        else if (shows.Length == 0)
+        {
+            Assert.Equal(current, M.CurrentScene?.Name);
+            Assert.Equal(0, opened);
+        }
+        else
+        {
+            Assert.True(_app.PumpUntil(() => M.CurrentScene?.Name == nameof(SceneCustomWebView) && Web.webViewObject?.Page != null
+                && View.Page!.CurrentUrl != "about:blank", 30), "the page did not open");
+            Assert.Equal(shows.StartsWith("https://", StringComparison.Ordinal) ? shows : WebBase + shows, View.Page!.CurrentUrl);
+        }
+        Assert.False(UrlSchemeUtil.isOpenFromUrlScheme);
+    }
+
+    string Fill(string text) => text.Replace("{host}", WebBase["https://".Length..], StringComparison.Ordinal)
+        .Replace("{port}", _fixture.Hall.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
 
     public static TheoryData<string, E[], bool, bool> PageMessages => new()
     {
