@@ -40,6 +40,13 @@ public static class AppMain
         Resources.Instantiate(AppPaths.Scene(nameof(SceneBootApp)), manager.m_UiParent);
     }
 
+    /// <summary>A link reached the running app: its window comes to the front, and the scene manager acts on the link.</summary>
+    public static void OnLinkReceived(string url)
+    {
+        if (url.Length > 0) Application.BringToFront();
+        if (SceneManager.HasInstance) SceneManager.Instance.OnOpenUrl(url);
+    }
+
     /// <summary>
     /// Starts the link receiver: the first running app listens for links, a later start hands its link over and
     /// returns false (it should end). A link on the command line is pending for the boot.
@@ -56,12 +63,7 @@ public static class AppMain
                 return false;
             }
             Kranova.Web.UrlSchemeReceiver.Native = receiver;
-            receiver.LinkReceived += url =>
-            {
-                // A link opened elsewhere is for this window: it comes to the front to act on it.
-                if (url.Length > 0) Application.BringToFront();
-                if (SceneManager.HasInstance) SceneManager.Instance.OnOpenUrl(url);
-            };
+            receiver.LinkReceived += OnLinkReceived;
             Application.Quitting += receiver.Dispose;
         }
         catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or UnauthorizedAccessException or ArgumentException)

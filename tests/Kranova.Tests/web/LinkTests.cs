@@ -188,7 +188,7 @@ public class LinkTests : IDisposable
         M.m_UrlSchemeActive = true;
         _receiver = LinkReceiver.Start("kranova", _socket, [], MainThread.Post);
         UrlSchemeReceiver.Native = _receiver;
-        _receiver.LinkReceived += url => M.OnOpenUrl(url);
+        _receiver.LinkReceived += AppMain.OnLinkReceived;
         // A second start of the app hands its link to the running one and ends.
         using (var second = LinkReceiver.Start("kranova", _socket, ["kranova://www.kranova.example/inquiry"]))
             Assert.False(second.IsPrimary);
@@ -200,6 +200,8 @@ public class LinkTests : IDisposable
         }
         Assert.Equal("/inquiry", Prefs.GetString("stReqWebView"));
         Assert.True(_app.StepUntil(() => M.CurrentScene?.Name == "SceneCustomWebView"));
+        // The link was for this window: it came to the front.
+        Assert.Equal(1, ((HeadlessBackend)_app.Host.Backend).BroughtToFront);
     }
 
     [Theory]

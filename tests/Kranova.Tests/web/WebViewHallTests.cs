@@ -1,5 +1,6 @@
 using Kranova.App;
 using Kranova.Engine;
+using Kranova.Engine.Logging;
 using Kranova.Engine.Platform;
 using Kranova.Engine.Platform.Links;
 using Kranova.Engine.Storage;
@@ -9,10 +10,9 @@ using Kranova.Tests.App;
 using Kranova.Tests.Net;
 using Kranova.Tracking;
 using Kranova.Web;
-using SceneCustomWebView = Kranova.Web.SceneCustomWebView;
 using E = Kranova.Tracking.AppEventUtil.App_Event;
-using Kranova.Engine.Logging;
 using Environment = Kranova.App.Environment;
+using SceneCustomWebView = Kranova.Web.SceneCustomWebView;
 
 namespace Kranova.Tests.Web;
 
