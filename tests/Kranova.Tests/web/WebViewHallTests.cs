@@ -54,6 +54,7 @@ public sealed class SceneGame : RecordingScene;
 public sealed class WebViewHallTests : IClassFixture<WebHallFixture>, IDisposable
 {
     const string UserAgent = "Kranova/1.0.0 TestAgent UUID:web-tests";
+    const string Password = "pw-Secret-4711";
     readonly WebHallFixture _fixture;
     readonly NetHarness _app;
     readonly IPlatformServices _realPlatform = PlatformServices.Current;
@@ -98,7 +99,7 @@ public sealed class WebViewHallTests : IClassFixture<WebHallFixture>, IDisposabl
         Log.Output = null!;
         // Whatever the visits did, no secret reached a log line.
         var log = _log.ToString();
-        foreach (var secret in new[] { Prefs.GetString(DF.PREFS_SESSION_COOKIE), Prefs.GetString(DF.PREFS_KEY_API_TOKEN), "kranova_session=" })
+        foreach (var secret in new[] { Prefs.GetString(DF.PREFS_SESSION_COOKIE), Prefs.GetString(DF.PREFS_KEY_API_TOKEN), Password, "kranova_session=" })
             if (secret.Length > 0) Assert.DoesNotContain(secret, log);
         PlatformServices.Current = _realPlatform;
         SceneCustomWebView.Browsers = () => BrowserService.Shared;
@@ -122,6 +123,7 @@ public sealed class WebViewHallTests : IClassFixture<WebHallFixture>, IDisposabl
         Prefs.SetString(DF.PREFS_SESSION_COOKIE, signIn.WebSession);
         Prefs.SetString(DF.PREFS_KEY_USER_AGENT, UserAgent);
         Prefs.SetString(DF.PREFS_KEY_USER_ID, "tester@example.jp");
+        Prefs.SetString(DF.PREFS_KEY_USER_PW, Password);
         Prefs.SetInt(DF.PREFS_KEY_LOGIN_TYPE, 3);
         Prefs.Save();
     }
@@ -285,6 +287,55 @@ public sealed class WebViewHallTests : IClassFixture<WebHallFixture>, IDisposabl
             Assert.Equal(shows.StartsWith("https://", StringComparison.Ordinal) ? shows : WebBase + shows, View.Page!.CurrentUrl);
         }
         Assert.False(UrlSchemeUtil.isOpenFromUrlScheme);
+    }
+
+    [Theory]
+    [InlineData("kranova://{host}/rankings", "/rankings", false)]
+    [InlineData("kranova://freepoint", null, true)]
+    public void A_link_that_started_the_app_waits_for_the_prize_list(string link, string? page, bool fails)
+    {
+        // Started with the link: the configuration step has not given the web base yet.
+        link = Fill(link);
+        var webBase = WebBase;
+        Environment.Instance.SetWWWPath("");
+        _receiver = LinkReceiver.Start("kranova", Path.Combine(_socketDir, "links.sock"), [link], MainThread.Post);
+        UrlSchemeReceiver.Native = _receiver;
+        UrlSchemeUtil.UpdateUrl();
+        Assert.True(UrlSchemeUtil.isOpenFromUrlScheme);
+        Assert.Equal(UrlSchemeUtil.SchemePath.NONE, UrlSchemeUtil.CurrentSchemePath);
+        GoTo(nameof(SceneA));
+        Assert.Equal(nameof(SceneA), M.CurrentScene?.Name);
+
+        // The prize list shows: it turns handling on, sorts the link again and acts on it.
+        Environment.Instance.SetWWWPath(webBase);
+        Resources.RegisterTemplate(AppPaths.Scene(nameof(ScenePrizeList)), () => Ui.Template(nameof(ScenePrizeList), r =>
+        {
+            r.Rect.Stretch();
+            r.AddComponent<ScenePrizeList>();
+        }));
+        GoTo(nameof(ScenePrizeList));
+        M.m_UrlSchemeActive = true;
+        UrlSchemeUtil.Initialize();
+        var failed = false;
+        var opened = 0;
+        LinkActionHooks.OpenOfferWall = () => opened++;
+        if (UrlSchemeUtil.isOpenFromUrlScheme)
+            M.StartRoutine(M.UrlSchemeEvent(UrlSchemeUtil.CurrentSchemePath, () => failed = true));
+        if (page != null)
+        {
+            Assert.True(_app.PumpUntil(() => M.CurrentScene?.Name == nameof(SceneCustomWebView) && Web.webViewObject?.Page != null
+                && View.Page!.CurrentUrl != "about:blank", 30), "the page did not open");
+            Assert.Equal(WebBase + page, View.Page!.CurrentUrl);
+        }
+        else
+        {
+            // The hall offers no offer wall: nothing opens, and the prize list is told (it shows its login bonus then).
+            Assert.True(_app.PumpUntil(() => failed, 20));
+            Assert.Equal(0, opened);
+            Assert.Equal(nameof(ScenePrizeList), M.CurrentScene?.Name);
+        }
+        Assert.Equal(fails, failed);
+        Assert.False(_receiver.isOpenScheme());
     }
 
     string Fill(string text) => text.Replace("{host}", WebBase["https://".Length..], StringComparison.Ordinal)
