@@ -78,7 +78,7 @@ public static class HallLoadBench
             {
                 var (user, _) = host.Accounts.CreateGuest("ja");
                 host.Ledger.Grant(user, StartPoints - host.Ledger.Points(user), "load");
-                clients.Add(new LoadClient(user, b.Id, ControllerKinds.ForMachine(b.MachineId), tokens.Issue(user, b.Id), random.Next()));
+                clients.Add(new LoadClient(user, b.Id, b.PrizeId, ControllerKinds.ForMachine(b.MachineId), tokens.Issue(user, b.Id), random.Next()));
             }
 
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
@@ -171,7 +171,7 @@ public static class HallLoadBench
     }
 
     /// <summary>One app: reserves, plays its booth's controls as the app's controller does, continues or leaves at random.</summary>
-    private sealed class LoadClient(long userId, int boothId, ControllerKind kind, string token, int seed) : IAsyncDisposable
+    private sealed class LoadClient(long userId, int boothId, int prizeId, ControllerKind kind, string token, int seed) : IAsyncDisposable
     {
         private static readonly FieldInfo s_inner = typeof(SystemNetWebSocketsClientWebSocket).GetField("_ws", BindingFlags.NonPublic | BindingFlags.Instance)!;
         private readonly Random _random = new(seed);
@@ -215,7 +215,7 @@ public static class HallLoadBench
             io.OnConnected += (_, _) => _ = io.EmitAsync("user_token", token);
             io.On("get_init", r => _ = Task.Run(async () =>
             {
-                await io.EmitAsync("get_init", new { boothId, languages = "ja", stream = "", prizeId = 0, branch = "", fromService = "", platform = 2 });
+                await io.EmitAsync("get_init", new { boothId, languages = "ja", stream = "", prizeId, branch = "", fromService = "", platform = 2 });
                 await io.EmitAsync("data_info", "point");
             }));
             io.On("changed_status", _ => ready.TrySetResult());
@@ -252,7 +252,7 @@ public static class HallLoadBench
         {
             if (!_running || _queued || _playing) return;
             _queued = true;
-            Send("reserve", new { @event = "reserve", prizeId = 0, branch = "" });
+            Send("reserve", new { @event = "reserve", prizeId, branch = "" });
         }
 
         private void Move(object button) => Send("move", new { @event = "move", button });

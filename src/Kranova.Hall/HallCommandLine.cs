@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Kranova.Hall;
 
-/// <summary>"--hall [--hall-port N] [--hall-data DIR] [--hall-api-version V]": runs the hall on its own until Ctrl+C.</summary>
+/// <summary>"--hall [--hall-port N] [--hall-data DIR] [--hall-api-version V] [--hall-test-controls] [--hall-catalogue N]": runs the hall on its own until Ctrl+C.</summary>
 public static class HallCommandLine
 {
     /// <summary>Runs the hall; returns the process exit code.</summary>
@@ -29,12 +29,25 @@ public static class HallCommandLine
                 case "--hall-api-version" when i + 1 < args.Length:
                     options.ApiVersion = args[++i];
                     break;
+                case "--hall-test-controls":
+                    options.TestControls = true;
+                    break;
+                case "--hall-catalogue" when i + 1 < args.Length:
+                    if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var size) || size > HallOptions.MaxCatalogueSize)
+                    {
+                        Console.Error.WriteLine($"hall: --hall-catalogue needs a number of booths from 0 to {HallOptions.MaxCatalogueSize}, not \"{args[i]}\".");
+                        return 2;
+                    }
+                    options.CatalogueSize = size;
+                    break;
                 default:
-                    Console.Error.WriteLine($"hall: unknown argument \"{args[i]}\". Use --hall [--hall-port N] [--hall-data DIR] [--hall-api-version V].");
+                    Console.Error.WriteLine($"hall: unknown argument \"{args[i]}\". Use --hall [--hall-port N] [--hall-data DIR] [--hall-api-version V] [--hall-test-controls] [--hall-catalogue N].");
                     return 2;
             }
         }
         options.Log = line => Console.WriteLine(line);
+        if (options.TestControls)
+            Console.WriteLine("hall: test controls are on (operator routes steer booths, balances, \"/version\" and faults)");
 
         HallHost host;
         try

@@ -6,6 +6,7 @@ using Kranova.Hall.Ledger;
 using Kranova.Hall.OAuth;
 using Kranova.Hall.Pictures;
 using Kranova.Hall.Plays;
+using Kranova.Hall.Steering;
 using Kranova.Hall.Storage;
 using Kranova.Hall.Web;
 using Microsoft.AspNetCore.Builder;
@@ -32,8 +33,18 @@ internal static class HallComposition
         services.AddSingleton<WebFormKey>();
         services.AddSingleton<Outbox>();
         services.AddSingleton<PhoneChecks>();
+        // A hall module's later registration replaces this key (tests fix theirs).
+        services.AddSingleton(_ =>
+        {
+            var access = new OperatorAccess(options.DataDirectory);
+            // Where the key is, never the key.
+            options.Log?.Invoke($"operator page: /operator (key in {Path.Combine(options.DataDirectory, OperatorAccess.KeyFileName)})");
+            return access;
+        });
         if (options.RunBooths)
             services.AddHallLive(options);
+        if (options.TestControls)
+            services.AddSteering();
 
         // Booth simulations, game sockets and video add their services here, or through options.Modules.
         foreach (var module in options.Modules)
@@ -59,6 +70,11 @@ internal static class HallComposition
         app.MapWebPages(options);
         if (options.RunBooths)
             app.MapHallLive();
+        if (options.TestControls)
+        {
+            app.MapSteering(booths: options.RunBooths);
+            _ = app.Services.GetRequiredService<OperatorAccess>(); // makes the key and names its file at start-up
+        }
 
         // Game sockets and video map their endpoints here (app.MapGameSockets(...), app.MapBoothVideo(...)), or through options.Modules.
         foreach (var module in options.Modules)

@@ -76,6 +76,8 @@ public sealed class HallHost : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(options);
         if (options.Port is < 0 or > 65535)
             throw new ArgumentOutOfRangeException(nameof(options), "Port must be 0 to 65535.");
+        if (options.CatalogueSize is < 0 or > HallOptions.MaxCatalogueSize)
+            throw new ArgumentOutOfRangeException(nameof(options), $"CatalogueSize must be 0 to {HallOptions.MaxCatalogueSize}.");
         if (string.IsNullOrWhiteSpace(options.ApiVersion) || options.ApiVersion.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_')))
             throw new ArgumentException("ApiVersion must be a plain version segment such as 1.0.", nameof(options));
 

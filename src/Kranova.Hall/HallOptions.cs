@@ -54,6 +54,19 @@ public sealed class HallOptions
     /// <summary>Run the booth simulations, game sockets and video; false serves the HTTP side only.</summary>
     public bool RunBooths { get; set; } = true;
 
+    /// <summary>
+    /// Steering for tests and demos on the operator routes (a booth's next result, lapsing offers, assist, membership,
+    /// balances, the "/version" reply and injected HTTP faults). Off, those routes answer 404 and the operator page
+    /// shows none of them.
+    /// </summary>
+    public bool TestControls { get; set; }
+
+    /// <summary>Booths in the catalogue: 0 serves the seed catalogue; more are made from the seed's kinds, prices, badges and tags.</summary>
+    public int CatalogueSize { get; set; }
+
+    /// <summary>Largest <see cref="CatalogueSize"/> accepted.</summary>
+    public const int MaxCatalogueSize = 100_000;
+
     /// <summary>Extra parts of the hall (sockets, video) added to the host before it starts.</summary>
     public IList<IHallModule> Modules { get; } = new List<IHallModule>();
 

@@ -70,6 +70,9 @@ public sealed class HallHostTests
     [InlineData("--hall --hall-port 70000")]
     [InlineData("--hall --hall-port abc")]
     [InlineData("--hall --bogus")]
+    [InlineData("--hall --hall-catalogue -5")]
+    [InlineData("--hall --hall-catalogue 100001")]
+    [InlineData("--hall --hall-catalogue many")]
     public async Task Command_line_refuses_bad_arguments(string args)
     {
         Assert.Equal(2, await HallCommandLine.RunAsync(args.Split(' ')));

@@ -4,6 +4,7 @@ using Kranova.Hall.Plays;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Kranova.Hall.Catalogue;
 
@@ -24,6 +25,9 @@ public static class BoothsApi
             var user = http.HallUser();
             var prize = catalogue.PrizeOf(booth);
             var live = catalogue.Live(bid);
+            // The booth's game server, when booths run, knows who is assisted and who may play a limited booth now:
+            // the record follows the same membership as the socket.
+            var game = http.RequestServices.GetService<Games.GameServer>()?.Find(bid)?.RecordFor(user.Id);
             var payments = new List<string>();
             if (booth.PlayPoint > 0) payments.Add("point");
             if (booth.PlayTicket > 0) payments.Add("ticket");
@@ -52,11 +56,11 @@ public static class BoothsApi
                     token = playTokens.Issue(user.Id, booth.Id),
                     is_limited_booth = booth.IsLimited,
                     // Limited booths are for subscribers; payment-limited ones also need a verified phone.
-                    is_limited_user = user.Subscription,
+                    is_limited_user = booth.IsLimited && game is not null ? game.Value.Member : user.Subscription,
                     is_payment_limited_booth = booth.IsPaymentLimited,
                     is_payment_limited_user = user.SmsChecked,
                     is_assist_booth = booth.IsAssist,
-                    is_assist_user = false,
+                    is_assist_user = game?.Assisted ?? false,
                     booth_play_status_id = StatusId(live.Status),
                     booth_play_status = live.Status,
                     reserve_count = live.ReserveCount,

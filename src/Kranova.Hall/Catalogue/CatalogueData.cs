@@ -49,6 +49,9 @@ public sealed class Booth
     public int PrizeId { get; set; }
     public int PlayPoint { get; set; }
     public int PlayTicket { get; set; }
+
+    /// <summary>Kinds of ticket the booth takes; empty takes every kind.</summary>
+    public List<string> TicketKinds { get; set; } = [];
     public bool IsNew { get; set; }
     public string Badge { get; set; } = "";
     public string Notice { get; set; } = "";
@@ -67,6 +70,9 @@ public sealed class Booth
     public List<int> PopularIds { get; set; } = [];
     public List<int> BrokenCameras { get; set; } = [];
     public int SortOrder { get; set; }
+
+    /// <summary>A copy sharing the lists, which are read-only by convention (a changed list is swapped whole).</summary>
+    public Booth Copy() => (Booth)MemberwiseClone();
 }
 
 public sealed class BoothType

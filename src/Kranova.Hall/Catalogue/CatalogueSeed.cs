@@ -1,7 +1,7 @@
 namespace Kranova.Hall.Catalogue;
 
 /// <summary>Builds the hall's catalogue once, from fixed tables and a fixed random seed.</summary>
-public static class CatalogueSeed
+public static partial class CatalogueSeed
 {
     /// <summary>Bumped when the generated catalogue changes shape; a stored older one is rebuilt.</summary>
     public const int CurrentVersion = 3;

@@ -11,15 +11,25 @@ public sealed class CatalogueStore
 {
     private readonly Dictionary<int, Booth> _booths;
     private readonly Dictionary<int, Prize> _prizes;
-    private readonly ConcurrentDictionary<int, BoothLive> _live = new();
+    private readonly Booth[] _ordered;
+    private readonly Lazy<string[]> _haystacks;
+    private long _liveVersion;
+    private readonly ConcurrentDictionary<int, BoothLive> _live;
     private readonly ConcurrentDictionary<int, IReadOnlyList<int>> _brokenCameras = new();
+    private readonly ConcurrentDictionary<(int Booth, long User), bool> _members = new();
 
-    /// <summary>Loads the stored catalogue, generating and storing it on the first start.</summary>
-    public CatalogueStore(HallDatabase database)
+    /// <summary>
+    /// Loads the stored catalogue, generating and storing it on the first start; a catalogue of another size
+    /// (<see cref="HallOptions.CatalogueSize"/>) is made afresh at each start, the same every time, and not stored.
+    /// </summary>
+    public CatalogueStore(HallDatabase database, HallOptions options)
     {
-        Data = LoadOrSeed(database);
+        Data = options.CatalogueSize > 0 ? CatalogueSeed.Build(options.CatalogueSize) : LoadOrSeed(database);
         _booths = Data.Booths.ToDictionary(b => b.Id);
+        _live = new ConcurrentDictionary<int, BoothLive>(Environment.ProcessorCount, Data.Booths.Count);
         _prizes = Data.Prizes.ToDictionary(p => p.Id);
+        _ordered = [.. Data.Booths.OrderBy(b => b.SortOrder)];
+        _haystacks = new Lazy<string[]>(Haystacks);
         foreach (var booth in Data.Booths)
             _live[booth.Id] = new BoothLive(booth.Status, booth.Stock, 0);
     }
@@ -28,7 +38,7 @@ public sealed class CatalogueStore
     public CatalogueData Data { get; }
 
     /// <summary>Every booth in display order.</summary>
-    public IEnumerable<Booth> Booths => Data.Booths.OrderBy(b => b.SortOrder);
+    public IReadOnlyList<Booth> Booths => _ordered;
 
     public Booth? FindBooth(int boothId) => _booths.GetValueOrDefault(boothId);
 
@@ -42,26 +52,38 @@ public sealed class CatalogueStore
     public BoothLive Live(int boothId) => _live.GetValueOrDefault(boothId, new BoothLive("", 0, 0));
 
     /// <summary>Sets a booth's play status (used by the booth simulations).</summary>
-    public void SetStatus(int boothId, string status) => _live.AddOrUpdate(boothId, new BoothLive(status, 0, 0), (_, old) => old with { Status = status });
+    public void SetStatus(int boothId, string status) => Changed(_live.AddOrUpdate(boothId, new BoothLive(status, 0, 0), (_, old) => old with { Status = status }));
 
     /// <summary>Sets a booth's stock; at 0 the booth shows as sold out.</summary>
-    public void SetStock(int boothId, int stock) =>
+    public void SetStock(int boothId, int stock) => Changed(
         _live.AddOrUpdate(boothId, new BoothLive(stock <= 0 ? "sold_out" : "", stock, 0),
-            (_, old) => old with { Stock = Math.Max(0, stock), Status = stock <= 0 ? "sold_out" : old.Status == "sold_out" ? "" : old.Status });
+            (_, old) => old with { Stock = Math.Max(0, stock), Status = stock <= 0 ? "sold_out" : old.Status == "sold_out" ? "" : old.Status }));
 
     /// <summary>Sets the number of users waiting at a booth.</summary>
-    public void SetReserveCount(int boothId, int count) => _live.AddOrUpdate(boothId, new BoothLive("", 0, count), (_, old) => old with { ReserveCount = Math.Max(0, count) });
+    public void SetReserveCount(int boothId, int count) =>
+        Changed(_live.AddOrUpdate(boothId, new BoothLive("", 0, count), (_, old) => old with { ReserveCount = Math.Max(0, count) }));
 
     /// <summary>Cameras (1 front, 2 side, 3 top) of a booth that are down now.</summary>
     public IReadOnlyList<int> BrokenCameras(int boothId) =>
         _brokenCameras.TryGetValue(boothId, out var broken) ? broken : FindBooth(boothId)?.BrokenCameras ?? [];
+
+    /// <summary>Lets a user play a limited booth, or not, whatever the subscription says (the test controls' membership).</summary>
+    public void SetMember(int boothId, long userId, bool member) => _members[(boothId, userId)] = member;
+
+    /// <summary>Whether a user was let onto (or kept off) a limited booth by <see cref="SetMember"/>; null when not.</summary>
+    public bool? MemberOverride(int boothId, long userId) => _members.TryGetValue((boothId, userId), out var member) ? member : null;
 
     /// <summary>Sets the cameras of a booth that are down.</summary>
     public void SetBrokenCameras(int boothId, IReadOnlyList<int> cameras) => _brokenCameras[boothId] = [.. cameras];
 
     /// <summary>Sets status, stock and queue length at once (what a booth simulation reports).</summary>
     public void SetLive(int boothId, string status, int stock, int reserveCount) =>
-        _live[boothId] = new BoothLive(status, Math.Max(0, stock), Math.Max(0, reserveCount));
+        Changed(_live[boothId] = new BoothLive(status, Math.Max(0, stock), Math.Max(0, reserveCount)));
+
+    /// <summary>Counts changes of the live state: replies built from it stay good while it is unchanged.</summary>
+    public long LiveVersion => Interlocked.Read(ref _liveVersion);
+
+    private void Changed(BoothLive _) => Interlocked.Increment(ref _liveVersion);
 
     public IEnumerable<Booth> ByCategory(int id) => Booths.Where(b => b.CategoryIds.Contains(id));
 
@@ -83,17 +105,20 @@ public sealed class CatalogueStore
         var words = Fold(keyword).Split(' ', StringSplitOptions.RemoveEmptyEntries);
         if (words.Length == 0)
             return [];
-        return Booths.Where(booth =>
-        {
-            var prize = PrizeOf(booth);
-            var haystack = Fold(string.Join(' ',
-                prize.Name, prize.Info, BoothTypeName(booth), CatalogueSeed.MachineName(booth.MachineId),
-                string.Join(' ', booth.CategoryIds.Select(c => Data.Categories.FirstOrDefault(x => x.Id == c)?.Name)),
-                Data.PlayTypes.FirstOrDefault(p => p.Id == booth.PlayTypeId)?.Name,
-                booth.Id.ToString(CultureInfo.InvariantCulture)));
-            return words.All(haystack.Contains);
-        });
+        var haystacks = _haystacks.Value;
+        return Enumerable.Range(0, _ordered.Length).Where(i => words.All(haystacks[i].Contains)).Select(i => _ordered[i]);
     }
+
+    // What a keyword search looks through, folded once per booth (in display order).
+    private string[] Haystacks() => [.. _ordered.Select(booth =>
+    {
+        var prize = PrizeOf(booth);
+        return Fold(string.Join(' ',
+            prize.Name, prize.Info, BoothTypeName(booth), CatalogueSeed.MachineName(booth.MachineId),
+            string.Join(' ', booth.CategoryIds.Select(c => Data.Categories.FirstOrDefault(x => x.Id == c)?.Name)),
+            Data.PlayTypes.FirstOrDefault(p => p.Id == booth.PlayTypeId)?.Name,
+            booth.Id.ToString(CultureInfo.InvariantCulture)));
+    })];
 
     /// <summary>Width-folds (full-width forms to their plain ones), lower-cases and turns katakana into hiragana.</summary>
     internal static string Fold(string text)

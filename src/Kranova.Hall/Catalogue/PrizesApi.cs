@@ -13,7 +13,9 @@ public static class PrizesApi
     {
         var prizes = api.MapGroup("/prizes").RequireHallToken();
 
-        prizes.MapGet("/", (CatalogueStore c, HallUrls u) => List(c.Booths, c, u));
+        // The whole list is the largest reply: built once for each state of the booths, not for every request.
+        var whole = new WholeList();
+        prizes.MapGet("/", (CatalogueStore c, HallUrls u) => Results.Bytes(whole.Get(c, u), "application/json; charset=utf-8"));
         prizes.MapGet("/topPrizeList", (CatalogueStore c, HallUrls u) => List(c.TopPrizes(), c, u));
         prizes.MapGet("/playtypeprizes/{id}", (string id, CatalogueStore c, HallUrls u) => ById(id, "play_type_id", c.ByPlayType, c, u));
         prizes.MapGet("/categoryprizes/{id}", (string id, CatalogueStore c, HallUrls u) => ById(id, "category_id", c.ByCategory, c, u));
@@ -82,8 +84,28 @@ public static class PrizesApi
     internal static string EventLink(HallEvent e, HallUrls urls) =>
         e.Link.StartsWith("/prizes/", StringComparison.Ordinal) ? $"kranova://{urls.Host}{e.Link}" : urls.Absolute(e.Link);
 
-    private static IResult List(IEnumerable<Booth> booths, CatalogueStore catalogue, HallUrls urls) =>
-        ApiReply.Ok(new { result = true, data = booths.Select(b => PrizeEntry.From(b, catalogue, urls)).ToList(), errors = new { token = "" } });
+    private static IResult List(IEnumerable<Booth> booths, CatalogueStore catalogue, HallUrls urls) => ApiReply.Ok(ListBody(booths, catalogue, urls));
+
+    private static object ListBody(IEnumerable<Booth> booths, CatalogueStore catalogue, HallUrls urls) =>
+        new { result = true, data = booths.Select(b => PrizeEntry.From(b, catalogue, urls)).ToList(), errors = new { token = "" } };
+
+    // The reply of "/prizes/" as UTF-8 JSON, kept until the live state of a booth changes.
+    private sealed class WholeList
+    {
+        private Kept? _kept;
+
+        public byte[] Get(CatalogueStore catalogue, HallUrls urls)
+        {
+            var version = catalogue.LiveVersion;
+            if (Volatile.Read(ref _kept) is { } kept && kept.Version == version) return kept.Json;
+            var json = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(ListBody(catalogue.Booths, catalogue, urls), ApiReply.Json);
+            // A change while the list was built makes the next request build it again.
+            Volatile.Write(ref _kept, new Kept(version, json));
+            return json;
+        }
+
+        private sealed record Kept(long Version, byte[] Json);
+    }
 
     private static IResult ById(string id, string name, Func<int, IEnumerable<Booth>> find, CatalogueStore catalogue, HallUrls urls) =>
         PathNumber.TryParse(id, out var value) ? List(find(value), catalogue, urls) : PathNumber.Refusal(name);

@@ -60,6 +60,7 @@ public sealed partial class BoothGame
         lock (_gate)
         {
             _replenishUntil = Now + _options.ReplenishTime;
+            Wake();
             DropWaitingUsers();
             EmitAll("status", new JObject { ["status"] = "replenish" });
             Report();

@@ -21,6 +21,8 @@ public sealed partial class BoothGame
         turn.CatchStarted = false;
         turn.TimedOut = false;
         turn.Carrying = false;
+        turn.Wins = 0;
+        turn.Rigged = TakeNextResult();
         _crane.Home();
         _crane.Phase = CranePhase.Aiming;
         Counters.Played();
@@ -43,6 +45,7 @@ public sealed partial class BoothGame
                 _lastTick = now;
                 TickBooth(now);
                 if (_turn is { } turn) TickTurn(turn, now, dt);
+                SleepIfIdle();
             }
         }
         catch (Exception ex)
@@ -77,7 +80,7 @@ public sealed partial class BoothGame
                 EndTurn();
                 break;
             case TurnPhase.Deciding or TurnPhase.Keeping when now >= turn.Deadline:
-                if (turn.Phase == TurnPhase.Keeping) EmitUser(turn.UserId, "alert", Alerts.KeepExpired);
+                if (turn.Phase == TurnPhase.Keeping) AlertUser(turn.UserId, Alerts.KeepExpired);
                 EndTurn();
                 break;
             case TurnPhase.Playing:
@@ -141,18 +144,30 @@ public sealed partial class BoothGame
     private void SweetDrop(BoothTurn turn)
     {
         var shot = _crane.Aim(Booth.Difficulty);
-        var won = Decide(shot);
-        if (won || Booth.SweetLandMode != "free" || Now >= turn.PlayEnds)
+        var won = Decide(turn, shot);
+        if (Booth.SweetLandMode != "free")
         {
             BeginResolve(turn, shot, won);
             return;
         }
-        // Mode "free": another scoop and drop while time is left.
+        // Mode "free": scoop and drop repeat until the time runs out, a winning drop as a losing one; each win is
+        // the user's at once, and a play that won ends as a win.
+        if (won)
+        {
+            CollectWin(turn);
+            turn.Rigged = null;
+            if (_stock > 0) _crane.PlacePrize(_random);
+        }
+        if (_stock <= 0 || Now >= turn.PlayEnds)
+        {
+            BeginResolve(turn, shot, false);
+            return;
+        }
         turn.Stage = 0;
     }
 
-    private bool Decide(CraneShot shot) =>
-        _options.Judge is { } judge ? judge(shot) : _random.NextDouble() < shot.Chance;
+    private bool Decide(BoothTurn turn, CraneShot shot) =>
+        turn.Rigged ?? (_options.Judge is { } judge ? judge(shot) : _random.NextDouble() < shot.Chance);
 
     private void BeginResolve(BoothTurn turn, CraneShot? decided = null, bool? won = null)
     {
@@ -160,7 +175,7 @@ public sealed partial class BoothGame
         turn.MovingButton = null;
         turn.Phase = TurnPhase.Resolving;
         turn.Shot = decided ?? _crane.Aim(Booth.Difficulty);
-        turn.Grabbed = won ?? Decide(turn.Shot);
+        turn.Grabbed = won ?? Decide(turn, turn.Shot);
         turn.ResolveStarted = Now;
         turn.Carrying = false;
         _crane.Phase = CranePhase.Dropping;
@@ -187,25 +202,33 @@ public sealed partial class BoothGame
         FinishPlay(turn, turn.Grabbed);
     }
 
+    /// <summary>A prize won: the stock, the user's prizes, and every app told ("success", "count").</summary>
+    private void CollectWin(BoothTurn turn)
+    {
+        turn.Wins++;
+        Note("won", turn.UserId, turn.PlayId);
+        Counters.Won();
+        _stock = Math.Max(0, _stock - 1);
+        try
+        {
+            _hall.RecordWin(turn.UserId, Booth.BoothId, Booth.PrizeId);
+        }
+        catch (Exception ex)
+        {
+            _logger.LogError(ex, "Booth {Booth}: win of user {User} not recorded", Booth.BoothId, turn.UserId);
+        }
+        EmitAll("play", new JObject { ["event"] = "success" });
+        EmitAll("count", CountBody());
+    }
+
     private void FinishPlay(BoothTurn turn, bool won)
     {
         _crane.Phase = CranePhase.Idle;
-        Note(won ? "won" : "lost", turn.UserId, turn.PlayId);
-        if (won)
+        if (won) CollectWin(turn);
+        else if (turn.Wins == 0) Note("lost", turn.UserId, turn.PlayId);
+        if (turn.Wins > 0)
         {
-            Counters.Won();
-            _stock = Math.Max(0, _stock - 1);
-            try
-            {
-                _hall.RecordWin(turn.UserId, Booth.BoothId, Booth.PrizeId);
-            }
-            catch (Exception ex)
-            {
-                _logger.LogError(ex, "Booth {Booth}: win of user {User} not recorded", Booth.BoothId, turn.UserId);
-            }
-            EmitAll("play", new JObject { ["event"] = "success" });
             PlayTo(turn.UserId, "end");
-            EmitAll("count", CountBody());
             // Other apps took the win for a refill and dropped their reservations.
             Note("released", turn.UserId);
             _turn = null;
@@ -224,7 +247,7 @@ public sealed partial class BoothGame
         if (present && IsPlayable && RowAllowsAnother(turn))
         {
             turn.Phase = TurnPhase.Deciding;
-            turn.Deadline = Now + _options.ContinueTime + _options.DecisionGrace;
+            turn.Deadline = OfferDeadline("continue", _options.ContinueTime + _options.DecisionGrace);
             EmitAll("changed_status", ChangedStatusBody());
             Report();
             return;

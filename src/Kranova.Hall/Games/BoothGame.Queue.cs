@@ -3,16 +3,47 @@ namespace Kranova.Hall.Games;
 // The queue, the start offer, continue and keep.
 public sealed partial class BoothGame
 {
-    /// <summary>Texts of the alerts the hall sends; the app shows them as they are.</summary>
+    /// <summary>
+    /// Texts of the alerts the hall sends; the app shows them as they are. Each is sent in the language the app named
+    /// in its "get_init" ("ja", "en", "zh" or "zh-TW"), in Japanese otherwise.
+    /// </summary>
     internal static class Alerts
     {
         public const string NotPlayable = "現在この台はプレイできません。";
         public const string NotEnoughPoints = "ポイントまたはチケットが足りません。";
         public const string KeepExpired = "台キープの時間が終了しました。";
         public const string BadToken = "接続情報が無効です。台を選び直してください。";
+
+        /// <summary>The languages an app may ask for.</summary>
+        public static readonly IReadOnlyList<string> Languages = ["ja", "en", "zh", "zh-TW"];
+
+        private static readonly Dictionary<string, (string En, string Zh, string ZhTw)> Translations = new()
+        {
+            [NotPlayable] = ("This booth cannot be played right now.", "此台目前无法游玩。", "此台目前無法遊玩。"),
+            [NotEnoughPoints] = ("You do not have enough points or tickets.", "积分或游戏券不足。", "點數或遊戲券不足。"),
+            [KeepExpired] = ("Your hold on the booth has ended.", "保留机台的时间已结束。", "保留機台的時間已結束。"),
+            [BadToken] = ("The connection is no longer valid. Please choose the booth again.", "连接信息无效，请重新选择机台。", "連線資訊無效，請重新選擇機台。"),
+        };
+
+        /// <summary>The alert <paramref name="japanese"/> in <paramref name="language"/>.</summary>
+        public static string In(string? language, string japanese) =>
+            !Translations.TryGetValue(japanese, out var t) ? japanese : language switch
+            {
+                "en" => t.En,
+                "zh" => t.Zh,
+                "zh-TW" => t.ZhTw,
+                _ => japanese,
+            };
     }
 
-    private void Reserve(long user, List<long> tickets)
+    /// <summary>Sends an alert to each app of <paramref name="userId"/> in the language that app asked for.</summary>
+    private void AlertUser(long userId, string japanese)
+    {
+        foreach (var v in _viewers)
+            if (v.UserId == userId) v.Socket.Emit("alert", Alerts.In(v.Language, japanese));
+    }
+
+    private void Reserve(long user, List<long>? tickets, long? prizeId)
     {
         if (_queue.Any(q => q.UserId == user))
         {
@@ -30,7 +61,7 @@ public sealed partial class BoothGame
             PlayTo(user, "reserve", false);
             return;
         }
-        var payment = Pay(user, tickets);
+        var payment = Pay(user, tickets, prizeId, checkPrize: true);
         if (!payment.Paid)
         {
             Microsoft.Extensions.Logging.LoggerExtensions.LogInformation(_logger,
@@ -49,13 +80,15 @@ public sealed partial class BoothGame
         TryAdvance();
     }
 
-    private GamePayment Pay(long user, List<long> tickets)
+    /// <summary>
+    /// Pays a play the way the app asked: with exactly the tickets it named, or with points when it named none. A request
+    /// for another prize than the booth's, or with a malformed ticket list, is refused and charges nothing.
+    /// </summary>
+    private GamePayment Pay(long user, List<long>? tickets, long? prizeId = null, bool checkPrize = false)
     {
-        var payment = _hall.PayPlay(user, Booth.BoothId, tickets.Count > 0, tickets);
-        // A booth that takes only tickets is paid with the user's own tickets when the app named none.
-        if (!payment.Paid && tickets.Count == 0 && payment.Refusal == "POINT_NOT_ACCEPTED")
-            payment = _hall.PayPlay(user, Booth.BoothId, true, tickets);
-        return payment;
+        if (checkPrize && prizeId != Booth.PrizeId) return GamePayment.Refused("PRIZE_NOT_IN_BOOTH");
+        if (tickets is null) return GamePayment.Refused("INVALID_TICKETS");
+        return _hall.PayPlay(user, Booth.BoothId, tickets.Count > 0, tickets);
     }
 
     private void DataInfoOrder(long user)
@@ -120,17 +153,17 @@ public sealed partial class BoothGame
         BeginPlay(turn);
     }
 
-    private void Continue(long user, List<long> tickets)
+    private void Continue(long user, List<long>? tickets)
     {
         if (_turn is not { Phase: TurnPhase.Deciding } turn || turn.UserId != user)
         {
             // Nothing to continue (the offer lapsed or the booth moved on).
-            if (_turn?.UserId != user) EmitUser(user, "alert", Alerts.NotPlayable);
+            if (_turn?.UserId != user) AlertUser(user, Alerts.NotPlayable);
             return;
         }
         if (!IsPlayable || !RowAllowsAnother(turn))
         {
-            EmitUser(user, "alert", Alerts.NotPlayable);
+            AlertUser(user, Alerts.NotPlayable);
             EndTurn();
             return;
         }
@@ -139,7 +172,7 @@ public sealed partial class BoothGame
         if (!payment.Paid)
         {
             Counters.Refused();
-            EmitUser(user, "alert", Alerts.NotEnoughPoints);
+            AlertUser(user, Alerts.NotEnoughPoints);
             EndTurn();
             return;
         }
@@ -157,11 +190,11 @@ public sealed partial class BoothGame
             return;
         }
         turn.Phase = TurnPhase.Keeping;
-        turn.Deadline = Now + _options.KeepTime + _options.DecisionGrace;
+        turn.Deadline = OfferDeadline("keep", _options.KeepTime + _options.DecisionGrace);
         PlayTo(user, "keep", true, b => b["firstPlayId"] = turn.FirstPlayId.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
-    private void KeepReserve(long user, List<long> tickets, string firstId)
+    private void KeepReserve(long user, List<long>? tickets, long? prizeId, string firstId)
     {
         if (_turn is not { Phase: TurnPhase.Keeping } turn || turn.UserId != user
             || firstId != turn.FirstPlayId.ToString(System.Globalization.CultureInfo.InvariantCulture))
@@ -173,11 +206,11 @@ public sealed partial class BoothGame
         }
         if (!IsPlayable)
         {
-            EmitUser(user, "alert", Alerts.NotPlayable);
+            AlertUser(user, Alerts.NotPlayable);
             EndTurn();
             return;
         }
-        var payment = Pay(user, tickets);
+        var payment = Pay(user, tickets, prizeId, checkPrize: true);
         SendPoints(user);
         if (!payment.Paid)
         {
@@ -198,19 +231,22 @@ public sealed partial class BoothGame
 
     private void Assist(long user)
     {
-        var granted = Booth.IsAssist && _assistUser is null && _assistRatios.GetValueOrDefault(user) >= 100;
-        if (granted)
-        {
-            _assistRatios[user] = 0;
-            _assistUser = user;
-            _assistUntil = Now + _options.AssistTime;
-            // Apps of users who are not the assisted one drop their reservations themselves.
-            for (var i = _queue.Count - 1; i >= 0; i--)
-                if (_queue[i].UserId != user) RemoveFromQueue(i, refund: true, broadcast: false);
-            BroadcastQueue();
-        }
-        PlayTo(user, "game_assist", granted);
-        if (granted) EmitAll("changed_status", ChangedStatusBody());
+        if (Booth.IsAssist && _assistUser is null && _assistRatios.GetValueOrDefault(user) >= 100) GrantAssistTo(user);
+        else PlayTo(user, "game_assist", false);
+    }
+
+    private void GrantAssistTo(long user)
+    {
+        _assistRatios[user] = 0;
+        _assistUser = user;
+        _assistUntil = Now + _options.AssistTime;
+        Wake();
+        // Apps of users who are not the assisted one drop their reservations themselves.
+        for (var i = _queue.Count - 1; i >= 0; i--)
+            if (_queue[i].UserId != user) RemoveFromQueue(i, refund: true, broadcast: false);
+        BroadcastQueue();
+        PlayTo(user, "game_assist", true);
+        EmitAll("changed_status", ChangedStatusBody());
     }
 
     private bool RowAllowsAnother(BoothTurn turn) => Booth.ContinueLimit <= 0 || turn.PlaysInRow < Booth.ContinueLimit;
@@ -230,7 +266,7 @@ public sealed partial class BoothGame
             _turn = new BoothTurn(next.UserId, next.Payment)
             {
                 Phase = TurnPhase.Offered,
-                Deadline = Now + _options.StartReadyTime + _options.DecisionGrace,
+                Deadline = OfferDeadline("start", _options.StartReadyTime + _options.DecisionGrace),
             };
             Note("offered", next.UserId);
             PlayTo(next.UserId, "start_ready", true);

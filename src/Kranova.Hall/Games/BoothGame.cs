@@ -24,7 +24,9 @@ public sealed partial class BoothGame : IDisposable
     private readonly SortedSet<int> _brokenCameras = [];
     private readonly Dictionary<long, double> _assistRatios = [];
     private readonly CraneModel _crane;
-    private readonly ITimer _timer;
+    // The booth's clock: made when first needed, asleep while nothing happens at the booth (a hall of many booths
+    // has most of them idle).
+    private ITimer? _timer;
     private DateTimeOffset _lastTick;
     private BoothTurn? _turn;
     private int _stock;
@@ -34,6 +36,7 @@ public sealed partial class BoothGame : IDisposable
     private long? _assistUser;
     private DateTimeOffset _assistUntil;
     private bool _disposed;
+    private bool _ticking;
 
     /// <summary>Starts the simulation of <paramref name="booth"/>.</summary>
     public BoothGame(GameBooth booth, IGameHall hall, GameOptions options, ILogger? logger = null)
@@ -49,7 +52,6 @@ public sealed partial class BoothGame : IDisposable
         if (_stock == 0) _crane.Deliver();
         foreach (var camera in booth.BrokenCameras ?? []) if (camera is >= 1 and <= 3) _brokenCameras.Add(camera);
         _lastTick = Now;
-        _timer = options.Clock.CreateTimer(_ => Tick(), null, options.Tick, options.Tick);
     }
 
     /// <summary>The booth this server runs.</summary>
@@ -85,6 +87,7 @@ public sealed partial class BoothGame : IDisposable
         {
             if (_disposed) { viewer.Socket.Disconnect(); return; }
             _viewers.Add(viewer);
+            Wake();
             viewer.Socket.Emit("get_init");
             BroadcastAudience();
         }
@@ -123,6 +126,8 @@ public sealed partial class BoothGame : IDisposable
         {
             if (!_viewers.Contains(viewer)) return;
             viewer.Initialised = true;
+            var language = body is JObject init && init["languages"] is { Type: JTokenType.String } l ? (string?)l : null;
+            viewer.Language = Alerts.Languages.Contains(language) ? language : null;
             var s = viewer.Socket;
             s.Emit("data_info", new JObject { ["continue_limit"] = Booth.ContinueLimit });
             s.Emit("entries", _queue.Count);
@@ -152,7 +157,7 @@ public sealed partial class BoothGame : IDisposable
                     s.Emit("reserve_order", index >= 0 ? index : _queue.Count);
                     break;
                 case "assist_ratio":
-                    s.Emit("data_info", new JObject { ["assist_ratio"] = new JObject { ["ratio"] = _assistRatios.GetValueOrDefault(viewer.UserId) } });
+                    s.Emit("data_info", AssistRatioBody(viewer.UserId));
                     break;
                 case "continue_time":
                     s.Emit("data_info", new JObject { ["continue_time"] = (long)_options.ContinueTime.TotalMilliseconds });
@@ -176,9 +181,9 @@ public sealed partial class BoothGame : IDisposable
             if (_disposed || !_viewers.Contains(viewer)) return;
             switch (ev)
             {
-                case "reserve": Reserve(user, Tickets(body)); break;
+                case "reserve": Reserve(user, Tickets(body), PrizeOf(body)); break;
                 case "continue": Continue(user, Tickets(body)); break;
-                case "keep_reserve": KeepReserve(user, Tickets(body), body["firstId"]?.ToString() ?? ""); break;
+                case "keep_reserve": KeepReserve(user, Tickets(body), PrizeOf(body), body["firstId"]?.ToString() ?? ""); break;
                 case "continue_cancel": GiveUp(user, TurnPhase.Deciding); break;
                 case "keep_cancel": GiveUp(user, TurnPhase.Keeping); break;
                 case "keep": Keep(user); break;
@@ -199,20 +204,56 @@ public sealed partial class BoothGame : IDisposable
         {
             if (_disposed) return;
             _disposed = true;
-            _timer.Dispose();
+            _timer?.Dispose();
             while (_queue.Count > 0) RemoveFromQueue(0, refund: true);
             if (_turn?.Phase is TurnPhase.Offered or TurnPhase.Starting) RefundTurnPayment();
             _turn = null;
         }
     }
 
-    private static List<long> Tickets(JObject body)
+    /// <summary>The ticket ids a request names (none when it names none), or null when the list is not a list of ids.</summary>
+    private static List<long>? Tickets(JObject body)
     {
         var list = new List<long>();
-        if (body["tickets"] is JArray array)
-            foreach (var t in array)
-                if (long.TryParse(t.ToString(), out var id)) list.Add(id);
-        return list;
+        switch (body["tickets"])
+        {
+            case null or { Type: JTokenType.Null }:
+                return list;
+            case JArray array:
+                foreach (var t in array)
+                {
+                    if (t.Type is not (JTokenType.Integer or JTokenType.String)
+                        || !long.TryParse(t.ToString(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id))
+                        return null;
+                    list.Add(id);
+                }
+                return list;
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>The prize a request names, or null when it names none readable.</summary>
+    private static long? PrizeOf(JObject body) =>
+        body["prizeId"] is { Type: JTokenType.Integer or JTokenType.String } p
+        && long.TryParse(p.ToString(), System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var id) ? id : null;
+
+    /// <summary>Starts the booth's clock if it sleeps (under the lock).</summary>
+    private void Wake()
+    {
+        if (_ticking || _disposed) return;
+        _ticking = true;
+        _lastTick = Now;
+        if (_timer is null) _timer = _options.Clock.CreateTimer(_ => Tick(), null, _options.Tick, _options.Tick);
+        else _timer.Change(_options.Tick, _options.Tick);
+    }
+
+    // Nobody watches, holds or waits for the booth and no refill or assist runs out: the clock may sleep (under the lock).
+    private void SleepIfIdle()
+    {
+        if (_viewers.Count > 0 || _turn is not null || _queue.Count > 0 || _replenishUntil is not null || _assistUser is not null) return;
+        _ticking = false;
+        _timer?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
     }
 
     private void EmitUser(long userId, string eventName, params object?[] args)
@@ -260,12 +301,12 @@ public sealed partial class BoothGame : IDisposable
         if (!Booth.IsLimited) return [];
         try
         {
-            return (Booth.Members ?? []).Concat(_hall.LimitedMembers(Booth.BoothId)).Distinct().ToArray();
+            return WithMemberships((Booth.Members ?? []).Concat(_hall.LimitedMembers(Booth.BoothId))).Distinct().ToArray();
         }
         catch (Exception ex)
         {
             _logger.LogError(ex, "Booth {Booth}: members of the limited booth unknown", Booth.BoothId);
-            return Booth.Members ?? [];
+            return WithMemberships(Booth.Members ?? []).Distinct().ToArray();
         }
     }
 

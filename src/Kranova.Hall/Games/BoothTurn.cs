@@ -42,6 +42,9 @@ internal sealed class BoothTurn(long userId, GamePayment payment)
 
     public string Mode { get; set; } = "";
 
+    /// <summary>The outcome the test controls fixed for the play in progress, or null for the crane model's.</summary>
+    public bool? Rigged { get; set; }
+
     // The play in progress.
     public DateTimeOffset PlayEnds { get; set; }
     public int LastTimeSent { get; set; } = -1;
@@ -51,6 +54,7 @@ internal sealed class BoothTurn(long userId, GamePayment payment)
     public bool CatchStarted { get; set; }
     public DateTimeOffset BusyUntil { get; set; }
     public bool TimedOut { get; set; }
+    public int Wins { get; set; }
 
     // The drop and carry.
     public DateTimeOffset ResolveStarted { get; set; }

@@ -26,7 +26,7 @@ public sealed class CatalogueGameHall : IGameHall
         Booths = catalogue.Booths.Select(b => new GameBooth(
             b.Id, b.PrizeId, b.BranchNum, b.MachineId, catalogue.Live(b.Id).Stock, b.ContinueLimit,
             gameOptions.DifficultyFor(b.Id), b.IsLimited, b.IsAssist,
-            BrokenCameras: [.. b.BrokenCameras], HasTopCamera: !b.HideTopButton)).ToArray();
+            BrokenCameras: b.BrokenCameras.Count == 0 ? [] : [.. b.BrokenCameras], HasTopCamera: !b.HideTopButton)).ToArray();
     }
 
     public IReadOnlyList<GameBooth> Booths { get; }

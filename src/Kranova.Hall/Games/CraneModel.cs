@@ -174,7 +174,13 @@ public sealed class CraneModel
         progress = Math.Clamp(progress, 0, 1);
         Height = progress < 0.5 ? progress * 2 : (1 - progress) * 2;
         Open = progress < 0.45 ? 1 : progress < 0.55 ? 1 - (progress - 0.45) * 10 : 0;
-        if (progress >= 0.55 && grabbed) Holding = true;
+        if (progress >= 0.55 && grabbed && PrizePresent && !Holding)
+        {
+            // The closed claw holds the prize under it (a grab decided as a win lifts it even from a poor aim).
+            Holding = true;
+            PrizeX = X;
+            PrizeY = Y;
+        }
     }
 
     /// <summary>Moves the claw from <paramref name="fromX"/>, <paramref name="fromY"/> towards the chute by <paramref name="progress"/> (0 to 1).</summary>

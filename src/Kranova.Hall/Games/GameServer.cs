@@ -14,25 +14,26 @@ public sealed class GameServer : IDisposable
     private const string ViewerKey = "game.viewer";
     private readonly IGameHall _hall;
     private readonly ILogger _logger;
-    private readonly Dictionary<int, BoothGame> _booths;
+    private readonly Dictionary<int, Lazy<BoothGame>> _booths;
 
     /// <summary>Starts one simulation per booth of <paramref name="hall"/>.</summary>
     public GameServer(IGameHall hall, GameOptions options, SocketIoOptions? socketOptions = null, ILogger? logger = null)
     {
         _hall = hall;
         _logger = logger ?? NullLogger.Instance;
-        _booths = hall.Booths.ToDictionary(b => b.BoothId, b => new BoothGame(b, hall, options, _logger));
+        // Each booth's simulation is made when first needed: a hall of many booths has most of them never opened.
+        _booths = hall.Booths.ToDictionary(b => b.BoothId, b => new Lazy<BoothGame>(() => new BoothGame(b, hall, options, _logger)));
         Sockets = new SocketIoServer(socketOptions, _logger) { OnConnection = OnConnection };
     }
 
     /// <summary>The Socket.IO server to map at "/socketio".</summary>
     public SocketIoServer Sockets { get; }
 
-    /// <summary>The booths, by id.</summary>
-    public IReadOnlyDictionary<int, BoothGame> Booths => _booths;
+    /// <summary>The booths, by id (every simulation made).</summary>
+    public IReadOnlyDictionary<int, BoothGame> Booths => _booths.ToDictionary(b => b.Key, b => b.Value.Value);
 
     /// <summary>The booth with id <paramref name="boothId"/>, or null.</summary>
-    public BoothGame? Find(int boothId) => _booths.GetValueOrDefault(boothId);
+    public BoothGame? Find(int boothId) => _booths.TryGetValue(boothId, out var booth) ? booth.Value : null;
 
     /// <summary>Closes every app's game connection.</summary>
     public void DropAllSockets() => Sockets.DisconnectAll();
@@ -57,7 +58,7 @@ public sealed class GameServer : IDisposable
         if (socket.Items.ContainsKey(ViewerKey)) return;
         var token = e.First?.Type == JTokenType.String ? (string?)e.First : null;
         var who = token is null ? null : _hall.ResolveToken(token);
-        if (who is null || !_booths.TryGetValue(who.Value.BoothId, out var booth))
+        if (who is null || Find(who.Value.BoothId) is not { } booth)
         {
             // Never log the token itself.
             _logger.LogInformation("Game socket {Sid}: unknown play token", socket.Id);
@@ -79,6 +80,6 @@ public sealed class GameServer : IDisposable
     public void Dispose()
     {
         Sockets.DisconnectAll();
-        foreach (var booth in _booths.Values) booth.Dispose();
+        foreach (var booth in _booths.Values.Where(b => b.IsValueCreated)) booth.Value.Dispose();
     }
 }

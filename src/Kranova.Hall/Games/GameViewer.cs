@@ -11,4 +11,7 @@ internal sealed class GameViewer(SocketIoSocket socket, long userId)
 
     /// <summary>The app has answered "get_init".</summary>
     public bool Initialised { get; set; }
+
+    /// <summary>The language the app asked for in "get_init"; null until then (alerts are then Japanese).</summary>
+    public string? Language { get; set; }
 }

@@ -9,25 +9,21 @@ namespace Kranova.Hall.Games;
 public static class HallLive
 {
     /// <summary>
-    /// Registers the booth simulations with the default durations. A later registration of <see cref="GameOptions"/>,
-    /// <see cref="StreamOptions"/> or <see cref="OperatorAccess"/> (a hall module's) replaces the default.
+    /// Registers the booth simulations with the default durations. A later registration of <see cref="GameOptions"/>
+    /// or <see cref="StreamOptions"/> (a hall module's) replaces the default.
     /// </summary>
     public static IServiceCollection AddHallLive(this IServiceCollection services, HallOptions options)
     {
         services.AddSingleton(new GameOptions());
         services.AddSingleton(new StreamOptions());
-        services.AddSingleton(_ =>
-        {
-            var access = new OperatorAccess(options.DataDirectory);
-            // Where the key is, never the key.
-            options.Log?.Invoke($"operator page: /operator (key in {Path.Combine(options.DataDirectory, OperatorAccess.KeyFileName)})");
-            return access;
-        });
         services.AddSingleton<IGameHall, CatalogueGameHall>();
         services.AddSingleton(sp => new GameServer(
             sp.GetRequiredService<IGameHall>(), sp.GetRequiredService<GameOptions>(), new SocketIoOptions(), Logger(sp, "Kranova.Hall.Games")));
         services.AddSingleton(sp => new StreamServer(
-            sp.GetRequiredService<GameServer>(), sp.GetRequiredService<StreamOptions>(), new SocketIoOptions(), Logger(sp, "Kranova.Hall.Stream")));
+            sp.GetRequiredService<GameServer>(), sp.GetRequiredService<StreamOptions>(), new SocketIoOptions(), Logger(sp, "Kranova.Hall.Stream"))
+        {
+            Notes = options.Log,
+        });
         return services;
     }
 

@@ -2,9 +2,11 @@ using System.Globalization;
 using System.Net;
 using System.Text;
 using Kranova.Hall.Hosting;
+using Kranova.Hall.Steering;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Kranova.Hall.Games;
 
@@ -21,7 +23,9 @@ public static class OperatorPage
     public static void MapOperatorPage(this IEndpointRouteBuilder app)
     {
         app.MapGet("/operator", (HttpContext http, GameServer games, OperatorAccess access) =>
-            Allowed(http, access) ? Results.Content(Page(games), "text/html; charset=utf-8") : Results.Content(SignIn(false), "text/html; charset=utf-8"));
+            Allowed(http, access)
+                ? Results.Content(Page(games, http.RequestServices.GetService<HallSteering>()), "text/html; charset=utf-8")
+                : Results.Content(SignIn(false), "text/html; charset=utf-8"));
 
         app.MapPost("/operator/login", async (HttpContext http, OperatorAccess access) =>
         {
@@ -45,6 +49,8 @@ public static class OperatorPage
 
         app.MapPost("/operator/booths/{id}/{action}", (string id, string action, HttpContext http, GameServer games, StreamServer streams, OperatorAccess access) =>
         {
+            // The test controls' own routes take these when they are on; off, they do not exist for anybody.
+            if (SteeringApi.BoothActions.Contains(action)) return Results.NotFound(new { result = false, error = "not found" });
             if (!Allowed(http, access)) return Results.StatusCode(StatusCodes.Status401Unauthorized);
             if (!int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out var boothId) || games.Find(boothId) is not { } booth)
                 return Results.NotFound(new { result = false, error = "unknown booth" });
@@ -83,7 +89,8 @@ public static class OperatorPage
         });
     }
 
-    private static bool Allowed(HttpContext http, OperatorAccess access) =>
+    /// <summary>True for a call with the operator key or from a signed-in page.</summary>
+    internal static bool Allowed(HttpContext http, OperatorAccess access) =>
         access.IsKey(http.Request.Headers[OperatorAccess.KeyHeader].ToString()) || access.IsSession(http.Request.Cookies[OperatorAccess.CookieName]);
 
     // Forms of the page go back to it; scripts get JSON.
@@ -102,7 +109,54 @@ public static class OperatorPage
         </body></html>
         """;
 
-    private static string Page(GameServer games)
+    // The steering of a booth, with the test controls on.
+    private static string SteeringCell(BoothGame booth)
+    {
+        var id = booth.Booth.BoothId;
+        string Button(string action, string label) =>
+            $"<form method=\"post\" action=\"/operator/booths/{id}/{action}\"><input type=\"hidden\" name=\"f\" value=\"1\"><button>{E(label)}</button></form>";
+        var cell = new StringBuilder();
+        cell.Append(Button("next-result?win=1", "next play wins")).Append(Button("next-result?win=0", "next play loses"));
+        foreach (var offer in BoothGame.Offers) cell.Append(Button($"lapse?offer={offer}&seconds=0", $"{offer} offer lapses"));
+        if (booth.Booth.IsAssist)
+        {
+            cell.Append($"<form method=\"post\" action=\"/operator/booths/{id}/assist-ratio\"><input type=\"hidden\" name=\"f\" value=\"1\">" +
+                "<input name=\"ratio\" size=\"4\" value=\"100\" aria-label=\"assist ratio\"><button>set player's assist ratio</button></form>");
+            cell.Append(Button("assist-grant", "grant assist"));
+        }
+        if (booth.Booth.IsLimited)
+            cell.Append($"<form method=\"post\" action=\"/operator/booths/{id}/membership\"><input type=\"hidden\" name=\"f\" value=\"1\">" +
+                "<input name=\"user\" size=\"6\" aria-label=\"user id\"><select name=\"member\"><option value=\"1\">member</option><option value=\"0\">not a member</option></select><button>set</button></form>");
+        return cell.ToString();
+    }
+
+    // The hall-wide test controls: balances, the "/version" reply and injected faults.
+    private static string SteeringForms(HallSteering steering)
+    {
+        var version = steering.Version;
+        var (versionFault, versionFaultsLeft) = steering.VersionFault;
+        var faults = string.Join("<br>", steering.Faults.Select(f => $"{E(f.Prefix)}: {E(f.Mode)} x {f.Left}"));
+        string Form(string action, string fields, string label) =>
+            $"<form method=\"post\" action=\"{action}\"><input type=\"hidden\" name=\"f\" value=\"1\">{fields} <button>{E(label)}</button></form>";
+        return $"""
+            <h2>Test controls</h2>
+            {Form("/operator/version", "show <select name=\"show\"><option value=\"\">hall's own</option><option value=\"1\">1</option><option value=\"0\">0</option></select> forceUpdate <select name=\"forceUpdate\"><option value=\"\">hall's own</option><option value=\"1\">1</option><option value=\"0\">0</option></select> notForceVersion <input name=\"notForceVersion\" size=\"8\"> storeUrl <input name=\"storeUrl\" size=\"30\">", "set the /version reply")}
+            <p>/version now: {E(version is null ? "the hall's own" : $"show {version.Show}, forceUpdate {version.ForceUpdate}, notForceVersion {version.NotForceVersion}, storeUrl {version.StoreUrl}")}; failing: {(versionFaultsLeft > 0 ? E($"{versionFault} x {versionFaultsLeft}") : "no")}</p>
+            {Form("/operator/version/fault", "<select name=\"mode\"><option>false</option><option>notjson</option></select> for the next <input name=\"count\" size=\"3\" value=\"1\"> calls", "fail /version")}
+            {Form("/operator/faults", "path <input name=\"path\" size=\"20\" value=\"/\"> <select name=\"mode\"><option>500</option><option>timeout</option><option>redirect</option></select> for the next <input name=\"count\" size=\"3\" value=\"1\"> calls", "inject fault")}
+            <p>Faults waiting: {(faults.Length > 0 ? faults : "none")}</p>
+            {BalanceForm()}
+            """;
+    }
+
+    // The balance form names its user in the address, which a plain form cannot fill in: the page's script does.
+    private static string BalanceForm() => """
+        <form method="post" action="/operator/users/0/balance" onsubmit="this.action='/operator/users/'+encodeURIComponent(this.user.value)+'/balance'">
+        <input type="hidden" name="f" value="1">user <input name="user" size="6" required> points <input name="points" size="7">
+        tickets <input name="tickets" size="20" placeholder="new:3,login:1"> <button>set balance</button></form>
+        """;
+
+    private static string Page(GameServer games, HallSteering? steering)
     {
         var rows = new StringBuilder();
         foreach (var booth in games.Booths.Values.OrderBy(b => b.Booth.BoothId))
@@ -123,7 +177,7 @@ public static class OperatorPage
                 <td>{r.Counters.Plays} / {r.Counters.Wins}</td><td class="recent">{recent}</td>
                 <td class="actions">{(r.State == "maintenance" ? Button("open", "end maintenance") : Button("maintenance", "maintenance"))}
                 {Button("sold-out", "sold out")}{Button("replenish", "replenish")}{Button("fail-start", "fail next start")}
-                {cameras}{Button("drop-sockets", "drop sockets")}</td></tr>
+                {cameras}{Button("drop-sockets", "drop sockets")}</td>{(steering is null ? "" : $"<td class=\"actions\">{SteeringCell(booth)}</td>")}</tr>
                 """);
         }
         return $$"""
@@ -135,9 +189,9 @@ public static class OperatorPage
             <form method="post" action="/operator/drop-sockets"><input type="hidden" name="f" value="1"><button>Drop every socket</button></form>
             <form method="post" action="/operator/system-maintenance?on=1"><input type="hidden" name="f" value="1"><button>System maintenance (every booth)</button></form>
             <form method="post" action="/operator/system-maintenance?on=0"><input type="hidden" name="f" value="1"><button>End system maintenance</button></form>
-            <table><tr><th>Booth</th><th>Controls</th><th>State</th><th>Stock</th><th>Watching</th><th>Queue (users)</th><th>Player</th><th>Phase</th><th>Play</th><th>Cameras down</th><th>Plays / wins</th><th>Recent</th><th>Faults</th></tr>
+            <table><tr><th>Booth</th><th>Controls</th><th>State</th><th>Stock</th><th>Watching</th><th>Queue (users)</th><th>Player</th><th>Phase</th><th>Play</th><th>Cameras down</th><th>Plays / wins</th><th>Recent</th><th>Faults</th>{{(steering is null ? "" : "<th>Test controls</th>")}}</tr>
             {{rows}}
-            </table></body></html>
+            </table>{{(steering is null ? "" : SteeringForms(steering))}}</body></html>
             """;
     }
 }

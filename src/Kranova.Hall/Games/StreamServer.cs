@@ -16,6 +16,7 @@ namespace Kranova.Hall.Games;
 public sealed class StreamServer : IDisposable
 {
     private const string WatchKey = "stream.watch";
+    private readonly GameServer _games;
     private readonly Dictionary<int, Station> _stations = [];
     private readonly ILogger _logger;
     private readonly ITimer _publisher;
@@ -25,26 +26,14 @@ public sealed class StreamServer : IDisposable
     {
         Options = options ?? new StreamOptions();
         _logger = logger ?? NullLogger.Instance;
-        foreach (var booth in games.Booths.Values)
-        {
-            var decor = CameraPicture.Decor(booth.Booth.BoothId);
-            var cameras = new BoothCameras(booth.Booth.BoothId, CameraPicture.From(booth.Crane, decor, true), booth.Booth.HasTopCamera, Options.Encoder);
-            var station = new Station(booth, cameras, decor);
-            _stations[booth.Booth.BoothId] = station;
-            foreach (var feed in cameras.Feeds)
-            {
-                // A camera that breaks by itself is reported like one the operator failed.
-                feed.StatusChanged += f =>
-                {
-                    if (f.Status == CameraFeedStatus.Failed) booth.SetCamera((int)f.Camera, working: false);
-                };
-                if (booth.BrokenCameras.Contains((int)feed.Camera)) feed.Fail("camera down");
-            }
-        }
+        _games = games;
         Sockets = new SocketIoServer(socketOptions, _logger) { OnConnection = OnConnection };
         var interval = TimeSpan.FromSeconds(1.0 / Math.Max(1, Options.Encoder.FramesPerSecond));
         _publisher = TimeProvider.System.CreateTimer(_ => Publish(), null, interval, interval);
     }
+
+    /// <summary>Receives the lines worth an operator's eye (the hall's own log); null discards them.</summary>
+    public Action<string>? Notes { get; init; }
 
     /// <summary>The Socket.IO server to map at "/stream/{stationNo}".</summary>
     public SocketIoServer Sockets { get; }
@@ -53,17 +42,19 @@ public sealed class StreamServer : IDisposable
     public long FramesSkipped => Interlocked.Read(ref _framesSkipped);
 
     private long _framesSkipped;
+    private Station[] _stationList = [];
+    private bool _disposed;
 
     /// <summary>Picture and flow settings.</summary>
     public StreamOptions Options { get; }
 
     /// <summary>The cameras of a station, or null.</summary>
-    public BoothCameras? Cameras(int stationNo) => _stations.GetValueOrDefault(stationNo)?.Cameras;
+    public BoothCameras? Cameras(int stationNo) => StationOf(stationNo)?.Cameras;
 
     /// <summary>Fails or mends a camera's feed and tells the booth's apps.</summary>
     public void SetCamera(int stationNo, int cameraNo, bool working)
     {
-        if (!_stations.TryGetValue(stationNo, out var station)) return;
+        if (StationOf(stationNo) is not { } station) return;
         station.Booth.SetCamera(cameraNo, working);
         if (station.Cameras.TryGetFeed(cameraNo, out var feed))
         {
@@ -76,18 +67,25 @@ public sealed class StreamServer : IDisposable
     {
         var stationText = socket.RouteValues.TryGetValue("stationNo", out var value) ? value?.ToString() : null;
         if (!int.TryParse(stationText, NumberStyles.None, CultureInfo.InvariantCulture, out var stationNo)
-            || !_stations.TryGetValue(stationNo, out var station))
+            || StationOf(stationNo) is not { } station)
         {
             socket.Disconnect();
             return;
         }
-        socket.On("streaming", e => OnStreaming(socket, station, e.First as JObject));
+        socket.On("streaming", e => OnStreaming(socket, stationNo, station, e.First as JObject));
         socket.Disconnected += (s, _) => StopWatching(s);
     }
 
-    private void OnStreaming(SocketIoSocket socket, Station station, JObject? body)
+    private void OnStreaming(SocketIoSocket socket, int stationNo, Station station, JObject? body)
     {
         var cameraNo = body?["cameraNo"]?.Type == JTokenType.Integer ? (int)body["cameraNo"]! : 0;
+        // The path names the station; a request naming another in "stNo" still gets the path's.
+        if (body?["stNo"] is { } named && named.ToString() != stationNo.ToString(CultureInfo.InvariantCulture))
+        {
+            var line = $"stream {socket.Id}: \"streaming\" names station {Sanitise(named.ToString())} on the path of station {stationNo}; serving {stationNo}";
+            _logger.LogInformation("{Line}", line);
+            Notes?.Invoke(line);
+        }
         if (!station.Cameras.TryGetFeed(cameraNo, out var feed)) return;
         StopWatching(socket);
         socket.Emit("stream-init", new JObject { ["width"] = feed.Width, ["height"] = feed.Height });
@@ -96,16 +94,46 @@ public sealed class StreamServer : IDisposable
         watch.Start();
     }
 
+    // An app's value, made safe for one log line.
+    private static string Sanitise(string text) =>
+        new string(text.Take(20).Select(c => char.IsControl(c) ? '?' : c).ToArray());
+
     private static void StopWatching(SocketIoSocket socket)
     {
         if (socket.Items.TryRemove(WatchKey, out var value) && value is Watch watch) watch.Dispose();
+    }
+
+    // A station's cameras are made when first asked for: a hall of many booths has most of them never watched.
+    private Station? StationOf(int stationNo)
+    {
+        lock (_stations)
+        {
+            if (_stations.TryGetValue(stationNo, out var made)) return made;
+            if (_disposed || _games.Find(stationNo) is not { } booth) return null;
+            var decor = CameraPicture.Decor(stationNo);
+            var cameras = new BoothCameras(stationNo, CameraPicture.From(booth.Crane, decor, !booth.InMaintenance), booth.Booth.HasTopCamera, Options.Encoder);
+            var station = new Station(booth, cameras, decor);
+            var broken = booth.BrokenCameras;
+            foreach (var feed in cameras.Feeds)
+            {
+                // A camera that breaks by itself is reported like one the operator failed.
+                feed.StatusChanged += f =>
+                {
+                    if (f.Status == CameraFeedStatus.Failed) booth.SetCamera((int)f.Camera, working: false);
+                };
+                if (broken.Contains((int)feed.Camera)) feed.Fail("camera down");
+            }
+            _stations[stationNo] = station;
+            _stationList = [.. _stations.Values];
+            return station;
+        }
     }
 
     private void Publish()
     {
         try
         {
-            foreach (var station in _stations.Values)
+            foreach (var station in Volatile.Read(ref _stationList))
             {
                 if (!station.Cameras.Feeds.Any(f => f.ViewerCount > 0)) continue;
                 var snapshot = station.Booth.Crane;
@@ -128,7 +156,11 @@ public sealed class StreamServer : IDisposable
     {
         _publisher.Dispose();
         Sockets.DisconnectAll();
-        foreach (var station in _stations.Values) station.Cameras.Dispose();
+        lock (_stations)
+        {
+            _disposed = true;
+            foreach (var station in _stations.Values) station.Cameras.Dispose();
+        }
     }
 
     private sealed class Station(BoothGame booth, BoothCameras cameras, IReadOnlyList<PrizeState> decor)

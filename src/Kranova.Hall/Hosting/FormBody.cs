@@ -16,6 +16,9 @@ public sealed class FormBody
     /// <summary>A field's value, or "" when absent.</summary>
     public string this[string name] => _fields.GetValueOrDefault(name, "");
 
+    /// <summary>The names of the fields sent.</summary>
+    public IEnumerable<string> Names => _fields.Keys;
+
     /// <summary>Whether the field was sent.</summary>
     public bool Has(string name) => _fields.ContainsKey(name);
 

@@ -51,6 +51,38 @@ public sealed class PointsLedger
         return _database.Write((c, t) => AddPoints(c, t, userId, amount, reason, reference, Now));
     }
 
+    /// <summary>
+    /// Sets a user's points and, per kind named, the number of usable tickets, each change a ledger row (reason
+    /// "operator"): missing tickets are granted, extra ones (the last to expire) taken. False for an unknown user.
+    /// </summary>
+    public bool SetBalance(long userId, int? points, IReadOnlyDictionary<string, int> tickets)
+    {
+        ArgumentNullException.ThrowIfNull(tickets);
+        if (points < 0 || tickets.Values.Any(n => n < 0))
+            throw new ArgumentOutOfRangeException(nameof(points), "balances are never negative");
+        return _database.Write((c, t) =>
+        {
+            var now = Now;
+            var current = HallDatabase.Scalar(c, "SELECT points FROM users WHERE id = $u", t, ("$u", userId));
+            if (current is null)
+                return false;
+            var change = (points ?? Convert.ToInt32(current)) - Convert.ToInt32(current);
+            if (change != 0)
+                AddPoints(c, t, userId, change, "operator", null, now);
+            foreach (var (kind, count) in tickets)
+            {
+                var held = UsableTickets(c, t, userId, now).Where(x => x.Kind == kind).ToList();
+                if (count > held.Count)
+                    AddTickets(c, t, userId, kind, count - held.Count, _options.TicketValidityDays, "operator", now);
+                foreach (var ticket in Enumerable.Reverse(held).Take(held.Count - count))
+                    HallDatabase.Execute(c,
+                        "INSERT INTO ticket_ledger(user_id, ticket_id, delta, reason, created_at) VALUES ($u, $t, -1, 'operator', $now)",
+                        t, ("$u", userId), ("$t", ticket.Id), ("$now", HallTime.ToDb(now)));
+            }
+            return true;
+        });
+    }
+
     /// <summary>Credits a purchase of one of <see cref="ChargeAmounts"/>; returns the new balance, or null for an amount not sold.</summary>
     public int? Charge(long userId, int amount)
     {
@@ -74,7 +106,10 @@ public sealed class PointsLedger
     /// <param name="userId">The player.</param>
     /// <param name="boothId">The booth played.</param>
     /// <param name="useTicket">Pay with tickets instead of points.</param>
-    /// <param name="ticketIds">Tickets the player chose, used first; others of the player fill up to the booth's price.</param>
+    /// <param name="ticketIds">
+    /// The tickets to use, exactly these: each must be the player's, unused, unexpired and of a kind the booth takes, and
+    /// together they must make the booth's price. None named uses the player's tickets that expire first.
+    /// </param>
     public PlayPayment PayPlay(long userId, int boothId, bool useTicket, IReadOnlyList<long>? ticketIds = null)
     {
         var booth = _catalogue.FindBooth(boothId);
@@ -86,7 +121,7 @@ public sealed class PointsLedger
             var reference = $"booth:{boothId}";
             var (subscribed, verified) = HallDatabase.Query(c, "SELECT subscription, sms_checked FROM users WHERE id = $u AND status = 'active'",
                 r => (r.GetInt64(0) != 0, r.GetInt64(1) != 0), t, ("$u", userId)).FirstOrDefault();
-            if (booth.IsLimited && !subscribed)
+            if (booth.IsLimited && !(_catalogue.MemberOverride(boothId, userId) ?? subscribed))
                 return PlayPayment.Refused("LIMITED_BOOTH");
             if (booth.IsPaymentLimited && !verified)
                 return PlayPayment.Refused("PAYMENT_LIMITED_BOOTH");
@@ -102,17 +137,9 @@ public sealed class PointsLedger
             }
             if (booth.PlayTicket <= 0)
                 return PlayPayment.Refused("TICKET_NOT_ACCEPTED");
-            var usable = UsableTickets(c, t, userId, now);
-            var chosen = new List<TicketInfo>();
-            foreach (var id in ticketIds ?? [])
-            {
-                var ticket = usable.FirstOrDefault(x => x.Id == id);
-                if (ticket is not null && !chosen.Contains(ticket) && chosen.Count < booth.PlayTicket)
-                    chosen.Add(ticket);
-            }
-            chosen.AddRange(usable.Where(x => !chosen.Contains(x)).Take(booth.PlayTicket - chosen.Count));
-            if (chosen.Count < booth.PlayTicket)
-                return PlayPayment.Refused("NOT_ENOUGH_TICKET");
+            var (chosen, refusal) = ChooseTickets(booth, UsableTickets(c, t, userId, now), ticketIds ?? []);
+            if (chosen is null)
+                return PlayPayment.Refused(refusal);
             foreach (var ticket in chosen)
                 HallDatabase.Execute(c,
                     "INSERT INTO ticket_ledger(user_id, ticket_id, delta, reason, reference, created_at) VALUES ($u, $t, -1, 'play', $r, $now)",
@@ -122,7 +149,19 @@ public sealed class PointsLedger
         });
     }
 
-    /// <summary>Gives back what a play took when the booth could not start it.</summary>
+    /// <summary>The tickets a play at <paramref name="booth"/> uses out of <paramref name="usable"/>: the named ones exactly, or the first to expire.</summary>
+    private static (List<TicketInfo>? Chosen, string Refusal) ChooseTickets(Booth booth, List<TicketInfo> usable, IReadOnlyList<long> named)
+    {
+        var fits = usable.Where(x => booth.TicketKinds.Count == 0 || booth.TicketKinds.Contains(x.Kind)).ToList();
+        if (named.Count == 0)
+            return fits.Count >= booth.PlayTicket ? ([.. fits.Take(booth.PlayTicket)], "") : (null, "NOT_ENOUGH_TICKET");
+        if (named.Count != booth.PlayTicket || named.Distinct().Count() != named.Count)
+            return (null, "TICKET_COUNT_MISMATCH");
+        var chosen = named.Select(id => fits.FirstOrDefault(x => x.Id == id)).ToList();
+        return chosen.Any(x => x is null) ? (null, "TICKET_NOT_USABLE") : ([.. chosen.OfType<TicketInfo>()], "");
+    }
+
+    /// <summary>Gives back what a play took when the booth could not start it: the points, and the very tickets used.</summary>
     public void Refund(long userId, int boothId, PlayPayment payment)
     {
         if (!payment.Paid)
@@ -134,9 +173,14 @@ public sealed class PointsLedger
                 AddPoints(c, t, userId, payment.PointsSpent, "refund", $"booth:{boothId}", now);
             foreach (var id in payment.TicketsUsed)
             {
-                var kind = (string?)HallDatabase.Scalar(c, "SELECT kind FROM tickets WHERE id = $t AND user_id = $u", t, ("$t", id), ("$u", userId));
-                if (kind is not null)
-                    AddTickets(c, t, userId, kind, 1, _options.TicketValidityDays, "refund", now);
+                // Only a ticket of this user that is used now comes back, once: with its own id, kind and expiry.
+                var used = HallDatabase.Scalar(c,
+                    "SELECT 1 FROM tickets k WHERE k.id = $t AND k.user_id = $u AND (SELECT SUM(delta) FROM ticket_ledger l WHERE l.ticket_id = k.id) = 0",
+                    t, ("$t", id), ("$u", userId)) is not null;
+                if (used)
+                    HallDatabase.Execute(c,
+                        "INSERT INTO ticket_ledger(user_id, ticket_id, delta, reason, reference, created_at) VALUES ($u, $t, 1, 'refund', $r, $now)",
+                        t, ("$u", userId), ("$t", id), ("$r", $"booth:{boothId}"), ("$now", HallTime.ToDb(now)));
             }
             return 0;
         });

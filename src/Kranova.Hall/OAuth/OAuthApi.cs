@@ -7,7 +7,7 @@ using Microsoft.AspNetCore.WebUtilities;
 
 namespace Kranova.Hall.OAuth;
 
-/// <summary>"/oauth/{provider}": the test provider's authorise page and token endpoint.</summary>
+/// <summary>"/oauth/{provider}": the test provider's authorise page, token, verify and revoke endpoints.</summary>
 public static class OAuthApi
 {
     public static void MapOAuthProvider(this IEndpointRouteBuilder app)
@@ -73,8 +73,28 @@ public static class OAuthApi
                 token_type = "Bearer",
                 expires_in = grant.ExpiresIn,
                 id_token = grant.IdToken,
-                scope = "profile openid email",
+                scope = TestOAuthProvider.Scopes,
             }, ApiReply.Json);
+        });
+
+        // The access token's client, scopes and seconds left, as a provider's verify endpoint answers.
+        group.MapGet("/verify", (string provider, HttpRequest request, TestOAuthProvider oauth) =>
+        {
+            var (left, refusal) = oauth.Inspect(provider, request.Query["access_token"].ToString());
+            return refusal is null
+                ? Results.Json(new { client_id = TestOAuthProvider.ClientId, scope = TestOAuthProvider.Scopes, expires_in = left }, ApiReply.Json)
+                : Results.Json(new { error = "invalid_request", error_description = refusal }, ApiReply.Json, statusCode: 400);
+        });
+
+        group.MapPost("/revoke", async (string provider, HttpContext http, TestOAuthProvider oauth, HallOptions options) =>
+        {
+            var (form, refusal) = await FormBody.ReadAsync(http.Request, options.MaxRequestBodyBytes);
+            if (form is null) return refusal!;
+            if (!TestOAuthProvider.Providers.Contains(provider))
+                return Results.Json(new { error = "invalid_request", error_description = "unsupported provider" }, ApiReply.Json, statusCode: 400);
+            return oauth.Revoke(provider, form["access_token"], form["client_id"])
+                ? Results.Json(new { }, ApiReply.Json)
+                : Results.Json(new { error = "invalid_client", error_description = "unknown client_id" }, ApiReply.Json, statusCode: 400);
         });
     }
 

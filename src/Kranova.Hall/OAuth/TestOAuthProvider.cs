@@ -108,6 +108,36 @@ public sealed class TestOAuthProvider
         return new ProviderIdentity(provider, row.Subject, row.Name);
     }
 
+    /// <summary>Scopes every access token of the test provider carries.</summary>
+    public const string Scopes = "profile openid email";
+
+    /// <summary>
+    /// What the verify endpoint tells about an access token: the seconds it has left, or why it is refused
+    /// ("invalid access token" for an unknown or revoked one, "access token expired").
+    /// </summary>
+    public (long SecondsLeft, string? Refusal) Inspect(string provider, string accessToken)
+    {
+        if (!Providers.Contains(provider) || accessToken.Length is 0 or > 200)
+            return (0, "invalid access token");
+        var row = _database.Read(c => HallDatabase.Query(c, "SELECT provider, expires_at FROM oauth_tokens WHERE token_hash = $h",
+            r => (Provider: r.GetString(0), Expires: r.GetString(1)), null, ("$h", Secrets.HashToken(accessToken))).FirstOrDefault());
+        if (row.Provider != provider)
+            return (0, "invalid access token");
+        var left = (long)Math.Floor((HallTime.FromDb(row.Expires) - Now).TotalSeconds);
+        return left > 0 ? (left, null) : (0, "access token expired");
+    }
+
+    /// <summary>Revokes an access token; an unknown one is no error (nothing to revoke). False for a wrong client.</summary>
+    public bool Revoke(string provider, string accessToken, string clientId)
+    {
+        if (clientId != ClientId)
+            return false;
+        if (accessToken.Length is > 0 and <= 200)
+            _database.Write((c, t) => HallDatabase.Execute(c, "DELETE FROM oauth_tokens WHERE token_hash = $h AND provider = $p", t,
+                ("$h", Secrets.HashToken(accessToken)), ("$p", provider)));
+        return true;
+    }
+
     /// <summary>The S256 challenge of a verifier.</summary>
     public static string Challenge(string verifier) =>
         Base64Url(SHA256.HashData(Encoding.ASCII.GetBytes(verifier)));

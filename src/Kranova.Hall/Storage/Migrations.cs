@@ -155,6 +155,16 @@ internal static class Migrations
             value TEXT NOT NULL
         );
         """,
+        // A ticket given back is the same ticket again (its id, kind and expiry), so it may be used more than once;
+        // it is only ever used while held and given back while used.
+        """
+        DROP INDEX ticket_ledger_one_use;
+        CREATE TRIGGER ticket_ledger_in_hand BEFORE INSERT ON ticket_ledger
+        WHEN COALESCE((SELECT SUM(delta) FROM ticket_ledger WHERE ticket_id = NEW.ticket_id), 0) + NEW.delta NOT IN (0, 1)
+        BEGIN
+            SELECT RAISE(ABORT, 'ticket not held or not used');
+        END;
+        """,
     ];
 
     /// <summary>Brings the schema up to the newest step.</summary>

@@ -189,11 +189,13 @@ public sealed class CameraFeed : IDisposable
                 var now = clock.Elapsed;
                 due = now - due > interval * 3 ? now + interval : due + interval;
 
+                // The moment the booth's state is taken is the picture's capture time, carried in the frame.
+                var captured = TimeProvider.System.GetUtcNow();
                 renderer.Render(_state(), TimeProvider.System.GetLocalNow().DateTime);
                 Interlocked.Increment(ref _framesRendered);
                 if (keyFrame)
                     encoder.RequestKeyFrame();
-                var frame = encoder.Encode(renderer.Pixels, renderer.RowBytes);
+                var frame = encoder.Encode(renderer.Pixels, renderer.RowBytes, captured);
                 Interlocked.Increment(ref _framesSent);
                 foreach (var viewer in viewers)
                     viewer.Deliver(frame);

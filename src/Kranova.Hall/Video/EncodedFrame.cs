@@ -5,8 +5,11 @@ namespace Kranova.Hall.Video;
 /// as a single payload. An IDR frame carries its SPS and PPS in front. The bytes are shared by every receiver
 /// and must not be changed.
 /// </summary>
-public sealed class EncodedFrame(byte[] data, bool isKeyFrame, long index)
+public sealed class EncodedFrame(byte[] data, bool isKeyFrame, long index, DateTimeOffset? captured = null)
 {
+    /// <summary>When the picture was taken, as the frame's <see cref="CaptureTimeSei"/> message says; null when it carries none.</summary>
+    public DateTimeOffset? Captured { get; } = captured;
+
     /// <summary>The Annex B bytes of the whole frame.</summary>
     public byte[] Data { get; } = data;
 

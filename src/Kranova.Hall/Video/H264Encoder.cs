@@ -107,9 +107,10 @@ public sealed unsafe class H264Encoder : IDisposable
 
     /// <summary>
     /// Encodes one picture of <see cref="Width"/> x <see cref="Height"/> 32-bit pixels laid out in rows of
-    /// <paramref name="stride"/> bytes, and returns its encoded frame.
+    /// <paramref name="stride"/> bytes, and returns its encoded frame; with <paramref name="captured"/>, the frame
+    /// carries that time in a <see cref="CaptureTimeSei"/> message.
     /// </summary>
-    public EncodedFrame Encode(ReadOnlySpan<byte> pixels, int stride)
+    public EncodedFrame Encode(ReadOnlySpan<byte> pixels, int stride, DateTimeOffset? captured = null)
     {
         if (stride < Width * 4 || pixels.Length < (long)stride * (Height - 1) + Width * 4)
             throw new ArgumentException($"A {Width}x{Height} picture needs rows of at least {Width * 4} bytes; got {pixels.Length} bytes in rows of {stride}.");
@@ -138,7 +139,8 @@ public sealed unsafe class H264Encoder : IDisposable
             ret = f.avcodec_send_frame(_context, _frame);
             if (ret < 0)
                 throw new VideoCodecException($"The H.264 encoder refused a picture: {Describe(ret)}.");
-            return Collect(f, index);
+            var frame = Collect(f, index);
+            return captured is { } time ? new EncodedFrame(CaptureTimeSei.Insert(frame.Data, time), frame.IsKeyFrame, index, time) : frame;
         }
         finally
         {

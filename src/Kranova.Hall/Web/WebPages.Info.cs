@@ -34,6 +34,18 @@ public static partial class WebPages
             <div class="card"><h2>困ったときは</h2><p>プレイ中の不具合などは<a href="/inquiry">お問い合わせ</a>からご連絡ください。ブース番号を添えていただくとスムーズです。</p></div>
             """));
 
+        // Where "/version" sends an update: the newest version and where the desktop build comes from.
+        app.MapGet(StartupApi.DownloadPath, (HttpContext http, HallOptions options) =>
+        {
+            var version = http.RequestServices.GetService<Steering.HallSteering>()?.Version?.NotForceVersion ?? options.LatestAppVersion;
+            return Visit(http).Page("アプリのダウンロード", $"""
+                <div class="card"><h2>最新バージョン {H(version)}</h2><p>新しいバージョンのKranovaをご利用いただけます。更新すると、最新の景品や機能をお楽しみいただけます。</p></div>
+                <div class="card"><h2>パソコン版（Windows / Linux）</h2><p>パソコン版は、Kranova開発チームが配布するパッケージから入手できます。配布ページのファイルをダウンロードし、いまお使いのアプリを閉じてから入れ替えてください。</p>
+                <p class="muted">ソースコードからビルドする場合は、配布元のリポジトリの手順（./run）に従ってください。</p></div>
+                <div class="card"><h2>データの引き継ぎ</h2><p>アカウント・ポイント・チケットはサーバーに保存されているため、更新後もそのままお使いいただけます。</p></div>
+                """);
+        });
+
         app.MapGet("/privacy", (HttpContext http) => Visit(http).Page("プライバシーポリシー", """
             <div class="card"><p>Kranova（以下「本サービス」）は、会員ID、ニックネーム、メールアドレス、端末の識別子、プレイ履歴、ポイント・チケットの履歴を、本サービスの提供と改善、お問い合わせへの対応のために利用します。</p>
             <p>パスワードは復元できない形式で保存し、平文では保存しません。電話番号は認証の確認にのみ用い、照合用の値として保存します。</p>

@@ -51,7 +51,12 @@ public sealed class Environment : SingletonComponent<Environment>
 
     static Kranova.Hall.HallOptions HallOptionsOf(EnvironmentSettings settings)
     {
-        var options = new Kranova.Hall.HallOptions { Port = 0 };
+        var options = new Kranova.Hall.HallOptions
+        {
+            Port = 0,
+            TestControls = settings.HallTestControls,
+            CatalogueSize = settings.HallCatalogueSize,
+        };
         if (!string.IsNullOrEmpty(settings.HallDataDirectory)) options.DataDirectory = settings.HallDataDirectory;
         return options;
     }

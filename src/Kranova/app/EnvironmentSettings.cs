@@ -15,6 +15,12 @@ public sealed record EnvironmentSettings(ServerFlavour Flavour, bool IsDebugBuil
     /// <summary>The local hall's data folder ("--hall-data DIR" or "hallData" in the file); null: the hall's default.</summary>
     public string? HallDataDirectory { get; init; }
 
+    /// <summary>The local hall's test controls are on ("--hall-test-controls"; never from the file).</summary>
+    public bool HallTestControls { get; init; }
+
+    /// <summary>Booths in the local hall's catalogue ("--hall-catalogue N"); 0: the seed catalogue.</summary>
+    public int HallCatalogueSize { get; init; }
+
     /// <summary>The name of the settings file in the config folder.</summary>
     public const string FileName = "environment.json";
 
@@ -42,7 +48,18 @@ public sealed record EnvironmentSettings(ServerFlavour Flavour, bool IsDebugBuil
         var at = commandLine.Rest.IndexOf("--hall-data");
         if (at >= 0)
             hallData = at + 1 < commandLine.Rest.Count ? commandLine.Rest[at + 1] : throw new FormatException("--hall-data needs a value.");
-        return new EnvironmentSettings(flavour, commandLine.Debug ?? fromFile.IsDebugBuild) { HallDataDirectory = hallData };
+        var catalogue = 0;
+        at = commandLine.Rest.IndexOf("--hall-catalogue");
+        if (at >= 0 && (at + 1 >= commandLine.Rest.Count
+            || !int.TryParse(commandLine.Rest[at + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out catalogue)
+            || catalogue > Kranova.Hall.HallOptions.MaxCatalogueSize))
+            throw new FormatException($"--hall-catalogue needs a number of booths from 0 to {Kranova.Hall.HallOptions.MaxCatalogueSize}.");
+        return new EnvironmentSettings(flavour, commandLine.Debug ?? fromFile.IsDebugBuild)
+        {
+            HallDataDirectory = hallData,
+            HallTestControls = commandLine.Rest.Contains("--hall-test-controls"),
+            HallCatalogueSize = catalogue,
+        };
     }
 
     /// <summary>The settings in a file, or the defaults for a missing or unreadable file.</summary>

@@ -19,7 +19,7 @@ internal sealed class GameClient : IAsyncDisposable
 
     public Task<string> Disconnected => _disconnected.Task;
 
-    public static async Task<GameClient> ConnectAsync(Uri address, string token, int boothId = 1, string branch = "A")
+    public static async Task<GameClient> ConnectAsync(Uri address, string token, int boothId = 1, string branch = "A", string language = "ja")
     {
         var io = DotNetClient.Create(address.ToString(), "/socketio", reconnection: false);
         var client = new GameClient(io);
@@ -35,7 +35,7 @@ internal sealed class GameClient : IAsyncDisposable
         });
         io.On("get_init", r => _ = Task.Run(async () =>
         {
-            await io.EmitAsync("get_init", new { boothId, languages = "ja", stream = "127.0.0.1", prizeId = 1, branch, fromService = "", platform = 2 });
+            await io.EmitAsync("get_init", new { boothId, languages = language, stream = "127.0.0.1", prizeId = 1, branch, fromService = "", platform = 2 });
             await io.EmitAsync("data_info", "point");
         }));
         io.OnConnected += (_, _) => _ = io.EmitAsync("user_token", token);

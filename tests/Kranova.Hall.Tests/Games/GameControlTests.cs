@@ -134,6 +134,30 @@ public class GameControlTests
     }
 
     [Fact]
+    public async Task Sweet_land_in_free_mode_takes_the_next_scoop_after_a_winning_drop_while_time_is_left()
+    {
+        var (host, c, hall) = await PlayingAsync(7, _ => true, mode: "free");
+        await using var _h = host;
+        await using var _c = c;
+
+        for (var round = 0; round < 2; round++)
+        {
+            Assert.True((bool)(await ButtonAsync(c, "move", 1))["result"]!);
+            await c.WaitAsync("play", x => (string?)x?["event"] == "stop" && (int?)x?["button"] == 1);
+            Assert.True((bool)(await ButtonAsync(c, "move", 2))["result"]!);
+            await c.WaitAsync("play", x => (string?)x?["event"] == "stop" && (int?)x?["button"] == 2);
+            await c.WaitPlayAsync("success");
+            Assert.False(c.Has("play", x => (string?)x?["event"] == "end"));
+        }
+        // Each winning drop took a prize; the play ends, as a win, when the time runs out.
+        Assert.Equal(2, hall.Wins.Count);
+        await c.WaitPlayAsync("play_timeout");
+        await c.WaitPlayAsync("end");
+        Assert.Equal(3, host.Games.Find(1)!.Snapshot().Stock);
+        await c.WaitAsync("changed_status", x => (int?)x?["play_id"] == 0);
+    }
+
+    [Fact]
     public async Task Sweet_land_in_normal_mode_ends_after_one_drop()
     {
         var (host, c, _) = await PlayingAsync(7, _ => true, mode: "normal");

@@ -117,6 +117,10 @@ public class GameLapseTests
         await c.PlayAsync(new { @event = "move", button = new { deep = new[] { 1, 2 } } });
         await c.PlayAsync(new { @event = "reserve", tickets = "many", prizeId = "x" });
         Assert.False((bool)(await c.WaitPlayAsync("move"))["result"]!);
+        // A reservation naming no readable prize or tickets is refused, and charges nothing.
+        Assert.False((bool)(await c.WaitPlayAsync("reserve"))["result"]!);
+        Assert.Equal(1000, hall.Points(1));
+        await c.PlayAsync(new { @event = "reserve", prizeId = 11, branch = "A" });
         Assert.True((bool)(await c.WaitPlayAsync("reserve"))["result"]!);
         await c.DataInfoAsync("nothing-known");
         await c.DataInfoAsync("point");

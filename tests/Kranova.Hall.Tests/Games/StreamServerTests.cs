@@ -15,6 +15,7 @@ public class StreamServerTests
     {
         private readonly SocketIO _io;
         private readonly List<byte[]> _frames = [];
+        private readonly List<DateTimeOffset> _received = [];
         public TaskCompletionSource<(int Width, int Height)> Init { get; private set; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         private StreamClient(SocketIO io) => _io = io;
@@ -26,25 +27,44 @@ public class StreamServerTests
             io.On("stream-init", r =>
             {
                 // Frames of the camera watched before may still arrive until the new camera's announcement.
-                lock (client._frames) client._frames.Clear();
+                lock (client._frames)
+                {
+                    client._frames.Clear();
+                    client._received.Clear();
+                }
                 var o = r.GetValue(0);
                 client.Init.TrySetResult((o.GetProperty("width").GetInt32(), o.GetProperty("height").GetInt32()));
             });
             io.On("stream-data", r =>
             {
                 var bytes = r.GetValue<byte[]>(0);
-                lock (client._frames) client._frames.Add(bytes);
+                var at = DateTimeOffset.UtcNow;
+                lock (client._frames)
+                {
+                    client._frames.Add(bytes);
+                    client._received.Add(at);
+                }
             });
             await io.ConnectAndWaitAsync();
             return client;
         }
 
-        public async Task<(int Width, int Height)> WatchAsync(object camera, int station)
+        public async Task<(int Width, int Height)> WatchAsync(object camera, object? station)
         {
             Init = new(TaskCreationOptions.RunContinuationsAsynchronously);
-            lock (_frames) _frames.Clear();
+            lock (_frames)
+            {
+                _frames.Clear();
+                _received.Clear();
+            }
             await _io.EmitAsync("streaming", new { cameraNo = camera, stNo = station });
             return await Init.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        }
+
+        /// <summary>When each frame of <see cref="FramesAsync"/> arrived, by the clock the hall reads.</summary>
+        public List<DateTimeOffset> Received()
+        {
+            lock (_frames) return [.. _received];
         }
 
         public async Task<List<byte[]>> FramesAsync(int count)
@@ -116,6 +136,61 @@ public class StreamServerTests
             await Assert.ThrowsAsync<TimeoutException>(() => init.WaitAsync(TimeSpan.FromMilliseconds(700)));
         }
         Assert.Equal((640, 480), await video.WatchAsync(2, station));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData("text")]
+    [InlineData(null)]
+    public async Task A_request_naming_another_station_gets_the_paths_station_and_one_log_line(object? named)
+    {
+        await using var hall = await HallLiveTests.StartHallAsync(GameTestHost.FastOptions());
+        var booths = hall.Host.Catalogue.Booths;
+        var station = booths[0].Id;
+        var other = booths[1].Id;
+        var streams = hall.Host.Services.GetService(typeof(StreamServer)) as StreamServer;
+        await using var video = await StreamClient.ConnectAsync(hall.Host.BaseAddress.Authority, station);
+        var stNo = named switch { 1 => (object)other, null => null!, _ => named };
+
+        Assert.Equal((640, 480), await video.WatchAsync(2, stNo));
+        var frames = await video.FramesAsync(3);
+        Assert.Equal(7, frames[0][4] & 0x1F);
+        Assert.Equal(1, streams!.Cameras(station)![Kranova.Hall.Video.CameraKind.Side].ViewerCount);
+        Assert.Equal(0, streams.Cameras(other)![Kranova.Hall.Video.CameraKind.Side].ViewerCount);
+        Assert.Single(hall.Log, line => line.Contains("\"streaming\" names station", StringComparison.Ordinal) && line.Contains($"serving {station}", StringComparison.Ordinal));
+        // Naming the right station is no mismatch.
+        await video.WatchAsync(1, station);
+        Assert.Single(hall.Log, line => line.Contains("\"streaming\" names station", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Each_received_frame_carries_its_capture_time_rising_and_between_the_request_and_its_arrival_and_still_decodes()
+    {
+        await using var hall = await HallLiveTests.StartHallAsync(GameTestHost.FastOptions());
+        var station = hall.Host.Catalogue.Booths.First(b => b.Status == "").Id;
+        await using var video = await StreamClient.ConnectAsync(hall.Host.BaseAddress.Authority, station);
+        var requested = DateTimeOffset.UtcNow;
+        await video.WatchAsync(1, station);
+        var frames = await video.FramesAsync(30);
+        var received = video.Received();
+
+        using var decoder = new Kranova.Engine.Video.H264Decoder();
+        var previous = long.MinValue;
+        for (var i = 0; i < frames.Count; i++)
+        {
+            var time = Kranova.Hall.Tests.Video.Nal.CaptureMicroseconds(frames[i]);
+            Assert.True(time is not null, $"frame {i} carries no capture time");
+            Assert.True(time > previous, $"frame {i}: {time} after {previous}");
+            previous = time!.Value;
+            var captured = DateTimeOffset.UnixEpoch.AddTicks(time.Value * 10);
+            Assert.InRange(captured, requested.AddTicks(-(requested.Ticks % 10)), received[i]);
+            // The message sits before the picture's slice and the client's decoder passes over it.
+            var types = Kranova.Hall.Tests.Video.Nal.Types(frames[i]);
+            Assert.True(Array.IndexOf(types, 6) < Array.FindIndex(types, t => t is 1 or 5), string.Join(",", types));
+            Assert.True(decoder.Decode(frames[i], i), $"frame {i} did not decode");
+            Assert.True(decoder.TryGetFrame(out var picture));
+            Assert.Equal((640, 480), (picture.Width, picture.Height));
+        }
     }
 
     [Fact]

@@ -85,7 +85,10 @@ public sealed class PointsLedgerTests
 
         var first = ledger.PayPlay(user, booth.Id, useTicket: true, [tickets[1].Id]);
         Assert.Equal([tickets[1].Id], first.TicketsUsed);
-        var again = ledger.PayPlay(user, booth.Id, useTicket: true, [tickets[1].Id]);
+        // A used ticket named again is refused; it never stands in for another of the user's tickets.
+        Assert.Equal("TICKET_NOT_USABLE", ledger.PayPlay(user, booth.Id, useTicket: true, [tickets[1].Id]).Refusal);
+        Assert.Equal(1, ledger.TicketCount(user));
+        var again = ledger.PayPlay(user, booth.Id, useTicket: true, [tickets[0].Id]);
         Assert.Equal([tickets[0].Id], again.TicketsUsed);
         Assert.False(ledger.PayPlay(user, booth.Id, useTicket: true).Paid);
 

@@ -91,6 +91,22 @@ public sealed class EnvironmentTests : IDisposable
         Assert.Throws<FormatException>(() => EnvironmentSettings.Resolve(CommandLine.Parse(["--hall-data"]), path));
     }
 
+    [Fact]
+    public void The_local_halls_test_controls_and_catalogue_size_come_from_the_command_line_only()
+    {
+        var path = Path.Combine(_folder, EnvironmentSettings.FileName);
+        File.WriteAllText(path, """{"hallTestControls":true,"hallCatalogue":500}""");
+        var plain = EnvironmentSettings.Resolve(CommandLine.Parse([]), path);
+        Assert.False(plain.HallTestControls);
+        Assert.Equal(0, plain.HallCatalogueSize);
+        var steered = EnvironmentSettings.Resolve(CommandLine.Parse(["--hall-test-controls", "--hall-catalogue", "10000"]), path);
+        Assert.True(steered.HallTestControls);
+        Assert.Equal(10000, steered.HallCatalogueSize);
+        foreach (var bad in new[] { "-1", "lots", "100001" })
+            Assert.Throws<FormatException>(() => EnvironmentSettings.Resolve(CommandLine.Parse(["--hall-catalogue", bad]), path));
+        Assert.Throws<FormatException>(() => EnvironmentSettings.Resolve(CommandLine.Parse(["--hall-catalogue"]), path));
+    }
+
     [Theory]
     [InlineData("Moon")]
     [InlineData("2")]
