@@ -272,9 +272,28 @@ public sealed partial class SceneCustomWebView : SceneBase
     static string? OriginOf(string webPath) =>
         Uri.TryCreate(webPath, UriKind.Absolute, out var uri) && uri.Scheme is "https" or "http" ? uri.GetLeftPart(UriPartial.Authority) : null;
 
-    /// <summary>Lets the run's browser trust the local hall's certificate (its pages are served by it).</summary>
+    static bool _closesAtExit;
+
+    /// <summary>
+    /// Lets the run's browser trust the local hall's certificate (its pages are served by it), and closes the run's
+    /// browsers when the app quits, so their profile folders (cookies, storage) are removed with them.
+    /// </summary>
     static void PrepareBrowsers(ProductFlavors flavors)
     {
+        if (!_closesAtExit && ReferenceEquals(Browsers(), BrowserService.Shared))
+        {
+            _closesAtExit = true;
+            var shared = BrowserService.Shared;
+            Task? closing = null;
+            Application.Quitting += () => closing = shared.DisposeAsync().AsTask();
+            AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+            {
+#pragma warning disable RS0030 // runs in ProcessExit, after the frame loop has ended: a bounded wait for the browsers to close
+                try { closing?.Wait(TimeSpan.FromSeconds(5)); }
+                catch (AggregateException) { }
+#pragma warning restore RS0030
+            };
+        }
         if (string.IsNullOrEmpty(flavors.TrustedCertificatePath)) return;
         var hash = SpkiHash(flavors.TrustedCertificatePath);
         if (hash == null) return;

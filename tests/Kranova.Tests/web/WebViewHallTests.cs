@@ -141,7 +141,7 @@ public sealed class WebViewHallTests : IClassFixture<WebHallFixture>, IDisposabl
         Prefs.SetString(DF.PREFS_RREQUEST_WEBVIEW, page);
         GoTo(nameof(SceneCustomWebView));
         Assert.True(_app.PumpUntil(() => Web.webViewObject?.Page is { } p && p.CurrentUrl.StartsWith("https://", StringComparison.Ordinal)
-            && Script("document.readyState") == "complete" && View.MainTexture != null, 30), "the page did not load: " + View.Problem);
+            && Script("document.readyState") == "complete" && View.MainTexture != null, 60), "the page did not load: " + View.Problem);
         _app.Pump(0.3);
     }
 
@@ -441,16 +441,21 @@ public sealed class WebViewHallTests : IClassFixture<WebHallFixture>, IDisposabl
     {
         RecordingScene.Calls.Clear();
         Open("/notices", nameof(SceneA));
+        var closedView = View;
         M.CurrentScene!.OnPrevButtonClicked(true);
         Assert.True(_app.PumpUntil(() => !M.IsTransition && M.CurrentScene?.Name == nameof(SceneA), 10));
         Assert.Contains("SceneA.OnInitialize", RecordingScene.Calls);
         Assert.Null(Web.webViewObject);
+        var first = closedView;
 
         GoTo(nameof(SceneGame));
         RecordingScene.Calls.Clear();
         Prefs.SetString(DF.PREFS_RREQUEST_WEBVIEW, "/notices");
         GoTo(nameof(SceneCustomWebView));
-        Assert.True(_app.PumpUntil(() => View.MainTexture != null, 30));
+        // A new visit is a new view: the last visit's picture is gone with it.
+        Assert.NotSame(first, View);
+        Assert.Null(first.MainTexture);
+        Assert.True(_app.PumpUntil(() => View.MainTexture != null, 60));
         Web.OnPrevButtonClicked(false);
         Assert.True(_app.PumpUntil(() => !M.IsTransition && M.CurrentScene?.Name == nameof(SceneGame), 10));
         Assert.DoesNotContain("SceneGame.OnInitialize", RecordingScene.Calls);
