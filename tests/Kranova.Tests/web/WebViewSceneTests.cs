@@ -93,6 +93,26 @@ public sealed class WebViewSceneTests : IAsyncLifetime
     }
 
     [Fact]
+    public void In_landscape_the_back_button_clears_the_top_margin_area_when_margins_show()
+    {
+        OpenWithoutBrowser();
+        var web = Web;
+        var start = web.m_PrevButton!.RectTransform.AnchoredPosition;
+        Assert.Equal(web.defaultBackButtonPos, start);
+        var margin = web.Node.AddChild("TopMargin");
+        margin.Rect.SizeDelta = new(0, 60);
+        web.TopMargine = margin;
+        web.IsVisibleMargine = true;
+        foreach (var (w, h, shift) in new[] { (975, 450, 60f), (450, 975, 0f), (975, 450, 60f) })
+        {
+            _app.Host.Backend.Resize(w, h);
+            _app.Step(2);
+            Assert.Equal(start + new System.Numerics.Vector2(shift, 0), web.m_PrevButton.RectTransform.AnchoredPosition);
+        }
+        web.IsVisibleMargine = false;
+    }
+
+    [Fact]
     public void The_six_link_patterns_go_in_their_order_and_an_unset_gift_host_matches_nothing()
     {
         var patterns = new WebViewSettings { GiftShortHost = "gift.example", GiftHost = "gifts.example.net" }.ExternLinkPatterns()
