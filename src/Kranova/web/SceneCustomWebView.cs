@@ -289,7 +289,8 @@ public sealed partial class SceneCustomWebView : SceneBase
             AppDomain.CurrentDomain.ProcessExit += (_, _) =>
             {
 #pragma warning disable RS0030 // runs in ProcessExit, after the frame loop has ended: a bounded wait for the browsers to close
-                try { closing?.Wait(TimeSpan.FromSeconds(5)); }
+                // Ended without quitting (a signal): the browsers are closed here.
+                try { (closing ?? shared.DisposeAsync().AsTask()).Wait(TimeSpan.FromSeconds(5)); }
                 catch (AggregateException) { }
 #pragma warning restore RS0030
             };
