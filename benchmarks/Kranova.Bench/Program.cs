@@ -10,6 +10,7 @@ public static class Program
         ["hall-api"] = ("hall HTTP side: requests a second for configuration, balance and prize list over pinned HTTPS; ledger writes a second", HallApiBench.Run),
         ["hall-stream"] = ("hall video through the stream server: 10 booths each watched by one viewer; fps and CPU share", HallStreamBench.Run),
         ["hall-load"] = ("hall game sockets: booths x clients playing for a bounded time; lost events, queue order and ledger checked", HallLoadBench.Run),
+        ["local-start"] = ("Local flavour: launch to the first API reply with the in-process hall started on the first request against at launch (fresh processes)", LocalStartBench.Run),
         ["frame"] = ("frame time of 2,000 images and 200 labels as a ratio to an empty frame (window)", FrameBench.Run),
         ["scroll"] = ("scroll view over a list laid out by layout groups: scrolling frame against a still one, 100 and 500 rows (headless)", ScrollBench.Run),
         ["services"] = ("preference save (flushed to disk) against serialising alone; reachability listed against cached", ServicesBench.Run),

@@ -30,6 +30,7 @@ public static class Program
             MaxFrames = cl.Frames,
             ScreenshotPath = cl.Screenshot,
             Title = "Kranova",
+            AppName = AppPaths.FolderName,
             ClearColor = Color.Hex("#101828"),
             MinWidth = 360,
             MinHeight = 360,

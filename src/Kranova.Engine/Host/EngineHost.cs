@@ -78,6 +78,7 @@ public sealed class EngineHost : IDisposable
     void Bind()
     {
         Current = this;
+        Storage.Prefs.UseAppName(Options.AppName);
         MainThread.Bind();
         Screen.Backend = Backend;
         var (w, h) = Backend.Size;

@@ -12,6 +12,15 @@ public sealed class EngineOptions
     /// <summary>Window height in pixels.</summary>
     public int Height { get; set; } = 975;
 
+    /// <summary>The name a host gets when its options give none.</summary>
+    public const string DefaultAppName = "app";
+
+    /// <summary>
+    /// The application's name: a plain folder name that picks its per-user folders ($XDG_CONFIG_HOME/name and the
+    /// like), where the preference store and the link socket live.
+    /// </summary>
+    public string AppName { get; set; } = DefaultAppName;
+
     /// <summary>The window's title.</summary>
     public string Title { get; set; } = "App";
 

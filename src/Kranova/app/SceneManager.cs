@@ -230,8 +230,12 @@ public sealed partial class SceneManager : SingletonComponent<SceneManager>
         NextScene = next;
 
         FreeResources();
-        next.Node.SetActive(false);
-        CurrentScene?.OnExit();
+        // A change to the scene on screen (a link that names it) keeps it shown and only initialises it again.
+        if (next != CurrentScene)
+        {
+            next.Node.SetActive(false);
+            CurrentScene?.OnExit();
+        }
 
         if (initialize)
         {
@@ -265,8 +269,11 @@ public sealed partial class SceneManager : SingletonComponent<SceneManager>
         Indicator?.Hide(true);
         next.DoVisible();
         var old = CurrentScene;
-        old?.OnVisibledNextScene();
-        if (pushHistory && old != null && old != next) m_SceneHistory_.Push(old);
+        if (old != null && old != next)
+        {
+            old.OnVisibledNextScene();
+            if (pushHistory) m_SceneHistory_.Push(old);
+        }
         CurrentScene = next;
         NextScene = null;
         IsTransition = false;
