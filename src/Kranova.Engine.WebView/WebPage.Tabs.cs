@@ -63,9 +63,12 @@ public sealed partial class WebPage
             _decoder.Submit(base64);
     }
 
-    // A popup takes the view's place until it closes, as on a phone.
+    // A popup takes the view's place until it closes, as on a phone. The browser library can tell
+    // of one popup twice (its target is set up again while it loads): it is shown once.
     void ITabOwner.TabPopup(PageTab tab, IPage popup) => _ = Queue(async () =>
     {
+        if (Tabs().Any(t => t.Page == popup))
+            return;
         PageTab popupTab;
         try
         {

@@ -119,6 +119,11 @@ public sealed class WebPageTests(BrowserFixture fixture)
         await page.EvaluateAsync($"window.popup = window.open('/closing-{id}'), 1");
         await Wait.Until(() => page.TabCount == 2, "the popup", () => page.State(fixture.Host, recorder), PopupSeconds);
         await Wait.Until(async () => await page.EvaluateAsync("typeof window.closeSoon") == "function", "the popup's page");
+        // The browser library may tell of the same popup again: it stays one tab.
+        var popup = await fixture.Host.Browser.Targets().Single(t => t.Url == _site.Url($"/closing-{id}")).PageAsync();
+        ((ITabOwner)page).TabPopup(null!, popup);
+        await page.EvaluateAsync("1");
+        Assert.Equal(2, page.TabCount);
 
         await page.EvaluateAsync("window.closeSoon()");
         await Wait.Until(() => page.TabCount == 1, "the popup to close", () => page.State(fixture.Host, recorder), PopupSeconds);
