@@ -64,10 +64,11 @@ public sealed partial class WebPage
     }
 
     // A popup takes the view's place until it closes, as on a phone. The browser library can tell
-    // of one popup twice (its target is set up again while it loads): it is shown once.
+    // of one popup twice, even as two page objects (its target is set up again while it loads):
+    // one main frame is shown once.
     void ITabOwner.TabPopup(PageTab tab, IPage popup) => _ = Queue(async () =>
     {
-        if (Tabs().Any(t => t.Page == popup))
+        if (Tabs().Any(t => t.Page == popup || (!t.IsClosed && t.Page.MainFrame?.Id is { } shown && shown == popup.MainFrame?.Id)))
             return;
         PageTab popupTab;
         try
