@@ -117,11 +117,29 @@ public class LoadReducedScrollLayout : Component
 
     int FullRowCount => ColumnCount <= 0 ? 0 : ElementCount / ColumnCount;
 
-    /// <inheritdoc />
-    protected override void OnEnable() => m_ScrollRect?.OnValueChanged.AddListener(OnScrolled);
+    ScrollRectFaster? _listening;
 
     /// <inheritdoc />
-    protected override void OnDisable() => m_ScrollRect?.OnValueChanged.RemoveListener(OnScrolled);
+    protected override void OnEnable() => Listen();
+
+    /// <inheritdoc />
+    protected override void Start() => Listen();
+
+    /// <inheritdoc />
+    protected override void OnDisable()
+    {
+        _listening?.OnValueChanged.RemoveListener(OnScrolled);
+        _listening = null;
+    }
+
+    // The scroll view may be set after the layout was enabled: follow the one set now.
+    void Listen()
+    {
+        if (_listening == m_ScrollRect) return;
+        _listening?.OnValueChanged.RemoveListener(OnScrolled);
+        _listening = m_ScrollRect;
+        _listening?.OnValueChanged.AddListener(OnScrolled);
+    }
 
     void OnScrolled(Vector2 _)
     {
@@ -131,6 +149,7 @@ public class LoadReducedScrollLayout : Component
     /// <inheritdoc />
     protected override void Update()
     {
+        Listen();
         if (!_initialized) return;
         CheckSizes();
     }
@@ -150,6 +169,7 @@ public class LoadReducedScrollLayout : Component
     /// <summary>Takes a new element list and lays it out from the top.</summary>
     public void InitializeElementsList(List<LoadReducedScrollElement> elementList, int elementCount, bool useCroutine)
     {
+        if (IsActiveAndEnabled) Listen();
         _initialized = false;
         RemoveAllElements();
         m_LoadReducedScrollList = elementList ?? new();

@@ -73,11 +73,27 @@ public sealed class PrizeList : Component
     ScrollRectFaster? ScrollView => _scrollRect ??= Node.GetComponentInChildren<ScrollRectFaster>(includeInactive: true)
         ?? Node.GetComponentInParent<ScrollRectFaster>();
 
-    /// <inheritdoc />
-    protected override void OnEnable() => ScrollView?.OnValueChanged.AddListener(OnScrolled);
+    ScrollRectFaster? _listening;
 
     /// <inheritdoc />
-    protected override void OnDisable() => ScrollView?.OnValueChanged.RemoveListener(OnScrolled);
+    protected override void OnEnable() => Listen();
+
+    /// <inheritdoc />
+    protected override void OnDisable()
+    {
+        _listening?.OnValueChanged.RemoveListener(OnScrolled);
+        _listening = null;
+    }
+
+    // The scroll view may be set after the list was enabled: follow the one in use.
+    void Listen()
+    {
+        var view = ScrollView;
+        if (_listening == view) return;
+        _listening?.OnValueChanged.RemoveListener(OnScrolled);
+        _listening = view;
+        _listening?.OnValueChanged.AddListener(OnScrolled);
+    }
 
     void OnScrolled(System.Numerics.Vector2 _)
     {
@@ -161,6 +177,7 @@ public sealed class PrizeList : Component
     /// <inheritdoc />
     protected override void Update()
     {
+        Listen();
         if (m_CarouselRectTransform != null && m_ContentRect != null)
         {
             var y = m_ContentRect.AnchoredPosition.Y;
