@@ -64,7 +64,7 @@ public static class PrizeArt
     /// <summary>The colour and words of a state's panel.</summary>
     public static (SKColor Colour, string Words) StateLook(PrizePlayState.PlayState state) => state switch
     {
-        PrizePlayState.PlayState.Mente => (new SKColor(0x6B, 0x72, 0x80), "メンテナンス中"),
+        PrizePlayState.PlayState.Mente => (new SKColor(0x6B, 0x72, 0x80), "メンテ中"),
         PrizePlayState.PlayState.SoldOut => (new SKColor(0xE5, 0x39, 0x35), "SOLD OUT"),
         PrizePlayState.PlayState.Get => (new SKColor(0xF5, 0xA6, 0x23), "GET!"),
         PrizePlayState.PlayState.Replenish => (new SKColor(0x1E, 0x88, 0xE5), "補充中"),
@@ -79,10 +79,13 @@ public static class PrizeArt
         using var edge = new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Stroke, StrokeWidth = 4 };
         c.DrawRoundRect(new SKRect(4, 4, w - 4, h - 4), h / 2f - 2, h / 2f - 2, edge);
         using var face = Face();
-        using var font = new SKFont(face, words.Length > 6 ? 34 : 46);
+        // The icon covers the panel's left end: the words are centred in the rest, shrunk to fit it.
+        var left = w * 0.3f;
+        using var font = new SKFont(face, 46);
+        while (font.Size > 20 && font.MeasureText(words) > (w - left) * 0.9f) font.Size -= 2;
         using var ink = new SKPaint { IsAntialias = true, Color = SKColors.White };
         var metrics = font.Metrics;
-        c.DrawText(words, w / 2f + h / 4f, h / 2f - (metrics.Ascent + metrics.Descent) / 2, SKTextAlign.Center, font, ink);
+        c.DrawText(words, (left + w) / 2f, h / 2f - (metrics.Ascent + metrics.Descent) / 2, SKTextAlign.Center, font, ink);
     }
 
     static void DrawIcon(SKCanvas c, int w, int h, PrizePlayState.PlayState state)

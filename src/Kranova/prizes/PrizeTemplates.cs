@@ -120,19 +120,19 @@ public static class PrizeTemplates
         isNew.RaycastTarget = false;
         e.m_NewImage = isNew;
 
-        var info = Top(root, "PrizeInfo", 18, 346, 182);
+        var info = Top(root, "PrizeInfo", 18, 344, 188);
         e.m_PrizeInfo = info;
-        e.m_PrizeName = Ui.Label(Top(info, "PrizeName", 0, 0, 78), "", 29, Theme.Ink, TextAnchor.UpperLeft, bold: true);
+        e.m_PrizeName = Ui.Label(Top(info, "PrizeName", 0, 0, 86), "", 27, Theme.Ink, TextAnchor.UpperLeft, bold: true);
         e.m_PrizeName.VerticalOverflow = VerticalWrapMode.Truncate;
-        e.m_PrizeName.LineSpacing = 0.95f;
-        var booth = Top(info, "Booth", 0, 84, 36);
+        e.m_PrizeName.LineSpacing = 1f;
+        var booth = Top(info, "Booth", 0, 88, 36);
         e.m_BoothType = Ui.Label(Ui.Stretched(booth, "BoothType"), "", 23, Theme.InkSoft, TextAnchor.MiddleLeft);
         e.m_BoothId = Ui.Label(Ui.Stretched(booth, "BoothId"), "", 23, Theme.InkSoft, TextAnchor.MiddleRight, bold: true);
-        var divider = Top(info, "Divider", 0, 126, 2);
+        var divider = Top(info, "Divider", 0, 128, 2);
         Ui.Fill(divider, Color.Hex("#ECEDF2"));
-        var points = Top(info, "PointPerPlay", 0, 132, 50);
+        var points = Top(info, "PointPerPlay", 0, 134, 50);
         e.m_PointPerPlay = Ui.Label(points, "", 36, Theme.Pink, TextAnchor.MiddleLeft, bold: true);
-        var ticket = Corner(info, "TicketImage", new Vector2(1, 1), new Vector2(80, 48), new Vector2(0, -133)).AddComponent<Image>();
+        var ticket = Corner(info, "TicketImage", new Vector2(1, 1), new Vector2(80, 48), new Vector2(0, -135)).AddComponent<Image>();
         ticket.Sprite = PrizeArt.TicketMark;
         ticket.RaycastTarget = false;
         e.m_TicketImage = ticket;
@@ -280,6 +280,8 @@ public static class PrizeTemplates
         if (top)
         {
             var topList = root.AddComponent<TopPrizeTagList>();
+            // The top tags run in rows (two in portrait, one in landscape).
+            group.m_Constrait = TagLayoutGroup.Constraint.FixedRowCount;
             var parking = root.AddChild("DetailParking");
             parking.SetActive(false);
             var detail = BuildTagElement(true);
