@@ -75,8 +75,17 @@ public sealed class PrizeElementTests : IDisposable
         Assert.False(plain.m_NewImage!.Node.ActiveSelf);
         Assert.True(branched.m_TicketImage!.Node.ActiveSelf);
         Assert.True(branched.m_NewImage!.Node.ActiveSelf);
-        // The rich text's sizes are read: the number is drawn larger than the unit.
-        Assert.True(plain.m_PointPerPlay.PreferredWidth > 0);
+        // The quoted size tags are read, not drawn: "112" at 40 and "KP" at 28 are narrower than "112KP" all at 40,
+        // and far narrower than the tags shown as text.
+        var points = plain.m_PointPerPlay;
+        var shown = points.PreferredWidth;
+        points.Value = "112KP";
+        var allLarge = points.PreferredWidth;
+        points.SupportRichText = false;
+        points.Value = "<size=\"40\">112</size><size=\"28\">KP</size>";
+        var literal = points.PreferredWidth;
+        Assert.InRange(shown, allLarge * 0.6f, allLarge * 0.98f);
+        Assert.True(literal > 3 * shown, $"{literal} against {shown}");
     }
 
     [Theory]
