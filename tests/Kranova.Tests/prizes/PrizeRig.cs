@@ -140,19 +140,19 @@ public sealed class PrizeRig : IDisposable
     /// <summary>A prize whose picture is a w x h picture of the test server.</summary>
     public PrizesResultData Prize(int boothId, string name = "", int w = 20, int h = 20, string branch = "", string status = "",
         string badge = "", int tickets = 0, bool isNew = false) => new()
-    {
-        booth_id = boothId,
-        prize_id = 5000 + boothId,
-        prize_name = name.Length > 0 ? name : $"景品 {boothId}",
-        branch_num = branch,
-        booth_play_status = status,
-        prize_badge = badge,
-        prize_play_point = 100 + boothId,
-        prize_play_ticket = tickets,
-        is_new = isNew,
-        booth_type_name = "2本爪",
-        prize_image_path = Url($"/p/{w}/{h}/{boothId}.png"),
-    };
+        {
+            booth_id = boothId,
+            prize_id = 5000 + boothId,
+            prize_name = name.Length > 0 ? name : $"景品 {boothId}",
+            branch_num = branch,
+            booth_play_status = status,
+            prize_badge = badge,
+            prize_play_point = 100 + boothId,
+            prize_play_ticket = tickets,
+            is_new = isNew,
+            booth_type_name = "2本爪",
+            prize_image_path = Url($"/p/{w}/{h}/{boothId}.png"),
+        };
 
     public List<PrizesResultData> Prizes(int count, int w = 20, int h = 20) =>
         Enumerable.Range(1, count).Select(i => Prize(i, w: w, h: h)).ToList();
