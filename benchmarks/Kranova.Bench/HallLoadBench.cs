@@ -197,7 +197,11 @@ public static class HallLoadBench
         {
             var io = new SocketIO(hall.ToString(), new SocketIOOptions
             {
-                EIO = 3, Transport = TransportProtocol.WebSocket, AutoUpgrade = false, Path = "/socketio", Reconnection = false,
+                EIO = 3,
+                Transport = TransportProtocol.WebSocket,
+                AutoUpgrade = false,
+                Path = "/socketio",
+                Reconnection = false,
                 ConnectionTimeout = TimeSpan.FromSeconds(30),
             });
             io.ClientWebSocketProvider = () =>

@@ -36,7 +36,11 @@ public static class HallStreamBench
         {
             var io = new SocketIO(host.BaseAddress.ToString(), new SocketIOOptions
             {
-                EIO = 3, Transport = TransportProtocol.WebSocket, AutoUpgrade = false, Path = "/stream/" + station, Reconnection = false,
+                EIO = 3,
+                Transport = TransportProtocol.WebSocket,
+                AutoUpgrade = false,
+                Path = "/stream/" + station,
+                Reconnection = false,
             });
             io.ClientWebSocketProvider = () =>
             {

@@ -58,7 +58,10 @@ public static class SocketBench
             // Beside it, a bare client whose handler notes the arrival on the receiving thread: the network's share.
             var bare = new SocketIOClient.SocketIO($"https://127.0.0.1:{address.Port}", new SocketIOClient.SocketIOOptions
             {
-                EIO = 3, Transport = SocketIOClient.Transport.TransportProtocol.WebSocket, AutoUpgrade = false, Path = "/socketio",
+                EIO = 3,
+                Transport = SocketIOClient.Transport.TransportProtocol.WebSocket,
+                AutoUpgrade = false,
+                Path = "/socketio",
             });
             bare.ClientWebSocketProvider = () =>
             {

@@ -84,7 +84,7 @@ public static partial class VideoBench
 
     static double FfmpegSeconds(string file)
     {
-        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in new[] { "-hide_banner", "-benchmark", "-threads", "1", "-f", "h264", "-i", file, "-f", "null", "-" })
             info.ArgumentList.Add(a);
         using var process = Process.Start(info)!;
@@ -101,7 +101,11 @@ public static partial class VideoBench
         var pinned = System.Security.Cryptography.X509Certificates.X509Certificate2.CreateFromPem(File.ReadAllText(hall.CertificatePath)).RawData;
         var link = new SocketIO("https://" + hall.WebHost, new SocketIOOptions
         {
-            EIO = 3, Transport = TransportProtocol.WebSocket, AutoUpgrade = false, Path = "/stream/" + station, Reconnection = false,
+            EIO = 3,
+            Transport = TransportProtocol.WebSocket,
+            AutoUpgrade = false,
+            Path = "/stream/" + station,
+            Reconnection = false,
         });
         var inner = typeof(SystemNetWebSocketsClientWebSocket).GetField("_ws", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
         link.ClientWebSocketProvider = () =>

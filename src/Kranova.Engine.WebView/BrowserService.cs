@@ -50,7 +50,9 @@ public sealed class BrowserService : IAsyncDisposable
         lock (_lock)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
+#pragma warning disable RS0030 // Result is read only once IsCompletedSuccessfully holds: it never blocks
             var found = _hosts.FindIndex(h => h.UserAgent == ua && !(h.Launch.IsCompletedSuccessfully && !h.Launch.Result.IsConnected) && !h.Launch.IsFaulted);
+#pragma warning restore RS0030
             if (found >= 0)
             {
                 launch = _hosts[found].Launch;
@@ -85,11 +87,13 @@ public sealed class BrowserService : IAsyncDisposable
         {
             foreach (var (_, l) in _hosts.ToArray())
             {
+#pragma warning disable RS0030 // Result is read only once IsCompletedSuccessfully holds: it never blocks
                 if (l.IsCompletedSuccessfully && l.Result != keep && l.Result.OpenPages == 0)
                 {
                     unused.Add(l.Result);
                     _hosts.RemoveAll(h => h.Launch == l);
                 }
+#pragma warning restore RS0030
             }
         }
         foreach (var h in unused)

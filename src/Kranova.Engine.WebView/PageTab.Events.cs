@@ -28,12 +28,12 @@ internal sealed partial class PageTab
                 _owner.TabFrame(this, data.GetProperty("data").GetString() ?? "");
                 break;
             case "Runtime.executionContextCreated":
-            {
-                var ctx = data.GetProperty("context");
-                var frameId = ctx.TryGetProperty("auxData", out var aux) && aux.TryGetProperty("frameId", out var fid) ? fid.GetString() ?? "" : "";
-                _contexts[ctx.GetProperty("id").GetInt32()] = (ctx.GetProperty("origin").GetString() ?? "", frameId);
-                break;
-            }
+                {
+                    var ctx = data.GetProperty("context");
+                    var frameId = ctx.TryGetProperty("auxData", out var aux) && aux.TryGetProperty("frameId", out var fid) ? fid.GetString() ?? "" : "";
+                    _contexts[ctx.GetProperty("id").GetInt32()] = (ctx.GetProperty("origin").GetString() ?? "", frameId);
+                    break;
+                }
             case "Runtime.executionContextDestroyed":
                 _contexts.TryRemove(data.GetProperty("executionContextId").GetInt32(), out _);
                 break;
@@ -47,23 +47,23 @@ internal sealed partial class PageTab
                 OnRequestPaused(data);
                 break;
             case "Page.frameNavigated":
-            {
-                var frame = data.GetProperty("frame");
-                if (frame.TryGetProperty("parentId", out _))
+                {
+                    var frame = data.GetProperty("frame");
+                    if (frame.TryGetProperty("parentId", out _))
+                        break;
+                    _mainFrameId = frame.GetProperty("id").GetString() ?? _mainFrameId;
+                    var url = frame.GetProperty("url").GetString() ?? "";
+                    if (frame.TryGetProperty("urlFragment", out var frag))
+                        url += frag.GetString();
+                    CurrentUrl = url;
+                    if (url != "about:blank")
+                        _navigated = true;
+                    if (frame.TryGetProperty("unreachableUrl", out var unreachable))
+                        _owner.TabError(this, $"{unreachable.GetString()}: the page could not be loaded");
+                    else if (url != "about:blank")
+                        LastGoodUrl = url;
                     break;
-                _mainFrameId = frame.GetProperty("id").GetString() ?? _mainFrameId;
-                var url = frame.GetProperty("url").GetString() ?? "";
-                if (frame.TryGetProperty("urlFragment", out var frag))
-                    url += frag.GetString();
-                CurrentUrl = url;
-                if (url != "about:blank")
-                    _navigated = true;
-                if (frame.TryGetProperty("unreachableUrl", out var unreachable))
-                    _owner.TabError(this, $"{unreachable.GetString()}: the page could not be loaded");
-                else if (url != "about:blank")
-                    LastGoodUrl = url;
-                break;
-            }
+                }
             case "Page.navigatedWithinDocument":
                 if (data.GetProperty("frameId").GetString() == _mainFrameId)
                 {
@@ -75,19 +75,19 @@ internal sealed partial class PageTab
                 _owner.TabLoaded(this, CurrentUrl);
                 break;
             case "Page.frameRequestedNavigation":
-            {
-                var url = data.GetProperty("url").GetString() ?? "";
-                _navigated = true;
-                if (!UrlPatterns.IsWebScheme(url))
                 {
-                    // The page script could not stop it (a script set location): the tab stops
-                    // taking input after such a navigation, so the owner replaces it.
-                    _owner.TabHooked(this, url);
-                    if (data.GetProperty("frameId").GetString() == _mainFrameId)
-                        _owner.TabStuck(this, url);
+                    var url = data.GetProperty("url").GetString() ?? "";
+                    _navigated = true;
+                    if (!UrlPatterns.IsWebScheme(url))
+                    {
+                        // The page script could not stop it (a script set location): the tab stops
+                        // taking input after such a navigation, so the owner replaces it.
+                        _owner.TabHooked(this, url);
+                        if (data.GetProperty("frameId").GetString() == _mainFrameId)
+                            _owner.TabStuck(this, url);
+                    }
+                    break;
                 }
-                break;
-            }
         }
     }
 

@@ -84,7 +84,9 @@ public sealed partial class WebView : Graphic, IPointerDownHandler, IPointerUpHa
         var mine = _page;
         _page.ContinueWith(t =>
         {
+#pragma warning disable RS0030 // a continuation of this task: it has ended (and catches its own faults), so Result never blocks
             if (t.Result is { } p)
+#pragma warning restore RS0030
                 MainThread.Post(() =>
                 {
                     if (_page == mine && !IsDestroyed)
@@ -104,7 +106,9 @@ public sealed partial class WebView : Graphic, IPointerDownHandler, IPointerUpHa
         _visible = false;
         _pressedBy = null;
         if (page is not null)
+#pragma warning disable RS0030 // a continuation of this task: it has ended (and catches its own faults), so Result never blocks
             _ = page.ContinueWith(async t => { if (t.Result is { } p) await p.DestroyAsync().ConfigureAwait(false); }, TaskScheduler.Default).Unwrap();
+#pragma warning restore RS0030
         if (_texture is { } texture)
         {
             Swap(ref _texture, null);

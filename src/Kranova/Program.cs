@@ -15,7 +15,9 @@ public static class Program
             return 2;
         }
 
+#pragma warning disable RS0030 // the command-line entry point: as a hall, the process is the hall and this thread has nothing else to do
         if (cl.Hall) return Kranova.Hall.HallCommandLine.RunAsync(args).GetAwaiter().GetResult();
+#pragma warning restore RS0030
 
         var options = new EngineOptions
         {

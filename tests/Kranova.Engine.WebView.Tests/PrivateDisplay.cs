@@ -20,7 +20,6 @@ public sealed partial class PrivateDisplay : IDisposable
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            UseShellExecute = false,
         })!;
         _server.ErrorDataReceived += (_, _) => { };
         _server.BeginErrorReadLine();
@@ -36,7 +35,7 @@ public sealed partial class PrivateDisplay : IDisposable
     /// <summary>Runs an X tool on this display and returns its output.</summary>
     public string Run(string file, params string[] args)
     {
-        var info = new ProcessStartInfo(file, args) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        var info = new ProcessStartInfo(file, args) { RedirectStandardOutput = true, RedirectStandardError = true };
         info.Environment["DISPLAY"] = Name;
         using var p = Process.Start(info)!;
         var output = p.StandardOutput.ReadToEndAsync();
@@ -49,7 +48,7 @@ public sealed partial class PrivateDisplay : IDisposable
     /// <summary>Starts an X tool on this display without waiting for it.</summary>
     public Process Start(string file, params string[] args)
     {
-        var info = new ProcessStartInfo(file, args) { UseShellExecute = false, RedirectStandardError = true };
+        var info = new ProcessStartInfo(file, args) { RedirectStandardError = true };
         info.Environment["DISPLAY"] = Name;
         return Process.Start(info)!;
     }

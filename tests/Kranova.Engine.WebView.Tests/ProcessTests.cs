@@ -11,7 +11,6 @@ public sealed class ProcessTests
         using var app = Process.Start(new ProcessStartInfo("dotnet", [helper, "browser"])
         {
             RedirectStandardOutput = true,
-            UseShellExecute = false,
         })!;
         var line = await app.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
         Assert.StartsWith("pid ", line);

@@ -21,7 +21,8 @@ public sealed class HallHostTests
             Assert.Contains("localhost", san.EnumerateDnsNames());
             Assert.True(cert.NotAfter > DateTime.UtcNow.AddYears(5));
             var key = Path.Combine(folder, Hosting.HallCertificate.KeyFileName);
-            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(key));
+            if (!OperatingSystem.IsWindows()) // file modes are Unix's
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(key));
 
             // A client with the platform's ordinary trust refuses the self-signed certificate.
             using var plain = new HttpClient();

@@ -102,7 +102,9 @@ public static class MainThread
             // Given up before the main thread took it: it will never run. Taken already: it is running now,
             // briefly; wait for it so the caller's answer is true to what happened.
             if (Interlocked.CompareExchange(ref item.State, 2, 0) == 0) return false;
+#pragma warning disable RS0030 // the main thread has taken the action: Set follows it however it ends, so this wait lasts as long as the action
             done.Wait();
+#pragma warning restore RS0030
             return true;
         }
     }

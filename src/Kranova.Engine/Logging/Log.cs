@@ -59,7 +59,7 @@ public static class Log
         };
         // One line per message keeps a forged "\n<level> ..." from passing for a line of its own.
         var text = LogRedactor.Redact(message ?? string.Empty).ReplaceLineEndings(" | ");
-        var line = $"{DateTime.Now:HH:mm:ss.fff} {tag}: {text}";
+        var line = $"{TimeProvider.System.GetLocalNow():HH:mm:ss.fff} {tag}: {text}";
         lock (_gate)
         {
             try

@@ -73,7 +73,9 @@ public sealed class DesktopPlatformServices : IPlatformServices
         }
         var start = new ProcessStartInfo(OpenerProgram)
         {
+#pragma warning disable RS0030 // said outright: the address goes to the opener as one argument, never through a shell
             UseShellExecute = false,
+#pragma warning restore RS0030
             CreateNoWindow = true,
         };
         start.ArgumentList.Add(normalized);

@@ -222,12 +222,12 @@ public class Image : Graphic, ILayoutElement
         // v runs down: the bottom border sits at the bottom of the region.
         float[] vs = [uv.YMax, uv.YMax - s.Border.Y / th, uv.YMin + s.Border.W / th, uv.YMin];
         for (var x = 0; x < 3; x++)
-        for (var y = 0; y < 3; y++)
-        {
-            if (xs[x + 1] <= xs[x] || ys[y + 1] <= ys[y]) continue;
-            vh.AddQuad(Rect.FromMinMax(new Vector2(xs[x], ys[y]), new Vector2(xs[x + 1], ys[y + 1])),
-                Rect.FromMinMax(new Vector2(us[x], vs[y + 1]), new Vector2(us[x + 1], vs[y])), color);
-        }
+            for (var y = 0; y < 3; y++)
+            {
+                if (xs[x + 1] <= xs[x] || ys[y + 1] <= ys[y]) continue;
+                vh.AddQuad(Rect.FromMinMax(new Vector2(xs[x], ys[y]), new Vector2(xs[x + 1], ys[y + 1])),
+                    Rect.FromMinMax(new Vector2(us[x], vs[y + 1]), new Vector2(us[x + 1], vs[y])), color);
+            }
     }
 
     void AddFilled(VertexHelper vh, Rect rect, Rect uv, Color32 color)
@@ -236,19 +236,19 @@ public class Image : Graphic, ILayoutElement
         switch (_fillMethod)
         {
             case FillMethod.Horizontal:
-            {
-                var w = rect.Width * _fillAmount;
-                var r = _fillOrigin == 1 ? new Rect(rect.XMax - w, rect.Y, w, rect.Height) : new Rect(rect.X, rect.Y, w, rect.Height);
-                vh.AddQuad(r, SubUv(r, rect, uv), color);
-                break;
-            }
+                {
+                    var w = rect.Width * _fillAmount;
+                    var r = _fillOrigin == 1 ? new Rect(rect.XMax - w, rect.Y, w, rect.Height) : new Rect(rect.X, rect.Y, w, rect.Height);
+                    vh.AddQuad(r, SubUv(r, rect, uv), color);
+                    break;
+                }
             case FillMethod.Vertical:
-            {
-                var h = rect.Height * _fillAmount;
-                var r = _fillOrigin == 1 ? new Rect(rect.X, rect.YMax - h, rect.Width, h) : new Rect(rect.X, rect.Y, rect.Width, h);
-                vh.AddQuad(r, SubUv(r, rect, uv), color);
-                break;
-            }
+                {
+                    var h = rect.Height * _fillAmount;
+                    var r = _fillOrigin == 1 ? new Rect(rect.X, rect.YMax - h, rect.Width, h) : new Rect(rect.X, rect.Y, rect.Width, h);
+                    vh.AddQuad(r, SubUv(r, rect, uv), color);
+                    break;
+                }
             default:
                 AddRadial(vh, rect, uv, color);
                 break;

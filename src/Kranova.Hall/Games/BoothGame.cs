@@ -111,7 +111,7 @@ public sealed partial class BoothGame : IDisposable
                     case TurnPhase.Deciding or TurnPhase.Keeping:
                         EndTurn();
                         break;
-                    // A running play goes on to its end; the end then closes the turn.
+                        // A running play goes on to its end; the end then closes the turn.
                 }
             }
         }

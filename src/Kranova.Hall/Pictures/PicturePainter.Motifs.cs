@@ -59,11 +59,12 @@ internal static partial class PicturePainter
             case EarKind.Pointed:
                 foreach (var side in new[] { -1, 1 })
                 {
-                    using var ear = new SKPath();
-                    ear.MoveTo(c.X + side * r * 0.85f, c.Y - r * 0.2f);
-                    ear.LineTo(c.X + side * r * 0.75f, c.Y - r * 1.15f);
-                    ear.LineTo(c.X + side * r * 0.15f, c.Y - r * 0.75f);
-                    ear.Close();
+                    using var builder = new SKPathBuilder();
+                    builder.MoveTo(c.X + side * r * 0.85f, c.Y - r * 0.2f);
+                    builder.LineTo(c.X + side * r * 0.75f, c.Y - r * 1.15f);
+                    builder.LineTo(c.X + side * r * 0.15f, c.Y - r * 0.75f);
+                    builder.Close();
+                    using var ear = builder.Detach();
                     canvas.DrawPath(ear, furPaint);
                     canvas.DrawPath(ear, outline);
                 }
@@ -95,11 +96,12 @@ internal static partial class PicturePainter
             case EarKind.Horn:
                 foreach (var side in new[] { -1, 1 })
                 {
-                    using var horn = new SKPath();
-                    horn.MoveTo(c.X + side * r * 0.25f, c.Y - r * 0.85f);
-                    horn.LineTo(c.X + side * r * 0.55f, c.Y - r * 1.35f);
-                    horn.LineTo(c.X + side * r * 0.6f, c.Y - r * 0.7f);
-                    horn.Close();
+                    using var builder = new SKPathBuilder();
+                    builder.MoveTo(c.X + side * r * 0.25f, c.Y - r * 0.85f);
+                    builder.LineTo(c.X + side * r * 0.55f, c.Y - r * 1.35f);
+                    builder.LineTo(c.X + side * r * 0.6f, c.Y - r * 0.7f);
+                    builder.Close();
+                    using var horn = builder.Detach();
                     using var hornPaint = Fill(new SKColor(0xFFFFF59D));
                     canvas.DrawPath(horn, hornPaint);
                     canvas.DrawPath(horn, outline);
@@ -109,12 +111,13 @@ internal static partial class PicturePainter
                 using (var spike = Fill(new SKColor(0xFFFFA726)))
                     for (var i = -2; i <= 2; i++)
                     {
-                        using var path = new SKPath();
+                        using var builder = new SKPathBuilder();
                         var x = c.X + i * r * 0.3f;
-                        path.MoveTo(x - r * 0.15f, c.Y - r * 0.85f);
-                        path.LineTo(x, c.Y - r * 1.2f);
-                        path.LineTo(x + r * 0.15f, c.Y - r * 0.85f);
-                        path.Close();
+                        builder.MoveTo(x - r * 0.15f, c.Y - r * 0.85f);
+                        builder.LineTo(x, c.Y - r * 1.2f);
+                        builder.LineTo(x + r * 0.15f, c.Y - r * 0.85f);
+                        builder.Close();
+                        using var path = builder.Detach();
                         canvas.DrawPath(path, spike);
                     }
                 break;
@@ -141,21 +144,23 @@ internal static partial class PicturePainter
             canvas.DrawOval(new SKRect(c.X + side * r * 0.62f - r * 0.14f, c.Y + r * 0.18f, c.X + side * r * 0.62f + r * 0.14f, c.Y + r * 0.34f), cheekPaint);
         if (beak)
         {
-            using var beakPath = new SKPath();
-            beakPath.MoveTo(c.X - r * 0.14f, c.Y + r * 0.15f);
-            beakPath.LineTo(c.X + r * 0.14f, c.Y + r * 0.15f);
-            beakPath.LineTo(c.X, c.Y + r * 0.36f);
-            beakPath.Close();
+            using var builder = new SKPathBuilder();
+            builder.MoveTo(c.X - r * 0.14f, c.Y + r * 0.15f);
+            builder.LineTo(c.X + r * 0.14f, c.Y + r * 0.15f);
+            builder.LineTo(c.X, c.Y + r * 0.36f);
+            builder.Close();
+            using var beakPath = builder.Detach();
             using var beakPaint = Fill(new SKColor(0xFFFF8F00));
             canvas.DrawPath(beakPath, beakPaint);
         }
         else
         {
             using var mouth = Stroke(new SKColor(0xFF263238), s * 0.02f);
-            using var smile = new SKPath();
-            smile.MoveTo(c.X - r * 0.16f, c.Y + r * 0.2f);
-            smile.QuadTo(c.X - r * 0.08f, c.Y + r * 0.32f, c.X, c.Y + r * 0.2f);
-            smile.QuadTo(c.X + r * 0.08f, c.Y + r * 0.32f, c.X + r * 0.16f, c.Y + r * 0.2f);
+            using var builder = new SKPathBuilder();
+            builder.MoveTo(c.X - r * 0.16f, c.Y + r * 0.2f);
+            builder.QuadTo(c.X - r * 0.08f, c.Y + r * 0.32f, c.X, c.Y + r * 0.2f);
+            builder.QuadTo(c.X + r * 0.08f, c.Y + r * 0.32f, c.X + r * 0.16f, c.Y + r * 0.2f);
+            using var smile = builder.Detach();
             canvas.DrawPath(smile, mouth);
             canvas.DrawCircle(c.X, c.Y + r * 0.12f, r * 0.06f, dark);
         }
@@ -253,13 +258,14 @@ internal static partial class PicturePainter
     private static void SnackBag(SKCanvas canvas, SKPoint c, float s, SKColor bag, SKColor band, string label)
     {
         var r = s * 0.5f;
-        using var path = new SKPath();
-        path.MoveTo(c.X - r * 0.7f, c.Y - r);
-        path.LineTo(c.X + r * 0.7f, c.Y - r);
-        path.QuadTo(c.X + r * 0.95f, c.Y, c.X + r * 0.7f, c.Y + r);
-        path.LineTo(c.X - r * 0.7f, c.Y + r);
-        path.QuadTo(c.X - r * 0.95f, c.Y, c.X - r * 0.7f, c.Y - r);
-        path.Close();
+        using var builder = new SKPathBuilder();
+        builder.MoveTo(c.X - r * 0.7f, c.Y - r);
+        builder.LineTo(c.X + r * 0.7f, c.Y - r);
+        builder.QuadTo(c.X + r * 0.95f, c.Y, c.X + r * 0.7f, c.Y + r);
+        builder.LineTo(c.X - r * 0.7f, c.Y + r);
+        builder.QuadTo(c.X - r * 0.95f, c.Y, c.X - r * 0.7f, c.Y - r);
+        builder.Close();
+        using var path = builder.Detach();
         using var bagPaint = Fill(bag);
         canvas.DrawPath(path, bagPaint);
         using var bandPaint = Fill(band);
@@ -279,11 +285,12 @@ internal static partial class PicturePainter
         using var wrap = Fill(Lighten(accent, 0.2f));
         foreach (var side in new[] { -1, 1 })
         {
-            using var twist = new SKPath();
-            twist.MoveTo(c.X + side * r * 0.9f, c.Y);
-            twist.LineTo(c.X + side * r * 1.7f, c.Y - r * 0.7f);
-            twist.LineTo(c.X + side * r * 1.7f, c.Y + r * 0.7f);
-            twist.Close();
+            using var builder = new SKPathBuilder();
+            builder.MoveTo(c.X + side * r * 0.9f, c.Y);
+            builder.LineTo(c.X + side * r * 1.7f, c.Y - r * 0.7f);
+            builder.LineTo(c.X + side * r * 1.7f, c.Y + r * 0.7f);
+            builder.Close();
+            using var twist = builder.Detach();
             canvas.DrawPath(twist, wrap);
         }
         using var ball = new SKPaint { IsAntialias = true };
@@ -320,18 +327,20 @@ internal static partial class PicturePainter
         using var steam = Stroke(SKColors.White.WithAlpha(200), s * 0.03f);
         for (var i = -1; i <= 1; i++)
         {
-            using var wave = new SKPath();
-            wave.MoveTo(c.X + i * r * 0.35f, c.Y - r * 0.35f);
-            wave.CubicTo(c.X + i * r * 0.35f - r * 0.15f, c.Y - r * 0.6f, c.X + i * r * 0.35f + r * 0.15f, c.Y - r * 0.8f, c.X + i * r * 0.35f, c.Y - r * 1.05f);
+            using var waveBuilder = new SKPathBuilder();
+            waveBuilder.MoveTo(c.X + i * r * 0.35f, c.Y - r * 0.35f);
+            waveBuilder.CubicTo(c.X + i * r * 0.35f - r * 0.15f, c.Y - r * 0.6f, c.X + i * r * 0.35f + r * 0.15f, c.Y - r * 0.8f, c.X + i * r * 0.35f, c.Y - r * 1.05f);
+            using var wave = waveBuilder.Detach();
             canvas.DrawPath(wave, steam);
         }
         using var foodPaint = Fill(food);
         canvas.DrawOval(new SKRect(c.X - r, c.Y - r * 0.35f, c.X + r, c.Y + r * 0.05f), foodPaint);
-        using var bowl = new SKPath();
-        bowl.MoveTo(c.X - r, c.Y - r * 0.15f);
-        bowl.QuadTo(c.X - r * 0.9f, c.Y + r * 0.9f, c.X, c.Y + r * 0.9f);
-        bowl.QuadTo(c.X + r * 0.9f, c.Y + r * 0.9f, c.X + r, c.Y - r * 0.15f);
-        bowl.Close();
+        using var builder = new SKPathBuilder();
+        builder.MoveTo(c.X - r, c.Y - r * 0.15f);
+        builder.QuadTo(c.X - r * 0.9f, c.Y + r * 0.9f, c.X, c.Y + r * 0.9f);
+        builder.QuadTo(c.X + r * 0.9f, c.Y + r * 0.9f, c.X + r, c.Y - r * 0.15f);
+        builder.Close();
+        using var bowl = builder.Detach();
         using var bowlPaint = Fill(SKColors.White);
         canvas.DrawPath(bowl, bowlPaint);
         using var band = Stroke(rim, s * 0.05f);
@@ -379,14 +388,15 @@ internal static partial class PicturePainter
         for (var i = 0; i < 4; i++)
             canvas.DrawRoundRect(new SKRect(c.X - r * 0.35f, c.Y + r * 0.55f - i * r * 0.38f, c.X + r * 0.35f, c.Y + r * 0.8f - i * r * 0.38f), r * 0.05f, r * 0.05f, level);
         using var bolt = Fill(new SKColor(0xFFFFEB3B));
-        using var path = new SKPath();
-        path.MoveTo(c.X + r * 0.1f, c.Y - r * 1.25f);
-        path.LineTo(c.X - r * 0.2f, c.Y - r * 0.95f);
-        path.LineTo(c.X, c.Y - r * 0.95f);
-        path.LineTo(c.X - r * 0.1f, c.Y - r * 0.7f);
-        path.LineTo(c.X + r * 0.2f, c.Y - r * 1.02f);
-        path.LineTo(c.X, c.Y - r * 1.02f);
-        path.Close();
+        using var builder = new SKPathBuilder();
+        builder.MoveTo(c.X + r * 0.1f, c.Y - r * 1.25f);
+        builder.LineTo(c.X - r * 0.2f, c.Y - r * 0.95f);
+        builder.LineTo(c.X, c.Y - r * 0.95f);
+        builder.LineTo(c.X - r * 0.1f, c.Y - r * 0.7f);
+        builder.LineTo(c.X + r * 0.2f, c.Y - r * 1.02f);
+        builder.LineTo(c.X, c.Y - r * 1.02f);
+        builder.Close();
+        using var path = builder.Detach();
         canvas.DrawPath(path, bolt);
     }
 
@@ -397,12 +407,13 @@ internal static partial class PicturePainter
         glow.Shader = SKShader.CreateRadialGradient(new SKPoint(c.X, c.Y - r * 0.1f), r, [new SKColor(0xCCFFF59D), new SKColor(0x00FFF59D)], SKShaderTileMode.Clamp);
         canvas.DrawCircle(c.X, c.Y - r * 0.1f, r, glow);
         using var shade = Fill(new SKColor(0xFFFFCA28));
-        using var path = new SKPath();
-        path.MoveTo(c.X - r * 0.35f, c.Y - r * 0.8f);
-        path.LineTo(c.X + r * 0.35f, c.Y - r * 0.8f);
-        path.LineTo(c.X + r * 0.65f, c.Y - r * 0.15f);
-        path.LineTo(c.X - r * 0.65f, c.Y - r * 0.15f);
-        path.Close();
+        using var builder = new SKPathBuilder();
+        builder.MoveTo(c.X - r * 0.35f, c.Y - r * 0.8f);
+        builder.LineTo(c.X + r * 0.35f, c.Y - r * 0.8f);
+        builder.LineTo(c.X + r * 0.65f, c.Y - r * 0.15f);
+        builder.LineTo(c.X - r * 0.65f, c.Y - r * 0.15f);
+        builder.Close();
+        using var path = builder.Detach();
         canvas.DrawPath(path, shade);
         using var pole = Stroke(new SKColor(0xFF795548), s * 0.05f);
         canvas.DrawLine(c.X, c.Y - r * 0.15f, c.X, c.Y + r * 0.75f, pole);

@@ -233,27 +233,27 @@ internal static partial class PicturePainter
 
     private static SKPath Parallelogram(float x, float height)
     {
-        var path = new SKPath();
-        path.MoveTo(x, height);
-        path.LineTo(x + 40, height);
-        path.LineTo(x + 40 + height, 0);
-        path.LineTo(x + height, 0);
-        path.Close();
-        return path;
+        using var builder = new SKPathBuilder();
+        builder.MoveTo(x, height);
+        builder.LineTo(x + 40, height);
+        builder.LineTo(x + 40 + height, 0);
+        builder.LineTo(x + height, 0);
+        builder.Close();
+        return builder.Detach();
     }
 
     internal static SKPath StarPath(SKPoint centre, float outer, float inner, int points)
     {
-        var path = new SKPath();
+        using var builder = new SKPathBuilder();
         for (var i = 0; i < points * 2; i++)
         {
             var angle = Math.PI * i / points - Math.PI / 2;
             var r = i % 2 == 0 ? outer : inner;
             var p = new SKPoint(centre.X + (float)(Math.Cos(angle) * r), centre.Y + (float)(Math.Sin(angle) * r));
-            if (i == 0) path.MoveTo(p); else path.LineTo(p);
+            if (i == 0) builder.MoveTo(p); else builder.LineTo(p);
         }
-        path.Close();
-        return path;
+        builder.Close();
+        return builder.Detach();
     }
 
     private static SKColor Lighten(SKColor c, float amount) =>

@@ -8,6 +8,9 @@ public sealed class HallDatabase : IDisposable
     private readonly string _connectionString;
     private readonly SemaphoreSlim _writeLock = new(1, 1);
 
+    // Well past SQLite's own busy time-out: a writer still waiting after this is stuck behind one that never ends.
+    private static readonly TimeSpan WriteWait = TimeSpan.FromMinutes(2);
+
     /// <summary>Opens (and creates or migrates) the database file at <paramref name="path"/>.</summary>
     public HallDatabase(string path)
     {
@@ -40,7 +43,8 @@ public sealed class HallDatabase : IDisposable
     /// <summary>Runs <paramref name="work"/> in one write transaction; writers never overlap, so no write is lost or retried.</summary>
     public T Write<T>(Func<SqliteConnection, SqliteTransaction, T> work)
     {
-        _writeLock.Wait();
+        if (!_writeLock.Wait(WriteWait))
+            throw new TimeoutException($"No write to {FilePath} in {WriteWait.TotalSeconds:0} s: an earlier write has not ended.");
         try
         {
             using var connection = Open();

@@ -189,7 +189,7 @@ public sealed class CameraFeed : IDisposable
                 var now = clock.Elapsed;
                 due = now - due > interval * 3 ? now + interval : due + interval;
 
-                renderer.Render(_state(), DateTime.Now);
+                renderer.Render(_state(), TimeProvider.System.GetLocalNow().DateTime);
                 Interlocked.Increment(ref _framesRendered);
                 if (keyFrame)
                     encoder.RequestKeyFrame();

@@ -71,10 +71,11 @@ public static class AppArt
         c.DrawLine(cx, 150, cx, 270, white);
         c.DrawCircle(cx, 295, 46, fill);
         // Three prongs closing round a prize ball.
-        using var prong = new SKPath();
-        prong.MoveTo(cx - 30, 320); prong.CubicTo(cx - 150, 360, cx - 150, 450, cx - 70, 500);
-        prong.MoveTo(cx + 30, 320); prong.CubicTo(cx + 150, 360, cx + 150, 450, cx + 70, 500);
-        prong.MoveTo(cx, 340); prong.LineTo(cx, 430);
+        using var builder = new SKPathBuilder();
+        builder.MoveTo(cx - 30, 320); builder.CubicTo(cx - 150, 360, cx - 150, 450, cx - 70, 500);
+        builder.MoveTo(cx + 30, 320); builder.CubicTo(cx + 150, 360, cx + 150, 450, cx + 70, 500);
+        builder.MoveTo(cx, 340); builder.LineTo(cx, 430);
+        using var prong = builder.Detach();
         c.DrawPath(prong, white);
         using var ball = new SKPaint { IsAntialias = true, Color = new SKColor(0xFF, 0xC8, 0x3D) };
         c.DrawCircle(cx, 470, 52, ball);
@@ -87,8 +88,8 @@ public static class AppArt
         var text = "Kranova";
         var width = font.MeasureText(text);
         using var glow = new SKPaint { IsAntialias = true, Color = new SKColor(0xFF, 0x00, 0x66, 120), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 14) };
-        c.DrawText(text, cx - width / 2, 790, font, glow);
-        c.DrawText(text, cx - width / 2, 790, font, word);
+        c.DrawText(text, cx - width / 2, 790, SKTextAlign.Left, font, glow);
+        c.DrawText(text, cx - width / 2, 790, SKTextAlign.Left, font, word);
     }
 
     static void DrawSpinner(SKCanvas c, int w, int h)

@@ -18,7 +18,7 @@ public sealed class AppUserAgent
     public static AppUserAgent Instance => _instance ??= new AppUserAgent();
 
     /// <summary>Supplies the current local time (tests fix it).</summary>
-    public Func<DateTime> Now { get; set; } = () => DateTime.Now;
+    public Func<DateTime> Now { get; set; } = () => TimeProvider.System.GetLocalNow().DateTime;
 
     /// <summary>
     /// True after a successful sign-in. Setting it to true reports the registration to analytics and, on the first

@@ -8,6 +8,7 @@ namespace Kranova.App;
 public static class ApplicationLanguageUtil
 {
     /// <summary>The app languages; <see cref="Other"/> until the user chooses.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "A fixed name, spelled as the rest of the system spells it.")]
     public enum systemLanguage
     {
         /// <summary>日本語.</summary>

@@ -150,7 +150,9 @@ public static class LocalHall
     static void WaitForStop()
     {
         Stop();
+#pragma warning disable RS0030 // runs in ProcessExit, after the frame loop has ended: a bounded wait for the database to close
         try { Stopping.Wait(TimeSpan.FromSeconds(5)); }
+#pragma warning restore RS0030
         catch (AggregateException) { }
     }
 }

@@ -53,8 +53,8 @@ public static class Theme
     {
         var font = Font;
         foreach (var canvas in Canvas.RootCanvases.ToArray())
-        foreach (var text in canvas.Node.GetComponentsInChildren<Kranova.Engine.UI.Text>(includeInactive: true))
-            if (text.Font == null || text.Font.Name.StartsWith("Noto Sans CJK", StringComparison.Ordinal)) text.Font = font;
+            foreach (var text in canvas.Node.GetComponentsInChildren<Kranova.Engine.UI.Text>(includeInactive: true))
+                if (text.Font == null || text.Font.Name.StartsWith("Noto Sans CJK", StringComparison.Ordinal)) text.Font = font;
     }
 
     /// <summary>The font for the current app language (Chinese tables need their own glyph shapes).</summary>

@@ -141,14 +141,14 @@ static class GallerySections
         var px = new byte[size * size * 4];
         var c = (size - 1) / 2f;
         for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            var d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / c;
-            var a = Math.Clamp((1 - d) * c, 0, 1) * Math.Clamp((d - inner) * c, 0, 1);
-            var i = (y * size + x) * 4;
-            px[i] = px[i + 1] = px[i + 2] = 255;
-            px[i + 3] = (byte)(a * 255);
-        }
+            for (var x = 0; x < size; x++)
+            {
+                var d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / c;
+                var a = Math.Clamp((1 - d) * c, 0, 1) * Math.Clamp((d - inner) * c, 0, 1);
+                var i = (y * size + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(a * 255);
+            }
         return Texture.Create(size, size, TextureFormat.Rgba32, px);
     }
 
@@ -186,14 +186,14 @@ static class GallerySections
             _texture ??= Texture.Create(W, H);
             var t = (float)Time.TimeSinceStart * 3;
             for (var y = 0; y < H; y++)
-            for (var x = 0; x < W; x++)
-            {
-                var i = (y * W + x) * 4;
-                _pixels[i] = (byte)(128 + 127 * MathF.Sin(x * 0.12f + t));
-                _pixels[i + 1] = (byte)(128 + 127 * MathF.Sin(y * 0.15f - t * 0.7f));
-                _pixels[i + 2] = (byte)(128 + 127 * MathF.Sin((x + y) * 0.08f + t * 1.3f));
-                _pixels[i + 3] = 255;
-            }
+                for (var x = 0; x < W; x++)
+                {
+                    var i = (y * W + x) * 4;
+                    _pixels[i] = (byte)(128 + 127 * MathF.Sin(x * 0.12f + t));
+                    _pixels[i + 1] = (byte)(128 + 127 * MathF.Sin(y * 0.15f - t * 0.7f));
+                    _pixels[i + 2] = (byte)(128 + 127 * MathF.Sin((x + y) * 0.08f + t * 1.3f));
+                    _pixels[i + 3] = 255;
+                }
             _texture.Update(_pixels);
             if (Target != null) Target.Texture = _texture;
         }

@@ -33,7 +33,9 @@ public static class OffMainThread
         var pending = new PendingResult<T>();
         task.ContinueWith(t =>
         {
+#pragma warning disable RS0030 // a continuation of this task: it has ended, so Result never blocks
             var result = t.Result;
+#pragma warning restore RS0030
             MainThread.Post(() => pending.Complete(result));
         }, TaskContinuationOptions.ExecuteSynchronously);
         return pending;

@@ -1,3 +1,7 @@
+// These tests are the host's main thread and must stay on it, so they block where an await would resume on
+// another thread; every such wait is bounded.
+#pragma warning disable xUnit1031 // blocking on purpose, on the main thread, with bounded waits (see above)
+
 namespace Kranova.Engine.Tests.Core;
 
 public sealed class MainThreadTests : IDisposable
@@ -14,7 +18,8 @@ public sealed class MainThreadTests : IDisposable
         {
             try { tcs.SetResult(work()); }
             catch (Exception e) { tcs.SetException(e); }
-        }) { IsBackground = true }.Start();
+        })
+        { IsBackground = true }.Start();
         return tcs.Task;
     }
 
@@ -31,7 +36,7 @@ public sealed class MainThreadTests : IDisposable
             }
             return true;
         });
-        worker.Wait();
+        Assert.True(worker.Wait(TimeSpan.FromSeconds(10)), "the worker did not finish");
         Assert.Empty(log);
         _host.Step();
         Assert.Equal(Enumerable.Range(0, 100), log);
@@ -83,7 +88,7 @@ public sealed class MainThreadTests : IDisposable
             started.Set();
             return MainThread.Send(() => ran = true);
         });
-        started.Wait();
+        Assert.True(started.Wait(TimeSpan.FromSeconds(10)), "the sender did not start");
         Thread.Sleep(50);
         _host.Dispose(); // quitting: the main thread will not drain again
         Assert.True(sent.Wait(TimeSpan.FromSeconds(10)), "the sender dead-locked");

@@ -25,7 +25,9 @@ public sealed class DesktopPlatformServicesTests
 
         var start = Assert.Single(_started);
         Assert.Equal("xdg-open", start.FileName);
+#pragma warning disable RS0030 // only read, to show the opener never goes through a shell
         Assert.False(start.UseShellExecute);
+#pragma warning restore RS0030
         Assert.Equal([handedOver], start.ArgumentList);
         Assert.Empty(_warnings);
     }

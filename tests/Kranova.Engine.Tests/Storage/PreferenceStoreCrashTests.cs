@@ -21,7 +21,7 @@ public sealed class PreferenceStoreCrashTests : IDisposable
         // appear, and kills the writer there: in the middle of writing, flushing or renaming.
         for (var round = 0; round < 6; round++)
         {
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
             start.ArgumentList.Add(writer);
             start.ArgumentList.Add(_temp.Path);
             using var child = Process.Start(start)!;

@@ -107,12 +107,12 @@ public sealed class ControlsWindowTests
         var blue = 0;
         var white = 0;
         for (var y = 20; y < 70; y++)
-        for (var x = 20; x < 380; x++)
-        {
-            var p = bitmap.GetPixel(x, y);
-            if (p.Blue > 200 && p.Red < 80 && p.Green < 80) blue++;
-            if (p.Red > 240 && p.Green > 240 && p.Blue > 240) white++;
-        }
+            for (var x = 20; x < 380; x++)
+            {
+                var p = bitmap.GetPixel(x, y);
+                if (p.Blue > 200 && p.Red < 80 && p.Green < 80) blue++;
+                if (p.Red > 240 && p.Green > 240 && p.Blue > 240) white++;
+            }
         Assert.True(blue > 100, $"blue ink {blue}");
         Assert.Equal(0, white);
         Assert.Equal(new SKColor(0xFF, 0x88, 0x00), bitmap.GetPixel(25, 25));

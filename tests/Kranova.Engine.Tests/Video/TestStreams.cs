@@ -26,7 +26,6 @@ internal static class TestStreams
             var start = new ProcessStartInfo("ffmpeg", $"-hide_banner -loglevel error -y {arguments} {path}")
             {
                 RedirectStandardError = true,
-                UseShellExecute = false,
             };
             using var process = Process.Start(start) ?? throw new InvalidOperationException("ffmpeg did not start");
             var errors = process.StandardError.ReadToEnd();

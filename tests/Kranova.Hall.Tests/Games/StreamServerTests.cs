@@ -73,7 +73,7 @@ public class StreamServerTests
         var h264 = Path.Combine(ArtifactDir, name + ".h264");
         var png = Path.Combine(ArtifactDir, name + ".png");
         File.WriteAllBytes(h264, frames.SelectMany(f => f).ToArray());
-        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
+        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true };
         foreach (var a in new[] { "-loglevel", "error", "-y", "-i", h264, "-update", "1", png }) info.ArgumentList.Add(a);
         using var process = Process.Start(info)!;
         var errors = process.StandardError.ReadToEnd();

@@ -45,7 +45,6 @@ internal sealed class NodeScript : IAsyncDisposable
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            UseShellExecute = false,
         };
         info.ArgumentList.Add(Path.Combine(root, "tests", "Kranova.Hall.Tests", script));
         foreach (var a in args) info.ArgumentList.Add(a);

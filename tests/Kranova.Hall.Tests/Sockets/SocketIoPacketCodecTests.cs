@@ -59,7 +59,7 @@ public class SocketIoPacketCodecTests
     [Fact]
     public void Encode_moves_binary_values_at_any_depth_into_numbered_attachments_and_back()
     {
-        byte[] first = [1, 2, 3], second = [4 ,0, 255];
+        byte[] first = [1, 2, 3], second = [4, 0, 255];
         var args = SocketIoPacketCodec.ToArgs(["stream-data", first, new JObject { ["inner"] = new JArray(new JValue(second), 5) }]);
 
         var (text, attachments) = SocketIoPacketCodec.Encode(SocketIoPacketType.Event, args);

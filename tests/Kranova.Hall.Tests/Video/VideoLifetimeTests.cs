@@ -19,7 +19,7 @@ public class VideoLifetimeTests
         using var encoder = new H264Encoder();
         for (var i = 0; i < 2; i++)
         {
-            renderer.Render(state with { ClawX = i * 0.5f }, DateTime.Now);
+            renderer.Render(state with { ClawX = i * 0.5f }, DateTime.UtcNow);
             encoder.Encode(renderer.Pixels, renderer.RowBytes);
         }
     }

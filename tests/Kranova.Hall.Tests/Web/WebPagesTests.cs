@@ -143,7 +143,8 @@ public sealed partial class WebPagesTests : IClassFixture<SharedHall>
         Assert.Contains("認証コード", sent);
 
         var sms = Directory.GetFiles(Path.Combine(hall.Folder, "outbox")).Single();
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(sms));
+        if (!OperatingSystem.IsWindows()) // file modes are Unix's
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(sms));
         var code = Regex.Match(File.ReadAllText(sms), @"認証コードは (\d{6})").Groups[1].Value;
         Assert.Contains("正しくない", await browser.PostAsync("/smsCheck", page, "code=" + (code == "000000" ? "111111" : "000000")));
         var tickets = hall.Host.Ledger.TicketCount(user);

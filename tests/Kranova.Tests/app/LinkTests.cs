@@ -14,6 +14,8 @@ public sealed class ScenePrizeList : SceneBase, IUrlSchemeSearch
     public void SearchByUrlScheme(string? option) => Searches.Add(option);
 }
 
+// Links travel over a Unix-domain socket in a folder only the user may enter.
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public class LinkTests : IDisposable
 {
     readonly AppHarness _app = new(boot: true);

@@ -214,7 +214,7 @@ public class SceneManagerTests : IDisposable
         var ran = -1;
         var frame = 0;
         M.DelayActionFrame(() => ran = frame, delay);
-        for (; frame < 5 && ran < 0; ) { frame++; _app.Step(); }
+        for (; frame < 5 && ran < 0;) { frame++; _app.Step(); }
         Assert.Equal(framesUntilRun, ran);
     }
 

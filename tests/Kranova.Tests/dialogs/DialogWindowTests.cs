@@ -141,8 +141,8 @@ public sealed class DialogWindowTests
     {
         var n = 0;
         for (var y = area.Top; y < area.Bottom; y++)
-        for (var x = area.Left; x < area.Right; x++)
-            if (match(bitmap.GetPixel(x, y))) n++;
+            for (var x = area.Left; x < area.Right; x++)
+                if (match(bitmap.GetPixel(x, y))) n++;
         return n;
     }
 }

@@ -95,14 +95,14 @@ public sealed class CameraViewWindowTests
         double r = 0, g = 0, b = 0;
         var n = 0;
         for (var y = (int)(area.Y + area.Height * 0.2f); y < area.Y + area.Height * 0.8f; y += 3)
-        for (var x = (int)(area.X + area.Width * 0.2f); x < area.X + area.Width * 0.8f; x += 3)
-        {
-            var i = (y * shot.Width + x) * 4;
-            r += shot.Rgba[i];
-            g += shot.Rgba[i + 1];
-            b += shot.Rgba[i + 2];
-            n++;
-        }
+            for (var x = (int)(area.X + area.Width * 0.2f); x < area.X + area.Width * 0.8f; x += 3)
+            {
+                var i = (y * shot.Width + x) * 4;
+                r += shot.Rgba[i];
+                g += shot.Rgba[i + 1];
+                b += shot.Rgba[i + 2];
+                n++;
+            }
         return (r / n, g / n, b / n);
     }
 
@@ -111,12 +111,12 @@ public sealed class CameraViewWindowTests
         double sum = 0;
         var n = 0;
         for (var y = (int)area.Y; y < area.Y + area.Height; y += 2)
-        for (var x = (int)area.X; x < area.X + area.Width; x += 2)
-        {
-            var i = (y * a.Width + x) * 4;
-            for (var c = 0; c < 3; c++) sum += Math.Abs(a.Rgba[i + c] - b.Rgba[i + c]);
-            n += 3;
-        }
+            for (var x = (int)area.X; x < area.X + area.Width; x += 2)
+            {
+                var i = (y * a.Width + x) * 4;
+                for (var c = 0; c < 3; c++) sum += Math.Abs(a.Rgba[i + c] - b.Rgba[i + c]);
+                n += 3;
+            }
         return sum / n;
     }
 

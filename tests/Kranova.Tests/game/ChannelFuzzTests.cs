@@ -72,23 +72,23 @@ public sealed class ChannelFuzzTests
         switch (random.Next(6))
         {
             case 0:
-            {
-                var token = JToken.Parse(seed);
-                if (token is JObject obj && obj.Count > 0)
                 {
-                    var property = obj.Properties().ElementAt(random.Next(obj.Count));
-                    if (random.Next(3) == 0) property.Remove();
-                    else property.Value = RandomToken(random);
+                    var token = JToken.Parse(seed);
+                    if (token is JObject obj && obj.Count > 0)
+                    {
+                        var property = obj.Properties().ElementAt(random.Next(obj.Count));
+                        if (random.Next(3) == 0) property.Remove();
+                        else property.Value = RandomToken(random);
+                    }
+                    else token = RandomToken(random);
+                    return token;
                 }
-                else token = RandomToken(random);
-                return token;
-            }
             case 1:
-            {
-                var token = JToken.Parse(seed);
-                if (token is JObject obj) obj[Keys[random.Next(Keys.Length)]] = RandomToken(random);
-                return token;
-            }
+                {
+                    var token = JToken.Parse(seed);
+                    if (token is JObject obj) obj[Keys[random.Next(Keys.Length)]] = RandomToken(random);
+                    return token;
+                }
             case 2:
                 return RandomToken(random);
             case 3:

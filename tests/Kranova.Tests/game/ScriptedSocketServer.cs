@@ -89,7 +89,6 @@ public sealed class ScriptedSocketServer : IDisposable
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            UseShellExecute = false,
         };
         info.ArgumentList.Add(Path.Combine(root, "tests", "Kranova.Tests", "game", "node", "scripted-server.js"));
         info.ArgumentList.Add(certPath);

@@ -14,16 +14,16 @@ public static class TestVideo
         for (var f = 0; f < count; f++)
         {
             for (var y = 0; y < height; y++)
-            for (var x = 0; x < width; x++)
-            {
-                var c = x < width / 2 ? left : right;
-                var bar = Math.Abs(x - f * 4 % width) < 4;
-                var i = (y * width + x) * 4;
-                pixels[i] = bar ? (byte)255 : c.R;
-                pixels[i + 1] = bar ? (byte)255 : c.G;
-                pixels[i + 2] = bar ? (byte)255 : c.B;
-                pixels[i + 3] = 255;
-            }
+                for (var x = 0; x < width; x++)
+                {
+                    var c = x < width / 2 ? left : right;
+                    var bar = Math.Abs(x - f * 4 % width) < 4;
+                    var i = (y * width + x) * 4;
+                    pixels[i] = bar ? (byte)255 : c.R;
+                    pixels[i + 1] = bar ? (byte)255 : c.G;
+                    pixels[i + 2] = bar ? (byte)255 : c.B;
+                    pixels[i + 3] = 255;
+                }
             frames.Add(encoder.Encode(pixels, width * 4).Data);
         }
         return frames;

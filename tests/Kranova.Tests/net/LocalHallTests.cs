@@ -58,11 +58,11 @@ public sealed class LocalHallTests : IDisposable
     }
 
     [Fact]
-    public void The_settings_point_at_the_hall_and_the_configuration_names_its_web_host()
+    public async Task The_settings_point_at_the_hall_and_the_configuration_names_its_web_host()
     {
         var routine = _app.Run(_app.Network.GetConfiguration());
         Assert.True(_app.PumpUntil(() => routine.IsDone, 30));
-        var host = LocalHall.Starting!.Result;
+        var host = await LocalHall.Starting!; // done by now: the await goes on at once, on this thread
         var settings = Environment.Instance.GetProductFlavors();
         Assert.Equal(host.BaseAddress.GetLeftPart(UriPartial.Authority), settings.UrlApi);
         Assert.Equal(host.CertificatePath, settings.TrustedCertificatePath);

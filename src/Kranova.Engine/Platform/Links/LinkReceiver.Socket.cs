@@ -40,7 +40,9 @@ public sealed partial class LinkReceiver
         if (!refused)
             return false;
         // Another start may be between binding and listening: ask once more before calling it stale.
+#pragma warning disable RS0030 // once, at start, before there is a frame loop: a short pause before asking the other instance again
         Thread.Sleep(100);
+#pragma warning restore RS0030
         if (Send(link, out refused))
             return true;
         if (refused)

@@ -174,34 +174,34 @@ public partial class InputField
             case CharacterValidation.None:
                 return ch;
             case CharacterValidation.Integer or CharacterValidation.Decimal:
-            {
-                var cursorBeforeDash = pos == 0 && text.Length > 0 && text[0] == '-';
-                var dashInSelection = text.Length > 0 && text[0] == '-' &&
-                    ((_caretPosition == 0 && _caretSelectPosition > 0) || (_caretSelectPosition == 0 && _caretPosition > 0));
-                var selectionAtStart = _caretPosition == 0 || _caretSelectPosition == 0;
-                if (!cursorBeforeDash || dashInSelection)
                 {
-                    if (ch is >= '0' and <= '9') return ch;
-                    if (ch == '-' && (pos == 0 || selectionAtStart)) return ch;
-                    if (ch is '.' or ',' && _characterValidation == CharacterValidation.Decimal && text.IndexOfAny(['.', ',']) == -1) return ch;
+                    var cursorBeforeDash = pos == 0 && text.Length > 0 && text[0] == '-';
+                    var dashInSelection = text.Length > 0 && text[0] == '-' &&
+                        ((_caretPosition == 0 && _caretSelectPosition > 0) || (_caretSelectPosition == 0 && _caretPosition > 0));
+                    var selectionAtStart = _caretPosition == 0 || _caretSelectPosition == 0;
+                    if (!cursorBeforeDash || dashInSelection)
+                    {
+                        if (ch is >= '0' and <= '9') return ch;
+                        if (ch == '-' && (pos == 0 || selectionAtStart)) return ch;
+                        if (ch is '.' or ',' && _characterValidation == CharacterValidation.Decimal && text.IndexOfAny(['.', ',']) == -1) return ch;
+                    }
+                    return '\0';
                 }
-                return '\0';
-            }
             case CharacterValidation.Alphanumeric:
                 return ch is >= 'A' and <= 'Z' or >= 'a' and <= 'z' or >= '0' and <= '9' ? ch : '\0';
             case CharacterValidation.EmailAddress:
-            {
-                if (ch is >= 'A' and <= 'Z' or >= 'a' and <= 'z' or >= '0' and <= '9') return ch;
-                if (ch == '@' && text.IndexOf('@') == -1) return ch;
-                if (EmailSpecialCharacters.IndexOf(ch) != -1) return ch;
-                if (ch == '.')
                 {
-                    var last = text.Length > 0 ? text[Math.Clamp(pos - 1, 0, text.Length - 1)] : ' ';
-                    var next = text.Length > 0 && pos < text.Length ? text[pos] : '\n';
-                    if (last != '.' && next != '.') return ch;
+                    if (ch is >= 'A' and <= 'Z' or >= 'a' and <= 'z' or >= '0' and <= '9') return ch;
+                    if (ch == '@' && text.IndexOf('@') == -1) return ch;
+                    if (EmailSpecialCharacters.IndexOf(ch) != -1) return ch;
+                    if (ch == '.')
+                    {
+                        var last = text.Length > 0 ? text[Math.Clamp(pos - 1, 0, text.Length - 1)] : ' ';
+                        var next = text.Length > 0 && pos < text.Length ? text[pos] : '\n';
+                        if (last != '.' && next != '.') return ch;
+                    }
+                    return '\0';
                 }
-                return '\0';
-            }
         }
         return '\0';
     }

@@ -232,7 +232,8 @@ public sealed partial class BoothSceneRenderer : IDisposable
             _stroke.Color = new SKColor(0xFF, 0xFF, 0xFF, 0xA0);
             _stroke.StrokeWidth = 1.5f;
             _canvas.DrawPath(path, _stroke);
-        }));
+        }
+        ));
     }
 
     void DrawLighting(bool lightsOn)

@@ -61,6 +61,7 @@ public sealed class PlayErrorRetryResult
 }
 
 /// <summary>The reply of "/users/phoneNumberCheckStatus".</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "A fixed name: the record is named after its API, as the other records are.")]
 public sealed class phoneNumberCheckStatus
 {
     /// <summary>The "result" value.</summary>

@@ -142,7 +142,6 @@ public sealed class LinkReceiverTests : IDisposable
         {
             RedirectStandardOutput = true,
             RedirectStandardInput = true,
-            UseShellExecute = false,
             StandardOutputEncoding = Encoding.UTF8,
         })!;
         _processes.Add(p);

@@ -49,7 +49,7 @@ public sealed class RegisterSchemeTests : IDisposable
 
     int Run(string file, string[] args, string command)
     {
-        var info = new ProcessStartInfo(file, args) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        var info = new ProcessStartInfo(file, args) { RedirectStandardOutput = true, RedirectStandardError = true };
         info.Environment["HOME"] = _home.FullName;
         info.Environment["XDG_DATA_HOME"] = Path.Combine(_home.FullName, ".local", "share");
         info.Environment["XDG_CONFIG_HOME"] = Path.Combine(_home.FullName, ".config");
