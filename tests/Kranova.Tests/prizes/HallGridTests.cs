@@ -1,4 +1,5 @@
 using Kranova.App;
+using Kranova.Engine;
 using Kranova.Engine.Storage;
 using Kranova.Hall;
 using Kranova.Net;
@@ -8,6 +9,9 @@ using Kranova.Search;
 using Newtonsoft.Json.Linq;
 
 namespace Kranova.Tests.Prizes;
+
+/// <summary>A stand-in for the game scene, under its name.</summary>
+public sealed class SceneGame : Kranova.App.SceneBase;
 
 /// <summary>The real hall in memory with a signed-in guest, for the grids against the hall's own replies.</summary>
 public sealed class HallGridRig : IDisposable
@@ -99,6 +103,29 @@ public sealed class HallGridTests : IDisposable
         // Scrolled to the end: the last prizes were shown.
         Assert.Contains(prizes.Count - 1, seen);
         Assert.Equal(0, PrizeElement.LoadingElementCount);
+    }
+
+    [Fact]
+    public void A_tap_on_a_prize_hands_its_whole_record_to_the_game_scene_after_the_token_check()
+    {
+        var app = _rig.App;
+        Resources.RegisterTemplate(AppPaths.Scene(nameof(SceneGame)), () => Ui.Template(nameof(SceneGame), root =>
+        {
+            root.Rect.Stretch();
+            root.AddComponent<SceneGame>();
+        }));
+        var prizes = _rig.Get<PrizesResult>(NetworkManager.ApiTypes.PRIZES)!.data!;
+        var list = PrizeTemplates.BuildPrizeList(app.Canvas.Node);
+        list.InitializeList(prizes);
+        Assert.True(app.PumpUntil(() => list.IsInitialize && !list.IsLoadingElements(), 60));
+        app.Step(5);
+        var element = list.m_ElementPool!.Elements[4];
+        element.m_Button!.OnClick.Invoke();
+        Assert.Same(prizes[4], SelectPrizeData.Instance.PrizeData);
+        Assert.True(SceneManager.Instance.Indicator!.IsVisible);
+        Assert.True(app.PumpUntil(() => SceneManager.Instance.CurrentScene is SceneGame, 30));
+        Assert.Equal(prizes[4].booth_id, SelectPrizeData.Instance.PrizeData.booth_id);
+        Assert.Equal(prizes[4].branch_num, SelectPrizeData.Instance.PrizeData.branch_num);
     }
 
     [Fact]
