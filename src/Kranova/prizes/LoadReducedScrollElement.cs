@@ -28,7 +28,11 @@ public class LoadReducedScrollElement : Component
     public void OnActiveElement() => OnActiveAction?.Invoke();
 
     /// <summary>Sets the element's size.</summary>
-    public void SetElementSize(Vector2 size) => RectTransform.SizeDelta = size;
+    public void SetElementSize(Vector2 size)
+    {
+        RectTransform.SizeDelta = size;
+        Node.GetComponent<ElementScaler>()?.Apply();
+    }
 
     /// <summary>Sets the element's height.</summary>
     public void SetElementHeight(float height) => RectTransform.SizeDelta = RectTransform.SizeDelta with { Y = height };

@@ -22,7 +22,7 @@ public static class PrizeTemplates
     /// <summary>The height of a tag button.</summary>
     public const float TagHeight = 84;
 
-    static readonly Color Card = Color.White;
+    static readonly Color CardColour = Color.White;
     static readonly Color Shadow = new(0.02f, 0.03f, 0.1f, 0.35f);
 
     /// <summary>Registers the element templates under the application's "/Prefabs/".</summary>
@@ -51,6 +51,18 @@ public static class PrizeTemplates
         return n;
     }
 
+    // The card's content at its design size, scaled evenly to the width the grid gives the element.
+    static Node Card(Node element, Vector2 size)
+    {
+        var card = element.AddChild("Card");
+        card.Rect.AnchorMin = card.Rect.AnchorMax = card.Rect.Pivot = new Vector2(0, 1);
+        card.Rect.SizeDelta = size;
+        var scaler = element.AddComponent<ElementScaler>();
+        scaler.m_Content = card.Rect;
+        scaler.m_DesignSize = size;
+        return card;
+    }
+
     static Button CoverButton(Node root)
     {
         var node = Ui.Stretched(root, "Button");
@@ -69,12 +81,13 @@ public static class PrizeTemplates
         root.Rect.AnchorMin = root.Rect.AnchorMax = root.Rect.Pivot = new Vector2(0, 1);
         root.Rect.SizeDelta = PrizeElementSize;
         var e = root.AddComponent<PrizeElement>();
+        root = Card(root, PrizeElementSize);
 
         var shadow = Ui.Stretched(root, "Shadow");
         shadow.Rect.AnchoredPosition = new Vector2(0, -6);
         Ui.Rounded(shadow, Shadow, 28);
         var back = Ui.Stretched(root, "BackPanel");
-        Ui.Rounded(back, Card, 28);
+        Ui.Rounded(back, CardColour, 28);
         e.m_BackPanel = back;
 
         var picture = Top(root, "Picture", 12, 12, 323);
@@ -146,11 +159,12 @@ public static class PrizeTemplates
         root.Rect.AnchorMin = root.Rect.AnchorMax = root.Rect.Pivot = new Vector2(0, 1);
         root.Rect.SizeDelta = FeatureElementSize;
         var e = root.AddComponent<FeatureElement>();
+        root = Card(root, FeatureElementSize);
         var shadow = Ui.Stretched(root, "Shadow");
         shadow.Rect.AnchoredPosition = new Vector2(0, -6);
         Ui.Rounded(shadow, Shadow, 28);
         var back = Ui.Stretched(root, "BackPanel");
-        Ui.Rounded(back, Card, 28);
+        Ui.Rounded(back, CardColour, 28);
         e.m_BackPanel = back;
         var picture = Top(root, "Picture", 12, 12, 282);
         var raw = picture.AddComponent<RawImage>();
