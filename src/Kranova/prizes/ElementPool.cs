@@ -26,8 +26,11 @@ public class ElementPool<T> where T : Component
     /// <summary>Every initial element exists.</summary>
     public bool IsInitList { get; private set; }
 
-    /// <summary>The template path of an element kind.</summary>
-    public static string TemplatePath(string name) => $"{Environment.Instance.m_ApplicationName}/Prefabs/{name}";
+    /// <summary>The template path of an element kind: the application's name, "/Prefabs/" and the kind's name.</summary>
+    public static string TemplatePath(string name) => TemplatePath(Environment.HasInstance ? Environment.Instance.m_ApplicationName : AppPaths.AppName, name);
+
+    /// <summary>The template path of an element kind under an application folder.</summary>
+    public static string TemplatePath(string application, string name) => $"{application}/Prefabs/{name}";
 
     /// <summary>Loads the template and starts making <paramref name="initCreateCount"/> elements on the scene manager.</summary>
     public ElementPool(Node? parent, int initCreateCount) : this(parent, initCreateCount, typeof(T).Name) { }

@@ -26,8 +26,8 @@ public class PrizeTagList : Component
     /// <summary>The buttons in use, in tag order.</summary>
     public List<PrizesSearchTagElement> m_SearchTagElementList = new();
 
-    /// <summary>The template path of a button.</summary>
-    public string elementBase = ElementPool<PrizesSearchTagElement>.TemplatePath("SearchTagElement");
+    /// <summary>The template path of a button; the application's "/Prefabs/SearchTagElement" when left empty.</summary>
+    public string elementBase = "";
 
     /// <summary>The button tapped last.</summary>
     public PrizesSearchTagElement? m_CurrentSelectElement;
@@ -47,6 +47,7 @@ public class PrizeTagList : Component
     /// <summary>Rebuilds the buttons: the first ones are reused in order, missing ones made, surplus ones destroyed.</summary>
     public virtual IEnumerator DoUpdateButtons(List<PrizeSearchData> tags)
     {
+        if (elementBase.Length == 0) elementBase = ElementPool<PrizesSearchTagElement>.TemplatePath("SearchTagElement");
         if (!Resources.HasTemplate(elementBase))
         {
             EngineLog.Warning($"Tag button template '{elementBase}' is missing.");

@@ -28,9 +28,10 @@ public static class PrizeTemplates
     /// <summary>Registers the element templates under the application's "/Prefabs/".</summary>
     public static void Register()
     {
-        Resources.RegisterTemplate(ElementPool<PrizeElement>.TemplatePath("PrizeElement"), BuildPrizeElement);
-        Resources.RegisterTemplate(ElementPool<FeatureElement>.TemplatePath(nameof(FeatureElement)), BuildFeatureElement);
-        Resources.RegisterTemplate(ElementPool<PrizesSearchTagElement>.TemplatePath("SearchTagElement"), () => BuildTagElement(false));
+        // Registered before the app's managers exist: the folder is the application's name as built.
+        Resources.RegisterTemplate(ElementPool<PrizeElement>.TemplatePath(AppPaths.AppName, "PrizeElement"), BuildPrizeElement);
+        Resources.RegisterTemplate(ElementPool<FeatureElement>.TemplatePath(AppPaths.AppName, nameof(FeatureElement)), BuildFeatureElement);
+        Resources.RegisterTemplate(ElementPool<PrizesSearchTagElement>.TemplatePath(AppPaths.AppName, "SearchTagElement"), () => BuildTagElement(false));
     }
 
     static Node Top(Node parent, string name, float inset, float top, float height)
