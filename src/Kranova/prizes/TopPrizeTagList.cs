@@ -1,5 +1,6 @@
 using System.Collections;
 using Kranova.App;
+using Kranova.Engine.UI;
 using Kranova.Net;
 using Kranova.Net.Records;
 using Kranova.Search;
@@ -20,6 +21,16 @@ public sealed class TopPrizeTagList : PrizeTagList
 
     /// <summary>The detail button was tapped.</summary>
     public Action? OnClickDetailButton;
+
+    /// <summary>The list's size in the layout around it (optional): it takes the buttons' height.</summary>
+    public LayoutElement? m_LayoutElement;
+
+    /// <inheritdoc />
+    public override void UpdateHeight()
+    {
+        base.UpdateHeight();
+        if (m_LayoutElement != null && m_Group != null) m_LayoutElement.PreferredHeight = m_Group.totalHeight;
+    }
 
     /// <inheritdoc />
     protected override void Start()
