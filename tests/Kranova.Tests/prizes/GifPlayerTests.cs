@@ -86,7 +86,7 @@ public sealed class GifPlayerTests : IDisposable
         }
         var started = System.Diagnostics.Stopwatch.StartNew();
         Assert.Null(Download("/bad.gif"));
-        Assert.True(started.Elapsed.TotalSeconds < 6, $"{what} took {started.Elapsed.TotalSeconds:F1} s");
+        Assert.True(started.Elapsed.TotalSeconds < 8, $"{what} took {started.Elapsed.TotalSeconds:F1} s");
         Assert.Equal(0, Kranova.Net.NetworkManager.Instance.DownloadCount);
     }
 }

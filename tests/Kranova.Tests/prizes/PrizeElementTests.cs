@@ -175,7 +175,7 @@ public sealed class PrizeElementTests : IDisposable
         Assert.True(PrizeList.IsScroll);
         element.m_Button.OnClick.Invoke();
         Assert.Empty(tapped);
-        _rig.Step(3); // 0.05 s later
+        _rig.Step(4); // past 0.05 s
         Assert.False(PrizeList.IsScroll);
         element.m_Button.OnClick.Invoke();
         Assert.Equal([2], tapped);
