@@ -162,6 +162,36 @@ public sealed class LoadReducedScrollLayoutTests : IDisposable
     }
 
     [Fact]
+    public void A_layout_spread_over_frames_ends_with_the_same_window()
+    {
+        var rig = new GridRig(30);
+        _app.Step();
+        rig.Layout.InitializeElementsList(rig.Elements.ToList(), 8, useCroutine: true);
+        Assert.False(rig.Layout.IsInitialize);
+        _app.Step();
+        Assert.False(rig.Layout.IsInitialize);
+        Assert.Empty(rig.ActiveIndices());
+        Assert.True(_app.StepUntil(() => rig.Layout.IsInitialize, 5));
+        Assert.Equal(Enumerable.Range(0, 15), rig.ActiveIndices());
+    }
+
+    [Fact]
+    public void The_carousel_scrolls_up_with_the_prize_list_but_stays_put_on_a_pull_past_the_top()
+    {
+        var canvas = Canvas.Create("list", 0);
+        var list = PrizeTemplates.BuildPrizeList(canvas.Node, carouselHeight: 120);
+        _app.Step();
+        var content = list.m_ContentRect!;
+        var carousel = list.m_CarouselRectTransform!;
+        content.AnchoredPosition = new Vector2(0, 80);
+        _app.Step();
+        Assert.Equal(80, carousel.AnchoredPosition.Y);
+        content.AnchoredPosition = new Vector2(0, -40);
+        _app.Step();
+        Assert.Equal(0, carousel.AnchoredPosition.Y);
+    }
+
+    [Fact]
     public void An_empty_list_takes_the_minimum_content_size_and_its_insets()
     {
         var rig = new GridRig(0);
