@@ -75,12 +75,12 @@ public static class PrizeListBench
             var window = ((int)(layout.ViewportSize / layout.RowPitch) + 3) * layout.ColumnCount;
             var s = Median(smallTimes);
             var b = Median(bigTimes);
-            Console.WriteLine($"scroll_frame_ms_{SmallSize}: {s * 1000:F3}");
+            Console.WriteLine($"scroll_frame_ms_{small.PrizeCount}: {s * 1000:F3}");
             Console.WriteLine($"scroll_frame_ms_{all.Count}: {b * 1000:F3}");
             Console.WriteLine($"scroll_frame_p95_ms_{all.Count}: {Percentile(bigTimes, 0.95) * 1000:F3}");
             Console.WriteLine($"most_active_elements: {mostAlive}");
             Console.WriteLine($"active_element_window: {window}");
-            Console.WriteLine($"scroll_frame_ratio_{all.Count}_vs_{SmallSize}: {b / s:F2}");
+            Console.WriteLine($"scroll_frame_ratio_{all.Count}_vs_{small.PrizeCount}: {b / s:F2}");
             return mostAlive <= window ? 0 : 1;
         }
         finally
