@@ -18,6 +18,11 @@ public static class Program
 #pragma warning disable RS0030 // the command-line entry point: as a hall, the process is the hall and this thread has nothing else to do
         if (cl.Hall) return Kranova.Hall.HallCommandLine.RunAsync(args).GetAwaiter().GetResult();
 #pragma warning restore RS0030
+        if (cl.RenderIcons is { } iconFolder)
+        {
+            foreach (var path in AppIcons.WriteAll(iconFolder)) Console.WriteLine(path);
+            return 0;
+        }
 
         var options = new EngineOptions
         {
@@ -26,6 +31,12 @@ public static class Program
             ScreenshotPath = cl.Screenshot,
             Title = "Kranova",
             ClearColor = Color.Hex("#101828"),
+            MinWidth = 360,
+            MinHeight = 360,
+            FollowDisplayScale = true,
+            IconPaths = AppIcons.WindowIconPaths,
+            // Checks and screenshots open at the default place and leave the user's saved place alone.
+            WindowPlaceKey = cl.Headless || cl.Frames != null || cl.Screenshot != null ? null : "window_place",
         };
         EngineHost host;
         try { host = EngineHost.Create(options); }

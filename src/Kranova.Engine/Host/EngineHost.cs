@@ -87,6 +87,7 @@ public sealed class EngineHost : IDisposable
         Input.Input.Reset();
         Input.Input.Source = Backend.Input;
         EventSystem.Reset();
+        FocusRing.Reset();
         Clipboard.Reset();
         Application.Reset();
         RectTransform.MarkChanged();
@@ -152,6 +153,7 @@ public sealed class EngineHost : IDisposable
         _draw.Reset();
         foreach (var canvas in Canvas.RootCanvases.ToArray())
             if (canvas.IsActiveAndEnabled) DrawNode(canvas.Node);
+        FocusRing.Draw(_draw);
         Backend.EndFrame(screenshotPath);
         Invoke(AfterDraw);
         LastFrameSeconds = Stopwatch.GetElapsedTime(started).TotalSeconds;

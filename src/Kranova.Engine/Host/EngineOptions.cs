@@ -27,6 +27,31 @@ public sealed class EngineOptions
     /// <summary>The colour behind every canvas.</summary>
     public Color ClearColor { get; set; } = Color.Black;
 
+    /// <summary>The smallest width the user may give the window (0: no limit).</summary>
+    public int MinWidth { get; set; }
+
+    /// <summary>The smallest height the user may give the window (0: no limit).</summary>
+    public int MinHeight { get; set; }
+
+    /// <summary>
+    /// The preference key under which the window's place (size, position, maximised, full screen) is kept, one
+    /// entry per display layout, saved once a move or resize has settled. Null: the window opens at its default
+    /// place and nothing is saved (checks, screenshots, tests).
+    /// </summary>
+    public string? WindowPlaceKey { get; set; }
+
+    /// <summary>
+    /// True opens the window larger by the display's scale (the window library's, or GDK_SCALE or QT_SCALE_FACTOR):
+    /// canvases scale to the window, so the interface and its text grow sharp instead of blurred.
+    /// </summary>
+    public bool FollowDisplayScale { get; set; }
+
+    /// <summary>PNG files of the window's icon in several sizes (16 to 512 pixels); missing ones are skipped.</summary>
+    public IReadOnlyList<string> IconPaths { get; set; } = [];
+
+    /// <summary>The key that turns full screen on and off (null: none).</summary>
+    public Input.Key? FullScreenKey { get; set; } = Input.Key.F11;
+
     /// <summary>The clock (headless runs default to a manual one).</summary>
     public IClock? Clock { get; set; }
 }

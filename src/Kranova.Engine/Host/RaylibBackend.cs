@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Kranova.Engine.Input;
+using Kranova.Engine.Storage;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlShader = Raylib_cs.Shader;
@@ -13,6 +14,9 @@ internal sealed unsafe class RaylibBackend : IBackend, ITextureDevice, IInputSou
     static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
     readonly RaylibRenderer _renderer = new();
     bool _closed;
+    WindowPlaceTracker? _placeTracker;
+    string? _placeKey;
+    KeyboardKey _fullScreenKey = KeyboardKey.Null;
 
     RaylibBackend() { }
 
@@ -24,15 +28,96 @@ internal sealed unsafe class RaylibBackend : IBackend, ITextureDevice, IInputSou
             throw new EngineStartException(
                 "No display: DISPLAY is not set. Run under a desktop session, or under Xvfb (xvfb-run -a ...), or pass --headless.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        // The title given here names the window's class too (WM_CLASS), which desktops match to the menu entry.
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
             throw new EngineStartException("The window could not be opened (no OpenGL 3.3 context).");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close"
         Raylib.SetTargetFPS(options.TargetFps);
-        return new RaylibBackend();
+        var backend = new RaylibBackend();
+        if (options.FullScreenKey is { } key) backend._fullScreenKey = (KeyboardKey)key;
+        if (options.MinWidth > 0 || options.MinHeight > 0) Raylib.SetWindowMinSize(Math.Max(1, options.MinWidth), Math.Max(1, options.MinHeight));
+        SetIcons(options.IconPaths);
+        var place = backend.Place(options);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (place.Maximized) Raylib.MaximizeWindow();
+        if (place.FullScreen) backend.FullScreen = true;
+        return backend;
+    }
+
+    /// <summary>The displays there are, in the desktop's pixel space.</summary>
+    public static IReadOnlyList<MonitorArea> Monitors()
+    {
+        var list = new List<MonitorArea>();
+        var n = Raylib.GetMonitorCount();
+        for (var i = 0; i < n; i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            list.Add(new MonitorArea((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    // The opening place: the saved one for this display layout, else the default size (times the display's
+    // scale) centred on the display.
+    WindowPlace Place(EngineOptions options)
+    {
+        var monitors = Monitors();
+        var current = Raylib.GetCurrentMonitor();
+        MonitorArea? monitor = current >= 0 && current < monitors.Count ? monitors[current] : monitors.Count > 0 ? monitors[0] : null;
+        var scale = options.FollowDisplayScale
+            ? WindowPlacement.DisplayScale(Raylib.GetWindowScaleDPI().X, System.Environment.GetEnvironmentVariable("GDK_SCALE"),
+                System.Environment.GetEnvironmentVariable("QT_SCALE_FACTOR"))
+            : 1;
+        var (w, h) = scale > 1 ? WindowPlacement.ScaledSize(options.Width, options.Height, scale, monitor) : (options.Width, options.Height);
+        var (x, y) = monitor is { } m ? WindowPlacement.Centre(w, h, m) : ((int)Raylib.GetWindowPosition().X, (int)Raylib.GetWindowPosition().Y);
+        var place = new WindowPlace(x, y, w, h, false, false);
+        if (options.WindowPlaceKey is { Length: > 0 } prefix)
+        {
+            _placeKey = $"{prefix}.{WindowPlacement.LayoutKey(monitors)}";
+            var text = Prefs.GetString(_placeKey);
+            if (text.Length > 0)
+            {
+                if (WindowPlace.Parse(text, out var problem) is { } saved)
+                {
+                    place = WindowPlacement.Resolve(saved, monitors, options.MinWidth, options.MinHeight, out var line);
+                    if (line != null) EngineLog.Warning(line);
+                }
+                else EngineLog.Warning($"The saved window place '{text}' is ignored: {problem}.");
+            }
+        }
+        if (place.Width != options.Width || place.Height != options.Height) Raylib.SetWindowSize(place.Width, place.Height);
+        Raylib.SetWindowPosition(place.X, place.Y);
+        if (_placeKey != null) _placeTracker = new WindowPlaceTracker(place);
+        return place;
+    }
+
+    static void SetIcons(IReadOnlyList<string> paths)
+    {
+        var images = new List<Image>();
+        foreach (var path in paths)
+        {
+            if (!File.Exists(path))
+            {
+                EngineLog.Warning($"Window icon '{path}' is missing.");
+                continue;
+            }
+            var img = Raylib.LoadImage(path);
+            if (img.Width <= 0 || img.Height <= 0)
+            {
+                EngineLog.Warning($"Window icon '{path}' could not be read.");
+                continue;
+            }
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            images.Add(img);
+        }
+        if (images.Count == 0) return;
+        var array = images.ToArray();
+        fixed (Image* p = array) Raylib.SetWindowIcons(p, array.Length);
+        foreach (var img in array) Raylib.UnloadImage(img);
     }
 
     public string Name => "raylib";
@@ -67,7 +152,17 @@ internal sealed unsafe class RaylibBackend : IBackend, ITextureDevice, IInputSou
 
     public ITextureDevice Textures => this;
 
-    public void PollEvents() { }
+    public void PollEvents()
+    {
+        if (_placeTracker == null || _placeKey == null || Minimized) return;
+        var p = Raylib.GetWindowPosition();
+        var full = FullScreen;
+        var saved = _placeTracker.Observe((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
+            !full && Raylib.IsWindowMaximized(), full, Time.RealtimeSinceStartup);
+        if (saved == null) return;
+        Prefs.SetString(_placeKey, saved.Value.Format());
+        if (!Prefs.Save()) EngineLog.Warning("The window's place could not be saved.");
+    }
 
     public void Poll(InputFrame frame)
     {
@@ -82,7 +177,11 @@ internal sealed unsafe class RaylibBackend : IBackend, ITextureDevice, IInputSou
         // The press queue also holds keys already released again, which the held state above misses.
         int pressed;
         while ((pressed = Raylib.GetKeyPressed()) != 0)
+        {
             if (Enum.IsDefined(typeof(Key), pressed)) frame.KeysPressed.Add((Key)pressed);
+            // The full-screen key works on every screen; the queue keeps a press shorter than a frame.
+            if (pressed == (int)_fullScreenKey && _fullScreenKey != KeyboardKey.Null) FullScreen = !FullScreen;
+        }
         int c;
         while ((c = Raylib.GetCharPressed()) != 0)
             if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) frame.Text.Append(char.ConvertFromUtf32(c));

@@ -8,7 +8,7 @@ namespace Kranova.Engine.Input;
 /// children before their parent, later siblings first), handlers looked up from the hit towards the root, presses,
 /// clicks on release inside, drags past a threshold, enter and exit, the wheel, and the selected node.
 /// </summary>
-public static class EventSystem
+public static partial class EventSystem
 {
     static readonly Dictionary<int, PointerEventData> Pointers = new();
     static readonly HashSet<int> Seen = new();
@@ -29,9 +29,17 @@ public static class EventSystem
     /// <summary>Makes a node the selected one, sending deselect and select.</summary>
     public static void SetSelected(Node? node)
     {
+        if (node == null) ClearListFocus();
+        else NoteSelection(node);
+        SetSelectedCore(node);
+    }
+
+    static void SetSelectedCore(Node? node)
+    {
         if (_selected == node) return;
         var old = _selected;
         _selected = node;
+        FocusVersion++;
         if (old is { IsDestroyed: false }) Execute<IDeselectHandler>(old, h => h.OnDeselect());
         if (node != null) Execute<ISelectHandler>(node, h => h.OnSelect());
     }
@@ -114,6 +122,7 @@ public static class EventSystem
         Pointers.Clear();
         _selected = null;
         Enabled = true;
+        ResetFocus();
     }
 
     internal static void Process(InputFrame frame)
@@ -138,8 +147,10 @@ public static class EventSystem
             UpdateHover(data, null);
             Pointers.Remove(id);
         }
+        ProcessFocus();
         var sel = Selected;
         if (sel != null) Execute<IUpdateSelectedHandler>(sel, h => h.OnUpdateSelected());
+        FocusRing.Update();
     }
 
     static void ProcessPointer(PointerEventData e, Vector2 position, bool pressed, Vector2 wheel)
@@ -147,6 +158,8 @@ public static class EventSystem
         e.ResetUsed();
         e.Delta = position - e.Position;
         e.Position = position;
+        // The pointer in use hides the focus ring: mouse users never see it.
+        if (e.Delta != Vector2.Zero || pressed || wheel != Vector2.Zero) SetKeyboardMode(false);
         var hit = Enabled ? Raycast(position) : null;
         e.PointerCurrentRaycast = hit;
 

@@ -52,6 +52,13 @@ public static class Input
         (_previous, _current) = (_current, _previous);
         _current.Clear();
         Source?.Poll(_current);
+        // Keys held while the window loses focus come up: their release goes to another window.
+        if (!Application.IsFocused)
+        {
+            _current.KeysDown.Clear();
+            _current.KeysPressed.Clear();
+            _current.Text.Clear();
+        }
         InputString = _current.Text.ToString();
         return _current;
     }

@@ -54,6 +54,9 @@ public static class AppArt
         (File.Exists(TextFont.NotoCjkBoldPath) ? SKTypeface.FromFile(TextFont.NotoCjkBoldPath, 0) : null)
         ?? SKTypeface.FromFamilyName(null, SKFontStyle.Bold);
 
+    /// <summary>Draws the logo as <see cref="Logo"/> shows it, on a canvas of the given size (the app icon's source).</summary>
+    internal static void DrawLogoOn(SKCanvas c, int w, int h) => DrawLogo(c, w, h);
+
     static void DrawLogo(SKCanvas c, int w, int h)
     {
         var cx = w / 2f;

@@ -33,6 +33,7 @@ public static class AppMain
         EnvironmentSettings.Current = EnvironmentSettings.Resolve(commandLine, EnvironmentSettings.DefaultFilePath);
         Initializer.IsDebugBuild = () => EnvironmentSettings.Current.IsDebugBuild;
         AppTemplates.Register();
+        Theme.ApplyFocusRing();
         Initializer.Initialize();
         var manager = SceneManager.Instance;
         _ = DialogManager.Instance;

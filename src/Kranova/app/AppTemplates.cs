@@ -61,6 +61,8 @@ public static class AppTemplates
         loading.m_LoadImage = spinnerImage;
         loading.m_RotationByUnit = true;
         loading.m_FilledFirst = true;
+        // While busy, the keys reach nothing behind the overlay either; focus comes back when it goes.
+        node.AddComponent<Kranova.Engine.Input.ModalLayer>();
         var indicator = node.AddComponent<Indicator>();
         indicator.BackgroundImage = background;
         indicator.m_LoadingImage = loading;

@@ -23,6 +23,9 @@ public sealed class CommandLine
     /// <summary>Whether this is a debug build: true for "--debug", false for "--no-debug", null when not given.</summary>
     public bool? Debug { get; private set; }
 
+    /// <summary>Write the app icon's PNGs into this folder and quit (the set-up's icon script).</summary>
+    public string? RenderIcons { get; private set; }
+
     /// <summary>Run the local hall on its own.</summary>
     public bool Hall { get; private set; }
 
@@ -52,6 +55,7 @@ public sealed class CommandLine
                     c.Frames = n;
                     break;
                 case "--screenshot": c.Screenshot = Value(); break;
+                case "--render-icons": c.RenderIcons = Value(); break;
                 case "--flavour":
                     c.Flavour = Value();
                     if (EnvironmentSettings.ParseFlavour(c.Flavour) == null)

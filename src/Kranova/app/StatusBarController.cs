@@ -66,7 +66,25 @@ public static class StatusBarController
         MainThread.Post(() =>
         {
             WindowFlags = (WindowFlags & ~clear) | add;
-            Screen.FullScreen = (WindowFlags & FLAG_FULLSCREEN) != 0 && (WindowFlags & FLAG_FORCE_NOT_FULLSCREEN) == 0;
+            var full = (WindowFlags & FLAG_FULLSCREEN) != 0 && (WindowFlags & FLAG_FORCE_NOT_FULLSCREEN) == 0;
+            // The desktop's full screen is one state, shared with F11 and the remembered window place. Showing the
+            // bar ends only a full screen that hiding it began: the start-up's Show() leaves a full screen the
+            // user chose (last run, or with F11) alone.
+            if (full)
+            {
+                _fullScreenByBar = !Screen.FullScreen || _fullScreenByBar;
+                Screen.FullScreen = true;
+            }
+            else if (_fullScreenByBar)
+            {
+                _fullScreenByBar = false;
+                Screen.FullScreen = false;
+            }
         });
     }
+
+    static bool _fullScreenByBar;
+
+    /// <summary>True while the window is full screen: the bar is hidden, whoever hid it.</summary>
+    public static bool IsFullScreen => Screen.FullScreen;
 }

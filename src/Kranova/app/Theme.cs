@@ -36,6 +36,18 @@ public static class Theme
     /// <summary>The dimming behind dialogs.</summary>
     public static readonly Color Backdrop = new(0.04f, 0.05f, 0.12f, 0.6f);
 
+    /// <summary>The keyboard focus ring's colour: the brand accent.</summary>
+    public static readonly Color FocusAccent = Pink;
+
+    /// <summary>Gives the engine's keyboard focus ring the app's look: a rounded outline in the accent colour.</summary>
+    public static void ApplyFocusRing()
+    {
+        Kranova.Engine.UI.FocusRing.Color = FocusAccent;
+        Kranova.Engine.UI.FocusRing.Thickness = 9;
+        Kranova.Engine.UI.FocusRing.Gap = 10;
+        Kranova.Engine.UI.FocusRing.CornerRadius = 28;
+    }
+
     /// <summary>Caption size.</summary>
     public const float CaptionSize = 60;
 

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Kranova.App;
 using Kranova.Engine;
+using Kranova.Engine.Input;
+using Kranova.Engine.UI;
 
 namespace Kranova.Dialogs;
 
@@ -21,6 +23,7 @@ public abstract class DialogBase : Component
     float m_CurrentScale;
     Routine? _animation;
     bool _closing;
+    ModalLayer? _layer;
 
     /// <summary>Whether a tap on the click guard may close it.</summary>
     public bool m_CloseDialogWhenBackgroundClicked = true;
@@ -57,10 +60,16 @@ public abstract class DialogBase : Component
     {
         m_OnShowDialog = onShow;
         m_OnCloseDialog = onClose;
+        // While open the dialog keeps keyboard focus to itself, and gives it back on close.
+        _layer = Node.GetOrAddComponent<ModalLayer>();
+        _layer.OpenOnEnable = false;
         m_CurrentScale = 0;
         ApplyScale();
         Node.SetActive(false);
     }
+
+    /// <summary>The button focused when the dialog opens (null: its first control in reading order).</summary>
+    protected virtual Selectable? DefaultButton => null;
 
     /// <summary>Follows the screen's shape; the base does nothing.</summary>
     public virtual void OnOrientationChanged(bool isLandscape) { }
@@ -81,6 +90,11 @@ public abstract class DialogBase : Component
         m_OnShowDialog?.Invoke(this);
         Node.SetActive(true);
         Node.SetAsLastSibling();
+        if (_layer != null)
+        {
+            _layer.DefaultSelectable = DefaultButton;
+            _layer.Open();
+        }
         StopRoutine(_animation);
         _animation = StartRoutine(OpenAnimation());
     }
@@ -94,6 +108,7 @@ public abstract class DialogBase : Component
         // A dialog that is already closing is closed: its callback runs once.
         if (!Node.ActiveInHierarchy || _closing) return;
         _closing = true;
+        _layer?.Close();
         m_OnCloseDialog?.Invoke(this);
         try { m_OnDialogClosed?.Invoke(isOkSelect); }
         catch (Exception e) { EngineLog.Error($"{GetType().Name}: the close callback failed: {e}"); }

@@ -98,6 +98,7 @@ public static class DialogFrame
         button.TargetGraphic = img;
         button.Colors = Ui.ButtonTints;
         button.m_Text = text;
+        button.FocusRingRadius = ButtonHeight / 2;
         return button;
     }
 
@@ -112,6 +113,7 @@ public static class DialogFrame
         var button = node.AddComponent<Button>();
         button.TargetGraphic = img;
         button.Colors = Ui.ButtonTints;
+        button.FocusRingRadius = 52;
         return button;
     }
 

@@ -28,6 +28,7 @@ public static class DialogTemplates
         var button = guard.AddComponent<Button>();
         button.TargetGraphic = dim;
         button.Transition = Transition.None;
+        button.Navigation = Navigation.Off; // the dimmed backdrop is for the pointer; Escape closes from the keyboard
         guard.SetActive(false);
         var manager = root.AddComponent<DialogManager>();
         manager.m_ClickGuardButton = button;

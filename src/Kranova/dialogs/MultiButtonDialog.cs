@@ -43,6 +43,10 @@ public sealed class MultiButtonDialog : DialogBase
         m_CloseButton?.OnClick.AddListener(() => CloseDialog(false));
     }
 
+    /// <summary>The first button (the affirmative one, where there is one) takes focus on opening.</summary>
+    protected override Selectable? DefaultButton =>
+        m_buttonElements.Select(e => e.Button).FirstOrDefault(b => b is { IsDestroyed: false } && b.Node.ActiveSelf);
+
     /// <summary>Texts and one button from an element.</summary>
     public void Initialize(string caption, string description, MultiButtonDialogElement element, bool activateCloseButton)
     {

@@ -14,6 +14,9 @@ public sealed class OkDialog : DialogBase
     /// <inheritdoc />
     protected override void Awake() => m_OkButton?.OnClick.AddListener(() => CloseDialog(true));
 
+    /// <inheritdoc />
+    protected override Selectable? DefaultButton => m_OkButton;
+
     /// <summary>Sets the message; the dialog grows or shrinks to fit it.</summary>
     public void SetText(string text)
     {
@@ -41,6 +44,9 @@ public sealed class OkCancelDialog : DialogBase
         m_OkButton?.OnClick.AddListener(() => CloseDialog(true));
         m_CancelButton?.OnClick.AddListener(() => CloseDialog(false));
     }
+
+    /// <inheritdoc />
+    protected override Selectable? DefaultButton => m_OkButton;
 
     /// <summary>Sets the message.</summary>
     public void SetText(string text)

@@ -47,6 +47,9 @@ public sealed class RetryDialog : DialogBase
     }
 
     /// <inheritdoc />
+    protected override Selectable? DefaultButton => m_RetryButton;
+
+    /// <inheritdoc />
     protected override void OnEnable() => Application.Paused += OnApplicationPause;
 
     /// <inheritdoc />

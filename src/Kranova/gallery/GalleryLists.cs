@@ -39,7 +39,11 @@ static class GalleryLists
         {
             var item = content.AddChild("Item");
             item.Rect.SizeDelta = new Vector2(0, 96);
-            Box(item, i % 2 == 0 ? Color.Hex("#2c3c55") : Color.Hex("#31425e"), 20);
+            var itemBg = Box(item, i % 2 == 0 ? Color.Hex("#2c3c55") : Color.Hex("#31425e"), 20);
+            // Each row is a control: the arrows walk the list, and the view scrolls to the focused row.
+            var row = item.AddComponent<Button>();
+            row.TargetGraphic = itemBg;
+            row.FocusRingRadius = 20;
             var badge = Place(item, "No", 16, 16, 130, 64);
             Box(badge, i % 7 == 0 ? Accent : Color.Hex("#475467"), 32);
             Label(badge, $"#{i + 1:0000}", 28, Color.White, TextAnchor.MiddleCenter);
@@ -79,7 +83,10 @@ static class GalleryLists
         {
             var card = content.AddChild("Card");
             card.Rect.SizeDelta = new Vector2(280, 0);
-            Box(card, Color.Hex(colors[i % colors.Length]), 24);
+            var cardBg = Box(card, Color.Hex(colors[i % colors.Length]), 24);
+            var cardButton = card.AddComponent<Button>();
+            cardButton.TargetGraphic = cardBg;
+            cardButton.FocusRingRadius = 24;
             Label(card, $"<b>景品 {i + 1}</b>\r\n{Prizes[i % Prizes.Length]}", 36, Color.Hex("#1d2939"), TextAnchor.MiddleCenter);
         }
         // Start scrolled part way, so the mask visibly cuts a card.

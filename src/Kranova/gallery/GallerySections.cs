@@ -33,6 +33,7 @@ static class GallerySections
             var img = Box(n, Accent, 60);
             var b = n.AddComponent<Button>();
             b.TargetGraphic = img;
+            b.FocusRingRadius = 60;
             var label = Label(n, names[i], 42, Color.White, TextAnchor.MiddleCenter);
             label.FontStyle = FontStyle.Bold;
             if (i == 1)

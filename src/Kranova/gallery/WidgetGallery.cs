@@ -11,6 +11,7 @@ public static class WidgetGallery
 {
     public static void Build()
     {
+        Kranova.App.Theme.ApplyFocusRing();
         var canvas = Canvas.Create("Gallery", 0, new Vector2(1125, 2436), 0);
         var root = canvas.Node;
         var bg = root.AddChild("Background").AddComponent<Image>();

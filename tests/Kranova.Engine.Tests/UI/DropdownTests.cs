@@ -64,6 +64,39 @@ public sealed class DropdownTests : UiScene
         return d;
     }
 
+    [Fact]
+    public void The_keyboard_opens_the_list_walks_it_chooses_and_comes_back_to_the_control()
+    {
+        var d = MakeDropdown(new(0, 100), "Red", "Green", "Blue");
+        Host.Step();
+        void Press(Key k)
+        {
+            In.TapKey(k);
+            Host.Step(3);
+        }
+        Press(Key.Tab);
+        Assert.Same(d.Node, EventSystem.Selected);
+        Press(Key.Enter);
+        Assert.True(d.IsExpanded);
+        Assert.Equal("Item 0: Red", EventSystem.Selected?.Name);
+        // Tab stays in the open list; the arrows move through its items.
+        Press(Key.Tab);
+        Assert.True(EventSystem.Selected!.IsChildOf(d.ListNode!));
+        Press(Key.Down);
+        Press(Key.Down);
+        Assert.Equal("Item 2: Blue", EventSystem.Selected?.Name);
+        Press(Key.Up);
+        Assert.Equal("Item 1: Green", EventSystem.Selected?.Name);
+        Press(Key.Space);
+        Assert.Equal(1, d.Value);
+        Assert.Equal([1], _values);
+        Assert.Same(d.Node, EventSystem.Selected);
+        Host.StepSeconds(0.3);
+        Assert.False(d.IsExpanded);
+        Assert.Null(EventSystem.TopLayer);
+        Assert.Same(d.Node, EventSystem.Selected);
+    }
+
     static Node? Popup() => Canvas.RootCanvases.FirstOrDefault(c => c.Node.Name == "Dropdown Popup")?.Node;
 
     [Fact]

@@ -95,6 +95,25 @@ public class SmallServicesTests : IDisposable
     }
 
     [Fact]
+    public void Showing_the_status_bar_leaves_a_full_screen_the_user_chose_and_ends_one_the_bar_began()
+    {
+        // A remembered (or F11) full screen: the start-up's Show() keeps it.
+        Screen.FullScreen = true;
+        StatusBarController.Show();
+        _app.Step();
+        Assert.True(Screen.FullScreen);
+        Assert.True(StatusBarController.IsFullScreen);
+
+        Screen.FullScreen = false;
+        StatusBarController.Hide();
+        _app.Step();
+        Assert.True(Screen.FullScreen);
+        StatusBarController.Show();
+        _app.Step();
+        Assert.False(Screen.FullScreen);
+    }
+
+    [Fact]
     public void The_frame_rate_counter_averages_over_its_interval()
     {
         var node = new Node("fps");

@@ -130,6 +130,48 @@ public sealed class DialogWindowTests
         Assert.True(Count(b, new SKRectI(0, 0, 450, 200), p => p.Red < 60 && p.Green < 60 && p.Blue < 80) > 80000);
     }
 
+    [Fact]
+    public void An_ok_cancel_dialog_driven_by_Tab_and_Enter_shows_the_ring_and_reports_the_pressed_button()
+    {
+        var shot = ShotPath("okcancel-keyboard");
+        bool? result = null;
+        Kranova.Engine.Rect cancel;
+        using (var app = new AppHarness(450, 975, boot: true, window: true, language: 0))
+        {
+            // Keys come from a script here, in a real window.
+            var keys = new Kranova.Engine.Input.ScriptedInput();
+            Kranova.Engine.Input.Input.Source = keys;
+            app.Step(3);
+            var d = app.Dialogs.GetOrCreateDialog<OkCancelDialog>("")!;
+            d.SetText("保存しますか？");
+            d.ShowDialog(true, ok => result = ok);
+            for (var i = 0; i < 20; i++) app.Step();
+            keys.TapKey(Kranova.Engine.Input.Key.Tab);
+            for (var i = 0; i < 20; i++) app.Step();
+            // The ring fades in over real time here: wait until it has.
+            for (var i = 0; i < 400 && Kranova.Engine.UI.FocusRing.IsAnimating; i++)
+            {
+                app.Step();
+                Thread.Sleep(5);
+            }
+            Assert.True(Kranova.Engine.UI.FocusRing.IsShown);
+            Assert.Same(d.m_CancelButton!.Node, Kranova.Engine.Input.EventSystem.Selected);
+            cancel = d.m_CancelButton.Node.Rect.ScreenBounds;
+            app.Screenshot(shot);
+            keys.TapKey(Kranova.Engine.Input.Key.Enter);
+            for (var i = 0; i < 5; i++) app.Step();
+        }
+        Assert.False(result);
+        using var b = SKBitmap.Decode(shot);
+        CheckDialog(b);
+        // The accent ring just outside the Cancel button: above and below it, not on the OK button's edge.
+        bool Pink(SKColor p) => p.Red > 200 && p.Green < 80 && p.Blue > 60 && p.Blue < 150;
+        var above = new SKRectI((int)cancel.X + 40, (int)cancel.Y - 9, (int)cancel.XMax - 40, (int)cancel.Y - 1);
+        var below = new SKRectI((int)cancel.X + 40, (int)cancel.YMax + 1, (int)cancel.XMax - 40, (int)cancel.YMax + 9);
+        Assert.True(Count(b, above, Pink) > 100, "no ring above the Cancel button");
+        Assert.True(Count(b, below, Pink) > 100, "no ring below the Cancel button");
+    }
+
     static void CheckDialog(SKBitmap b)
     {
         // A white panel in the middle with dark text on it, over a dimmed scene.

@@ -22,7 +22,7 @@ public class Button : Selectable, IPointerClickHandler, IUpdateSelectedHandler
     /// <inheritdoc />
     public virtual void OnUpdateSelected()
     {
-        if (Input.Input.GetKeyDown(Key.Enter) || Input.Input.GetKeyDown(Key.KeypadEnter) || Input.Input.GetKeyDown(Key.Space))
+        if (EventSystem.GetKeyDown(Key.Enter) || EventSystem.GetKeyDown(Key.KeypadEnter) || EventSystem.GetKeyDown(Key.Space))
             Press();
     }
 

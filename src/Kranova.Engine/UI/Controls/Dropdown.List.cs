@@ -75,6 +75,7 @@ public partial class Dropdown
         blocker.AddComponent<Image>().Color = Color.Clear;
         var button = blocker.AddComponent<Button>();
         button.Transition = Transition.None;
+        button.Navigation = Navigation.Off;
         button.OnClick.AddListener(Hide);
         return blocker;
     }
@@ -128,6 +129,7 @@ public partial class Dropdown
         if (_closing != null || _list == null) return;
         _blocker?.Destroy();
         _blocker = null;
+        _popup?.GetComponent<Input.ModalLayer>()?.Close();
         FadeList(1, 0);
         if (IsActiveAndEnabled && AlphaFadeSpeed > 0) _closing = StartRoutine(DelayedDestroy());
         else DestroyListNow();

@@ -10,6 +10,9 @@ namespace Kranova.Engine.UI;
 /// </summary>
 public partial class Dropdown : Selectable, IPointerClickHandler, IUpdateSelectedHandler
 {
+    /// <inheritdoc />
+    public override bool HandlesArrowKeys => true;
+
     const int PopupSortOrderAbove = 1000;
 
     readonly List<DropdownItem> _items = new();
@@ -125,8 +128,16 @@ public partial class Dropdown : Selectable, IPointerClickHandler, IUpdateSelecte
     /// <inheritdoc />
     public virtual void OnUpdateSelected()
     {
-        if (Input.Input.GetKeyDown(Key.Enter) || Input.Input.GetKeyDown(Key.Space)) Show();
+        if (EventSystem.GetKeyDown(Key.Enter) || EventSystem.GetKeyDown(Key.KeypadEnter) || EventSystem.GetKeyDown(Key.Space)) Show();
         else if (Input.Input.GetKeyDown(Key.Escape)) Hide();
+        else if (!IsExpanded && Options.Count > 0 && IsInteractable())
+        {
+            // The arrows change the choice without opening the list.
+            if (EventSystem.GetKeyRepeat(Key.Up) || EventSystem.GetKeyRepeat(Key.Left)) Value = Math.Max(0, _value - 1);
+            else if (EventSystem.GetKeyRepeat(Key.Down) || EventSystem.GetKeyRepeat(Key.Right)) Value = Math.Min(Options.Count - 1, _value + 1);
+            else if (EventSystem.GetKeyDown(Key.Home)) Value = 0;
+            else if (EventSystem.GetKeyDown(Key.End)) Value = Options.Count - 1;
+        }
     }
 
     bool SetupTemplate()
@@ -230,6 +241,10 @@ public partial class Dropdown : Selectable, IPointerClickHandler, IUpdateSelecte
         _popup = CreatePopup(canvas);
         _blocker = CreateBlocker(_popup);
         MoveKeepingPlace(list, _popup);
+        // The open list keeps Tab to itself and gives focus back to this control when it goes.
+        var layer = _popup.AddComponent<ModalLayer>();
+        layer.OpenOnEnable = false;
+        layer.Open(Node);
         _list = list;
         FadeList(0, 1);
     }

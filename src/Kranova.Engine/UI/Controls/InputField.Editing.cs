@@ -21,7 +21,12 @@ public partial class InputField
     /// <inheritdoc />
     public virtual void OnUpdateSelected()
     {
-        if (!IsFocused) return;
+        if (!IsFocused)
+        {
+            // Focused by the keyboard after an edit ended: Enter edits again.
+            if (EventSystem.GetKeyDown(Key.Enter) || EventSystem.GetKeyDown(Key.KeypadEnter)) ActivateInputField();
+            return;
+        }
         var typed = Input.Input.InputString;
         if (typed.Length > 0) Append(typed);
         foreach (var key in KeysToProcess())

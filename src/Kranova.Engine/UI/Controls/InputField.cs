@@ -170,6 +170,9 @@ public partial class InputField : Selectable, IUpdateSelectedHandler, IBeginDrag
     /// <summary>Sets the text without raising <see cref="OnValueChanged"/>.</summary>
     public void SetTextWithoutNotify(string value) => SetText(value, false);
 
+    /// <inheritdoc />
+    public override bool HandlesArrowKeys => true;
+
     /// <summary>True while the field takes typing.</summary>
     public bool IsFocused => _allowInput;
 

@@ -258,6 +258,7 @@ public partial class ScrollRect : Component, IInitializePotentialDragHandler, IB
     {
         if (_content == null) return;
         EnsureLayoutHasRebuilt();
+        StepGlide();
         UpdateBounds();
         var deltaTime = Time.UnscaledDeltaTime;
         var offset = CalculateOffset(Vector2.Zero);

@@ -8,8 +8,28 @@ namespace Kranova.Engine.UI;
 /// <see cref="Size"/> its share of the length. Dragging moves it; a press beside it pages towards the press.
 /// A scroll view drives it and listens to it.
 /// </summary>
-public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializePotentialDragHandler
+public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializePotentialDragHandler, IUpdateSelectedHandler
 {
+    /// <inheritdoc />
+    public override bool HandlesArrowKeys => true;
+
+    /// <summary>
+    /// The arrows along the bar move the view a step (one of <see cref="NumberOfSteps"/>, else a tenth), towards
+    /// where the arrow points on screen; Home and End go to the ends.
+    /// </summary>
+    public virtual void OnUpdateSelected()
+    {
+        if (!IsActive() || !IsInteractable()) return;
+        var step = NumberOfSteps > 1 ? 1f / (NumberOfSteps - 1) : 0.1f;
+        var horizontal = AxisIndex == 0;
+        var sign = 0;
+        if (EventSystem.GetKeyRepeat(horizontal ? Key.Right : Key.Up)) sign = 1;
+        else if (EventSystem.GetKeyRepeat(horizontal ? Key.Left : Key.Down)) sign = -1;
+        if (sign != 0) Value += (ReverseValue ? -sign : sign) * step;
+        else if (EventSystem.GetKeyDown(Key.Home)) Value = horizontal != ReverseValue ? 0 : 1;
+        else if (EventSystem.GetKeyDown(Key.End)) Value = horizontal != ReverseValue ? 1 : 0;
+    }
+
     RectTransform? _handleRect;
     SliderDirection _direction = SliderDirection.LeftToRight;
     float _value;

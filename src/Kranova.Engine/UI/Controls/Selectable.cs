@@ -17,6 +17,19 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     SpriteState _spriteState;
     Graphic? _targetGraphic;
     SelectionState _shownState = SelectionState.Normal;
+    static readonly List<Selectable> Live = new();
+
+    /// <summary>Every enabled control, in the order they were enabled (keyboard navigation picks from these).</summary>
+    public static IReadOnlyList<Selectable> AllSelectables => Live;
+
+    /// <summary>How Tab reaches and leaves this control.</summary>
+    public Navigation Navigation { get; set; } = Navigation.Default;
+
+    /// <summary>
+    /// The focus ring's corner radius in canvas units (null: the ring's own default). A pill-shaped control gives
+    /// half its height, so the ring follows its shape.
+    /// </summary>
+    public float? FocusRingRadius { get; set; }
 
     /// <summary>False turns the control off for input and shows it disabled.</summary>
     public bool Interactable
@@ -26,7 +39,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
         {
             if (_interactable == value) return;
             _interactable = value;
-            if (!value && EventSystem.Selected == Node && Node.ActiveInHierarchy) EventSystem.SetSelected(null);
+            if (!value && EventSystem.Selected == Node && Node.ActiveInHierarchy) EventSystem.SelectionLost(Node);
             OnSetProperty();
         }
     }
@@ -80,12 +93,16 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     /// <summary>True when the control takes input: interactable and allowed by its canvas groups.</summary>
     public virtual bool IsInteractable() => _interactable && _groupsAllowInteraction;
 
+    /// <summary>True for controls that use the arrow keys themselves (a slider, a list choice, a text field).</summary>
+    public virtual bool HandlesArrowKeys => false;
+
     /// <summary>True when the control is enabled on an active node.</summary>
     public virtual bool IsActive() => IsActiveAndEnabled;
 
     /// <inheritdoc />
     protected override void OnEnable()
     {
+        Live.Add(this);
         _groupsAllowInteraction = CanvasGroup.AllowsInteraction(Node);
         if (EventSystem.Selected == Node) HasSelection = true;
         IsPointerDown = false;
@@ -93,7 +110,11 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     }
 
     /// <inheritdoc />
-    protected override void OnDisable() => InstantClearState();
+    protected override void OnDisable()
+    {
+        Live.Remove(this);
+        InstantClearState();
+    }
 
     /// <inheritdoc />
     protected override void Update()
@@ -102,7 +123,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
         var allow = CanvasGroup.AllowsInteraction(Node);
         if (allow == _groupsAllowInteraction) return;
         _groupsAllowInteraction = allow;
-        if (!allow && EventSystem.Selected == Node) EventSystem.SetSelected(null);
+        if (!allow && EventSystem.Selected == Node) EventSystem.SelectionLost(Node);
         EvaluateAndTransitionToSelectionState();
     }
 

@@ -23,8 +23,16 @@ public enum SliderDirection
 /// A value between <see cref="MinValue"/> and <see cref="MaxValue"/> set by pressing or dragging along the
 /// control. The fill rectangle stretches up to the value (or a filled image fills), the handle sits at it.
 /// </summary>
-public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
+public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler, IUpdateSelectedHandler
 {
+    /// <inheritdoc />
+    public override bool HandlesArrowKeys => true;
+
+    /// <summary>
+    /// How far an arrow key moves the value: a twentieth of the range (at least 1 with whole numbers) unless set.
+    /// </summary>
+    public float? KeyStep { get; set; }
+
     RectTransform? _fillRect;
     RectTransform? _handleRect;
     SliderDirection _direction = SliderDirection.LeftToRight;
@@ -170,4 +178,20 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 
     /// <inheritdoc />
     public virtual void OnInitializePotentialDrag(PointerEventData e) => e.UseDragThreshold = false;
+
+    /// <summary>The arrows along the slider's axis step the value (towards the end the arrow points to); Home and End go to the ends.</summary>
+    public virtual void OnUpdateSelected()
+    {
+        if (!IsActive() || !IsInteractable()) return;
+        var step = KeyStep ?? (_maxValue - _minValue) / 20f;
+        if (_wholeNumbers) step = MathF.Max(1, MathF.Round(step));
+        var horizontal = AxisIndex == 0;
+        // Right and up grow the shown value; a reversed slider grows the other way on screen.
+        var sign = 0;
+        if (EventSystem.GetKeyRepeat(horizontal ? Key.Right : Key.Up)) sign = 1;
+        else if (EventSystem.GetKeyRepeat(horizontal ? Key.Left : Key.Down)) sign = -1;
+        if (sign != 0) Set(Value + (ReverseValue ? -sign : sign) * step, true);
+        else if (EventSystem.GetKeyDown(Key.Home)) Set(_minValue, true);
+        else if (EventSystem.GetKeyDown(Key.End)) Set(_maxValue, true);
+    }
 }

@@ -76,7 +76,7 @@ public class Toggle : Selectable, IPointerClickHandler, IUpdateSelectedHandler
     /// <inheritdoc />
     public virtual void OnUpdateSelected()
     {
-        if (Input.Input.GetKeyDown(Key.Enter) || Input.Input.GetKeyDown(Key.Space)) InternalToggle();
+        if (EventSystem.GetKeyDown(Key.Enter) || EventSystem.GetKeyDown(Key.KeypadEnter) || EventSystem.GetKeyDown(Key.Space)) InternalToggle();
     }
 
     void InternalToggle()

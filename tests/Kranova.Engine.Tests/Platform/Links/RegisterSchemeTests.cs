@@ -47,6 +47,54 @@ public sealed class RegisterSchemeTests : IDisposable
         Assert.Contains($"Exec=\"{escaped}\" %u", entry);
     }
 
+    [Fact]
+    public void The_menu_entry_carries_the_icon_and_window_class_and_remove_takes_it_all_out()
+    {
+        var top = FindCheckout();
+        var script = Path.Combine(top, "scripts", "register-scheme.sh");
+        var share = Path.Combine(_home.FullName, ".local", "share");
+        Run(script, [], "/opt/kranova/run");
+
+        var entryPath = Path.Combine(share, "applications", "kranova.desktop");
+        var lines = File.ReadAllLines(entryPath);
+        foreach (var expected in new[]
+                 {
+                     "Type=Application", "Name=Kranova", "Icon=kranova", "Categories=Game;", "StartupWMClass=Kranova",
+                     "Terminal=false", "MimeType=x-scheme-handler/kranova;", "Exec=/opt/kranova/run %u",
+                 })
+            Assert.Contains(expected, lines);
+        foreach (var key in new[] { "Name[ja]=", "GenericName=", "GenericName[ja]=", "Comment=", "Comment[ja]=" })
+            Assert.Contains(lines, l => l.StartsWith(key, StringComparison.Ordinal) && l.Length > key.Length);
+        Assert.DoesNotContain(lines, l => l.StartsWith("NoDisplay", StringComparison.Ordinal));
+        foreach (var size in new[] { 16, 32, 48, 256, 512 })
+        {
+            var icon = Path.Combine(share, "icons", "hicolor", $"{size}x{size}", "apps", "kranova.png");
+            Assert.True(File.Exists(icon), icon);
+            using var bitmap = SkiaSharp.SKBitmap.Decode(icon);
+            Assert.Equal((size, size), (bitmap.Width, bitmap.Height));
+        }
+        Assert.Equal("kranova.desktop", RunOutput("xdg-mime", ["query", "default", "x-scheme-handler/kranova"]));
+
+        Run(script, ["--remove"], "/opt/kranova/run");
+        Assert.False(File.Exists(entryPath));
+        Assert.False(File.Exists(Path.Combine(share, "icons", "hicolor", "48x48", "apps", "kranova.png")));
+        Assert.Equal("", RunOutput("xdg-mime", ["query", "default", "x-scheme-handler/kranova"]));
+    }
+
+    string RunOutput(string file, string[] args)
+    {
+        var info = new ProcessStartInfo(file, args) { RedirectStandardOutput = true, RedirectStandardError = true };
+        info.Environment["HOME"] = _home.FullName;
+        info.Environment["XDG_DATA_HOME"] = Path.Combine(_home.FullName, ".local", "share");
+        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(_home.FullName, ".config");
+        info.Environment.Remove("XDG_CURRENT_DESKTOP");
+        info.Environment.Remove("DESKTOP_SESSION");
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(30_000), file + " did not finish");
+        return output.Result.Trim();
+    }
+
     int Run(string file, string[] args, string command)
     {
         var info = new ProcessStartInfo(file, args) { RedirectStandardOutput = true, RedirectStandardError = true };
