@@ -82,6 +82,9 @@ public class LoadReducedScrollLayout : Component
     /// <summary>How many elements are attached and active now.</summary>
     public int ActiveElementCount => _live.Count;
 
+    /// <summary>True when element <paramref name="index"/> is attached and active in the window.</summary>
+    public bool IsLive(int index) => _live.Contains(index);
+
     /// <summary>Raised with an element's index each time one is activated (for diagnostics and checks).</summary>
     public event Action<int>? ElementActivated;
 
@@ -139,6 +142,7 @@ public class LoadReducedScrollLayout : Component
         _listening?.OnValueChanged.RemoveListener(OnScrolled);
         _listening = m_ScrollRect;
         _listening?.OnValueChanged.AddListener(OnScrolled);
+        if (_listening != null) _listening.m_RecycledLayout = this;
     }
 
     void OnScrolled(Vector2 _)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kranova.Engine;
 using Kranova.Engine.Input;
 using Kranova.Engine.UI;
 
@@ -10,8 +11,11 @@ namespace Kranova.Prizes;
 /// closely (<see cref="m_InertiaVelocityMultuplier"/> where the standard view uses 10). The wheel never pulls the
 /// content past its ends.
 /// </summary>
-public class ScrollRectFaster : ScrollRect
+public class ScrollRectFaster : ScrollRect, IRecycledList
 {
+    /// <summary>The load-reduced layout of the content (it registers itself), through which keyboard focus follows items.</summary>
+    public LoadReducedScrollLayout? m_RecycledLayout;
+
     /// <summary>Content movement per unit of pointer movement while dragging.</summary>
     public float m_ScrollFactor = 1f;
 
@@ -47,6 +51,40 @@ public class ScrollRectFaster : ScrollRect
             if (offset.Y != 0) position.Y -= RubberDelta(offset.Y, ViewBounds.Height);
         }
         SetContentAnchoredPosition(position);
+    }
+
+    /// <inheritdoc />
+    public int ItemCount => m_RecycledLayout?.m_LoadReducedScrollList.Count ?? 0;
+
+    /// <inheritdoc />
+    public Rect ItemRect(int index)
+    {
+        var layout = m_RecycledLayout;
+        if (layout == null || Content == null) return default;
+        var content = Content.LocalRect;
+        var at = layout.PositionOf(index);
+        var size = layout.ElementSize;
+        return new Rect(content.XMin + at.X, content.YMax + at.Y - size.Y, size.X, size.Y);
+    }
+
+    /// <inheritdoc />
+    public Node? ElementOf(int index)
+    {
+        var layout = m_RecycledLayout;
+        if (layout == null || !layout.IsLive(index)) return null;
+        var element = layout.m_LoadReducedScrollList[index];
+        // Focus goes to the control that takes Enter: the element's button.
+        return element.Node.GetComponentInChildren<Selectable>()?.Node ?? element.Node;
+    }
+
+    /// <inheritdoc />
+    public int IndexOf(Node element)
+    {
+        var layout = m_RecycledLayout;
+        var owner = element.GetComponentInParent<LoadReducedScrollElement>();
+        if (layout == null || owner == null) return -1;
+        var index = layout.m_LoadReducedScrollList.IndexOf(owner);
+        return index >= 0 && layout.IsLive(index) ? index : -1;
     }
 
     /// <inheritdoc />
