@@ -11,6 +11,7 @@ public static class Program
         ["hall-stream"] = ("hall video through the stream server: 10 booths each watched by one viewer; fps and CPU share", HallStreamBench.Run),
         ["hall-load"] = ("hall game sockets: booths x clients playing for a bounded time; lost events, queue order and ledger checked", HallLoadBench.Run),
         ["frame"] = ("frame time of 2,000 images and 200 labels as a ratio to an empty frame (window)", FrameBench.Run),
+        ["prizelist"] = ("prize grid against the hall (window): one scripted scroll over 10,000 and over 50 prizes; frame time ratio, most live elements, build time, memory", PrizeListBench.Run),
         ["scroll"] = ("scroll view over a list laid out by layout groups: scrolling frame against a still one, 100 and 500 rows (headless)", ScrollBench.Run),
         ["services"] = ("preference save (flushed to disk) against serialising alone; reachability listed against cached", ServicesBench.Run),
         ["text"] = ("200 Japanese/Latin labels: rasterise and upload cold, then the cached per-frame cost (window)", TextBench.Run),

@@ -19,6 +19,7 @@ public static class AppTemplates
         Resources.RegisterTemplate(AppPaths.Scene(nameof(SceneBootApp)), BuildBootScene);
         Resources.RegisterTemplate(AppPaths.Scene(nameof(SceneSplash)), BuildSplash);
         DialogTemplates.Register();
+        Kranova.Prizes.PrizeTemplates.Register();
     }
 
     /// <summary>
