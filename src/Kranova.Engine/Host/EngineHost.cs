@@ -212,6 +212,9 @@ public sealed class EngineHost : IDisposable
     /// <summary>Ends the loop after the current frame.</summary>
     public void Quit() => _quit = true;
 
+    /// <summary>True once <see cref="Quit"/> was asked for.</summary>
+    public bool QuitRequested => _quit;
+
     void Shutdown()
     {
         Application.RaiseQuitting();

@@ -32,6 +32,8 @@ public sealed class AuthUserIdHash
         Prefs.SetString(DF.PREFS_KEY_TAPJOY_USER_ID, id);
         Prefs.Save();
         UserIdReceived?.Invoke(id);
+        TapjoyUtil.Instance.setUserId(id);
+        FirebaseAnalyticsUtil.Instance.setUser(id);
         AppEventUtil.Instance.SetUserId(Environment.Instance.m_isDebugBuild ? "debugUser" : id);
     }
 }

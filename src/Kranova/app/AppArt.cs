@@ -23,7 +23,8 @@ public static class AppArt
     /// <summary>The scenes' backdrop: a night-blue gradient with soft lights.</summary>
     public static Sprite Backdrop => Get("backdrop", 375, 812, DrawBackdrop);
 
-    static Sprite Get(string key, int w, int h, Action<SKCanvas, int, int> draw)
+    /// <summary>A picture drawn once per host by <paramref name="draw"/> and shared under <paramref name="key"/>.</summary>
+    public static Sprite Get(string key, int w, int h, Action<SKCanvas, int, int> draw)
     {
         // Textures belong to one host's graphics context: a new host draws its own.
         if (!ReferenceEquals(_cacheHost, EngineHost.Current))
@@ -50,7 +51,8 @@ public static class AppArt
         return s;
     }
 
-    static SKTypeface BoldFace() =>
+    /// <summary>The bold face of the app's lettering.</summary>
+    public static SKTypeface BoldFace() =>
         (File.Exists(TextFont.NotoCjkBoldPath) ? SKTypeface.FromFile(TextFont.NotoCjkBoldPath, 0) : null)
         ?? SKTypeface.FromFamilyName(null, SKFontStyle.Bold);
 

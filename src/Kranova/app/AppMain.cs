@@ -28,12 +28,18 @@ public static class AppMain
     /// The templates, the environment settings, the one-time initialiser, the scene manager's host layout and the
     /// boot scene, which changes to the splash scene at once.
     /// </summary>
-    public static void Boot(CommandLine commandLine)
+    /// <param name="commandLine">The run's command line.</param>
+    /// <param name="registerTemplates">False when the caller has registered the templates already (tests put stand-ins among them).</param>
+    public static void Boot(CommandLine commandLine, bool registerTemplates = true)
     {
         EnvironmentSettings.Current = EnvironmentSettings.Resolve(commandLine, EnvironmentSettings.DefaultFilePath);
         Initializer.IsDebugBuild = () => EnvironmentSettings.Current.IsDebugBuild;
+<<<<<<< HEAD
         AppTemplates.Register();
         Theme.ApplyFocusRing();
+=======
+        if (registerTemplates) AppTemplates.Register();
+>>>>>>> start
         Initializer.Initialize();
         var manager = SceneManager.Instance;
         _ = DialogManager.Instance;

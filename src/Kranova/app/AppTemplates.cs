@@ -17,9 +17,10 @@ public static class AppTemplates
     {
         Resources.RegisterTemplate($"{AppPaths.SingletonObjects}/{nameof(SceneManager)}", BuildHost);
         Resources.RegisterTemplate(AppPaths.Scene(nameof(SceneBootApp)), BuildBootScene);
-        Resources.RegisterTemplate(AppPaths.Scene(nameof(SceneSplash)), BuildSplash);
         DialogTemplates.Register();
         Kranova.Prizes.PrizeTemplates.Register();
+        Kranova.Startup.StartupTemplates.Register();
+        Kranova.Account.AccountTemplates.Register();
     }
 
     /// <summary>
@@ -87,20 +88,5 @@ public static class AppTemplates
         root.Rect.Stretch();
         Ui.Fill(root, Theme.Navy);
         root.AddComponent<SceneBootApp>();
-    });
-
-    static Node BuildSplash() => Ui.Template(nameof(SceneSplash), root =>
-    {
-        root.Rect.Stretch();
-        var bg = root.AddComponent<Image>();
-        bg.Sprite = AppArt.Backdrop;
-        var logo = Ui.Placed(root, "Logo", new Vector2(0.5f, 0.55f), new Vector2(820, 820));
-        var img = logo.AddComponent<Image>();
-        img.Sprite = AppArt.Logo;
-        img.PreserveAspect = true;
-        img.RaycastTarget = false;
-        var foot = Ui.Placed(root, "Copyright", new Vector2(0.5f, 0), new Vector2(1000, 80), new Vector2(0, 120));
-        Ui.Label(foot, "© Kranova", 36, Color.White.WithAlpha(0.6f), TextAnchor.MiddleCenter);
-        root.AddComponent<SceneSplash>();
     });
 }

@@ -101,6 +101,14 @@ public static class LocalHall
             m_SessionDomain = "127.0.0.1",
             m_SessionKey = options.LoginCookieName,
             m_TrustedCertificatePath = certificatePath,
+            m_LineAuthorizeUrl = origin + "/oauth/line/authorize",
+            m_LineTokenUrl = origin + "/oauth/line/token",
+            m_LineVerifyUrl = origin + "/oauth/line/verify",
+            m_LineChannelId = Kranova.Hall.OAuth.TestOAuthProvider.ClientId,
+            m_FacebookAuthorizeUrl = origin + "/oauth/facebook/authorize",
+            m_FacebookTokenUrl = origin + "/oauth/facebook/token",
+            m_FacebookAppId = Kranova.Hall.OAuth.TestOAuthProvider.ClientId,
+            m_StoreUrlPrefix = origin + "/pages/download#",
         };
     }
 

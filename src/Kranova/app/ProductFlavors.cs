@@ -42,6 +42,30 @@ public sealed class ProductFlavors
     /// </summary>
     public string m_TrustedCertificatePath = "";
 
+    /// <summary>The LINE sign-in page (authorisation code flow).</summary>
+    public string m_LineAuthorizeUrl = "";
+
+    /// <summary>The LINE token endpoint.</summary>
+    public string m_LineTokenUrl = "";
+
+    /// <summary>The LINE access-token verification endpoint.</summary>
+    public string m_LineVerifyUrl = "";
+
+    /// <summary>The LINE channel id (the OAuth client id).</summary>
+    public string m_LineChannelId = "";
+
+    /// <summary>The Facebook sign-in page (authorisation code flow).</summary>
+    public string m_FacebookAuthorizeUrl = "";
+
+    /// <summary>The Facebook token endpoint.</summary>
+    public string m_FacebookTokenUrl = "";
+
+    /// <summary>The Facebook app id (the OAuth client id).</summary>
+    public string m_FacebookAppId = "";
+
+    /// <summary>The store address the app's store name is appended to when a version reply names no store page.</summary>
+    public string m_StoreUrlPrefix = "";
+
     /// <inheritdoc cref="m_UrlWWW"/>
     public string UrlWWW => m_UrlWWW;
 

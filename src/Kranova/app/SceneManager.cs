@@ -188,10 +188,11 @@ public sealed partial class SceneManager : SingletonComponent<SceneManager>
     /// <summary>Hides the plug-in objects.</summary>
     public void HidePlugins() => m_PluginObject?.SetActive(false);
 
-    /// <summary>Clears the stored sign-in state (the token stays) and saves.</summary>
+    /// <summary>Clears the stored sign-in state and the user id that belongs to it (the token stays) and saves.</summary>
     public void DeletePreferencesOnQuit()
     {
-        foreach (var key in new[] { DF.PREFS_KEY_UUID, DF.PREFS_KEY_USER_ID, DF.PREFS_KEY_USER_PW, DF.PREFS_KEY_APP_LOGIN_KEY, DF.PREFS_KEY_FIRST_LOGIN_DATE })
+        // The stored user id belongs to the account being cleared.
+        foreach (var key in new[] { DF.PREFS_KEY_UUID, DF.PREFS_KEY_USER_ID, DF.PREFS_KEY_USER_PW, DF.PREFS_KEY_APP_LOGIN_KEY, DF.PREFS_KEY_FIRST_LOGIN_DATE, DF.PREFS_KEY_TAPJOY_USER_ID })
             Prefs.SetString(key, "");
         foreach (var key in new[] { DF.PREFS_KEY_SHOW_VERSIONUP_DIALOG, DF.PREFS_KEY_FACEBOOK_LOGIN, DF.PREFS_KEY_LINE_LOGIN, DF.PREFS_KEY_FIRST_TICKET_PLAY })
             Prefs.SetInt(key, 0);

@@ -70,8 +70,20 @@ public sealed class ApiTransport : IDisposable
     /// <summary>The pinned certificate file, or empty.</summary>
     public string PinnedCertificatePath { get; }
 
+    /// <summary>
+    /// For tests: sees every request before it is sent and may answer it, delay it or change its reply (the second
+    /// argument sends the request as usual). Null in the app.
+    /// </summary>
+    internal static Func<ApiRequest, Func<Task<ApiReply>>, Task<ApiReply>>? TestHandler { get; set; }
+
     /// <summary>Sends a request; completes with the reply, or status 0 when none arrived in time.</summary>
-    public async Task<ApiReply> SendAsync(ApiRequest request)
+    public Task<ApiReply> SendAsync(ApiRequest request)
+    {
+        var handler = TestHandler;
+        return handler == null ? SendCoreAsync(request) : handler(request, () => SendCoreAsync(request));
+    }
+
+    async Task<ApiReply> SendCoreAsync(ApiRequest request)
     {
         if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || uri.Scheme is not ("https" or "http"))
             return ApiReply.Failed("not an http or https address");

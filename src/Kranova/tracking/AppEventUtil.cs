@@ -81,4 +81,13 @@ public sealed class AppEventUtil : SingletonComponent<AppEventUtil>
 
     /// <summary>Takes the analytics user id; it has no further effect.</summary>
     public void SetUserId(string userId) { }
+
+    /// <summary>The set-up calls made in this run (<see cref="Initialzie"/>, <see cref="GetAndSendUserProfileSettings"/>), in order.</summary>
+    public static List<TrackingCall> Calls { get; } = [];
+
+    /// <summary>Sets the reporting services up once the analytics dependencies are known.</summary>
+    public void Initialzie() => Calls.Add(TrackingCall.Of(nameof(Initialzie)));
+
+    /// <summary>Fetches the user's profile settings and reports them as user properties.</summary>
+    public void GetAndSendUserProfileSettings() => Calls.Add(TrackingCall.Of(nameof(GetAndSendUserProfileSettings)));
 }

@@ -16,7 +16,8 @@ public sealed class AppHarness : IDisposable
     public const double Frame = 1.0 / 60;
     readonly string _prefsFolder = Path.Combine(Path.GetTempPath(), "kranova-tests-" + Guid.NewGuid().ToString("N"));
 
-    public AppHarness(int width = 450, int height = 975, bool boot = false, bool window = false, int language = -1)
+    /// <param name="realSplash">Boot into the app's own splash, which runs the start-up; otherwise into a plain stand-in.</param>
+    public AppHarness(int width = 450, int height = 975, bool boot = false, bool window = false, int language = -1, bool realSplash = false)
     {
         Host = window
             ? EngineHost.Create(new EngineOptions { Width = width, Height = height, TargetFps = 0, Title = "Kranova tests", ClearColor = Theme.Navy })
@@ -31,7 +32,13 @@ public sealed class AppHarness : IDisposable
         AppTemplates.Register();
         if (boot)
         {
-            AppMain.Boot(CommandLine.Parse(["--flavour", "Staging"]));
+            if (!realSplash) Resources.RegisterTemplate(AppPaths.Scene("SceneSplash"), () => Ui.Template("SceneSplash", r =>
+            {
+                r.Rect.Stretch();
+                Ui.Stretched(r, "Logo").AddComponent<Kranova.Engine.UI.Image>().Sprite = AppArt.Logo;
+                r.AddComponent<SceneSplash>();
+            }));
+            AppMain.Boot(CommandLine.Parse(["--flavour", "Staging"]), registerTemplates: false);
             Step();
         }
         else
@@ -88,3 +95,6 @@ public sealed class AppHarness : IDisposable
         try { Directory.Delete(_prefsFolder, true); } catch (IOException) { }
     }
 }
+
+/// <summary>The splash scene's stand-in for the tests of the frame: it only registers, so no start-up runs.</summary>
+public sealed class SceneSplash : SceneBase;

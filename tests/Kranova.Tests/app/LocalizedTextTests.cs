@@ -131,7 +131,9 @@ public class LocalizedTextTests : IDisposable
         Assert.Equal("Kranova/ja", LocalizedResource.Instance.ResourcesDir);
         Assert.Equal(["Kranova/ja/Tutorial/tutorial_step01_3x", "Kranova/ja/Tutorial/tutorial_step02_3x", "Kranova/ja/Tutorial/tutorial_step03_3x"],
             LocalizedResource.Instance.TutorialPaths(3));
-        Assert.Empty(LocalizedResource.Instance.GetTutorialSprites(3)); // none shipped yet: an empty list, no failure
+        Kranova.Engine.Imaging.ImageCodec.Install();
+        Assert.Equal(LocalizedResource.Instance.TutorialPaths(3), LocalizedResource.Instance.GetTutorialSprites(3).Select(s => s.Name)); // the shipped pages
+        Assert.Empty(LocalizedResource.Instance.GetTutorialSprites(9)); // a page the folder lacks: an empty list, no failure
     }
 
     [Fact]
