@@ -34,12 +34,8 @@ public static class AppMain
     {
         EnvironmentSettings.Current = EnvironmentSettings.Resolve(commandLine, EnvironmentSettings.DefaultFilePath);
         Initializer.IsDebugBuild = () => EnvironmentSettings.Current.IsDebugBuild;
-<<<<<<< HEAD
-        AppTemplates.Register();
-        Theme.ApplyFocusRing();
-=======
         if (registerTemplates) AppTemplates.Register();
->>>>>>> start
+        Theme.ApplyFocusRing();
         Initializer.Initialize();
         var manager = SceneManager.Instance;
         _ = DialogManager.Instance;

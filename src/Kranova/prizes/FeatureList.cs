@@ -4,6 +4,7 @@ using Kranova.Engine;
 using Kranova.Net;
 using Kranova.Net.Records;
 using Kranova.Search;
+using Kranova.Startup;
 using Environment = Kranova.App.Environment;
 
 namespace Kranova.Prizes;

@@ -3,6 +3,7 @@ using Kranova.App;
 using Kranova.Engine;
 using Kranova.Engine.UI;
 using Kranova.Net.Records;
+using Kranova.Startup;
 
 namespace Kranova.Prizes;
 

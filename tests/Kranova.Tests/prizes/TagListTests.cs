@@ -3,6 +3,7 @@ using Kranova.App;
 using Kranova.Engine;
 using Kranova.Prizes;
 using Kranova.Search;
+using Kranova.Startup;
 
 namespace Kranova.Tests.Prizes;
 
