@@ -68,10 +68,12 @@ public static partial class HomeTemplates
         footer.m_UserPointCaptionText = Ui.Label(caption, "", 32, Color.White.WithAlpha(0.7f), TextAnchor.MiddleLeft);
         var value = TopBand(points, "Value", 84, 58);
         value.Rect.OffsetMin = new Vector2(110, value.Rect.OffsetMin.Y);
-        footer.m_UserPointText = Ui.Label(value, "-", 62, Theme.Yellow, TextAnchor.MiddleLeft, bold: true);
+        value.Rect.OffsetMax = new Vector2(-100, value.Rect.OffsetMax.Y);
+        footer.m_UserPointText = Ui.Label(value, "-", 62, Theme.Yellow, TextAnchor.MiddleRight, bold: true);
         footer.m_UserPointText.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        var unit = Ui.Placed(points, "Unit", new Vector2(1, 0), new Vector2(110, 84), new Vector2(-30, 42));
-        footer.m_UnitText = Ui.Label(unit, "", 36, Color.White, TextAnchor.MiddleRight, bold: true);
+        var unit = TopBand(points, "Unit", 84, 62);
+        unit.Rect.OffsetMin = new Vector2(340, unit.Rect.OffsetMin.Y);
+        footer.m_UnitText = Ui.Label(unit, "", 36, Color.White, TextAnchor.MiddleLeft, bold: true);
 
         var tickets = Ui.Placed(bar, "Tickets", new Vector2(0, 0.5f), new Vector2(230, 110), new Vector2(590, 0));
         var ticket = Ui.Placed(tickets, "Mark", new Vector2(0, 0.5f), new Vector2(90, 54), new Vector2(45, 0)).AddComponent<Image>();

@@ -195,10 +195,6 @@ public static partial class HomeTemplates
         var frame = Ui.Stretched(root, "Frame");
         frame.Rect.OffsetMin = new Vector2(12, 0);
         frame.Rect.OffsetMax = new Vector2(-12, 0);
-        var shadow = Ui.Stretched(frame, "Shadow");
-        shadow.Rect.AnchoredPosition = new Vector2(0, -8);
-        Ui.Rounded(shadow, new Color(0.02f, 0.03f, 0.1f, 0.25f), 32);
-        Ui.Rounded(Ui.Stretched(frame, "Back"), Color.White, 32);
         var picture = Ui.Stretched(frame, "Picture");
         var img = picture.AddComponent<Image>();
         img.PreserveAspect = true;

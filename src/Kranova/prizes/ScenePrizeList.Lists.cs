@@ -17,6 +17,8 @@ public sealed partial class ScenePrizeList
     /// <summary>Shows the list the search data names; the one path by which a list becomes the content.</summary>
     public IEnumerator DoPrizeUpateOnSearch(PrizeSearchData data)
     {
+        // A tag of kind "text" carries no keyword: it searches for its name.
+        if (data is { SearchType: PrizeSearchData.SearchTypes.Text, Keyword: "" }) data.Keyword = data.Caption;
         var overlay = Overlay;
         overlay?.Show(false);
         if (overlay != null) overlay.IsLock = true;
