@@ -248,6 +248,12 @@ public class LoadReducedScrollLayout : Component
     public void SetMinContentSize(float v)
     {
         m_MinContentSize = v;
+        // A list with elements keeps the length its rows need.
+        if (ElementCount > 0)
+        {
+            SettingContentSize();
+            return;
+        }
         SetContentLength(InsetsAlongAxis(padding) + v);
         currentContentSize = ContentSize;
     }

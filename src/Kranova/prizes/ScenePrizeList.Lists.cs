@@ -229,8 +229,8 @@ public sealed partial class ScenePrizeList
     void HideNotPrizeImage()
     {
         m_MaintenanceAnnounceImage?.Node.SetActive(false);
+        if (m_isShowMaintenanceImage && m_PrizeList is { PrizeCount: 0 }) m_PrizeList.SetPrizeContentHeight(0);
         m_isShowMaintenanceImage = false;
-        m_PrizeList?.SetPrizeContentHeight(0);
     }
 
     IEnumerator DoGetNotPrizeImage()

@@ -118,6 +118,7 @@ public sealed partial class ScenePrizeList : SceneBase, IUrlSchemeSearch
     public bool isGuardRequst;
 
     Routine? m_CreatePrizesCoroutine;
+    ScreenOrientation? _laidOutFor;
     Action<bool>? _chargeClosed;
 
     /// <summary>How many list requests were sent, by address (for the tables of the tests).</summary>
@@ -282,7 +283,9 @@ public sealed partial class ScenePrizeList : SceneBase, IUrlSchemeSearch
     public override void DoVisible()
     {
         base.DoVisible();
-        OnOrientationChanged(Screen.Width < Screen.Height ? ScreenOrientation.Portrait : ScreenOrientation.Landscape);
+        var shape = Screen.Width < Screen.Height ? ScreenOrientation.Portrait : ScreenOrientation.Landscape;
+        // The same shape as when the scene was left keeps the list laid out where it stands.
+        if (shape != _laidOutFor) OnOrientationChanged(shape);
         if (ComingFrom == WEB_VIEW) UpdateUserPointAndShowEvent();
         if (_chargeClosed != null) PointChargeHub.Instance.Closed -= _chargeClosed;
         _chargeClosed = _ =>
@@ -324,6 +327,7 @@ public sealed partial class ScenePrizeList : SceneBase, IUrlSchemeSearch
     public override void OnOrientationChanged(ScreenOrientation deviceOrientation)
     {
         base.OnOrientationChanged(deviceOrientation);
+        _laidOutFor = deviceOrientation;
         var portrait = Screen.Width < Screen.Height;
         m_Animator?.Animator.Play(portrait ? "PrizeListPortrait" : "PrizeListLandscape");
         m_PrizeList?.UpdateLayoutByChangeOrientation(deviceOrientation);
