@@ -56,6 +56,9 @@ public static partial class HomeTemplates
     public static Footer BuildFooter(Node parent, bool contact)
     {
         var bar = Ui.Stretched(parent, nameof(Footer));
+        // Built switched off, so that the footer's creation hook finds its buttons.
+        var wasActive = bar.ActiveSelf;
+        bar.SetActive(false);
         Ui.Fill(bar, Theme.Navy, raycast: true);
         var edge = TopBand(bar, "Edge", 4);
         Ui.Fill(edge, Theme.NavyLight);
@@ -92,6 +95,7 @@ public static partial class HomeTemplates
         footer.m_ContactButton = contactButton;
         menu.Node.SetActive(!contact);
         contactButton.Node.SetActive(contact);
+        bar.SetActive(wasActive);
         return footer;
     }
 

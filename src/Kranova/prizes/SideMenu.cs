@@ -64,7 +64,7 @@ public sealed class SideMenu : Component
     ];
 
     /// <inheritdoc />
-    protected override void Start()
+    protected override void Awake()
     {
         UpdateBgmImage(Prefs.GetInt(DF.PREFS_IS_BGM_MUTED, DF.DEFAULT_BGM_MUTED) == 1);
         m_BackPanelButton?.OnClick.AddListener(Hide);
