@@ -61,7 +61,8 @@ public static partial class HomeTemplates
         field.TargetGraphic = pill;
         field.TextComponent = text;
         field.Placeholder = hint;
-        field.LineType = LineType.SingleLine;
+        // Enter and pasted line breaks reach the bar, which runs the search with them removed.
+        field.LineType = LineType.MultiLineNewline;
         field.Navigation = Navigation.Off;
         search.m_SearchInputField = field;
         search.m_MobileInputField = field;
@@ -104,7 +105,7 @@ public static partial class HomeTemplates
         var line = Ui.Stretched(resultBand, "Text");
         line.Rect.OffsetMin = new Vector2(36, 0);
         line.Rect.OffsetMax = new Vector2(-36, 0);
-        var resultText = Ui.Label(line, "", 40, Theme.Ink, TextAnchor.MiddleLeft, bold: true);
+        var resultText = Ui.Label(line, "", 44, Theme.Ink, TextAnchor.MiddleLeft, bold: true);
         resultText.SupportRichText = true;
         resultText.HorizontalOverflow = HorizontalWrapMode.Overflow;
         var rule = resultBand.AddChild("Rule");
