@@ -63,7 +63,6 @@ public static partial class HomeTemplates
         field.Placeholder = hint;
         // Enter and pasted line breaks reach the bar, which runs the search with them removed.
         field.LineType = LineType.MultiLineNewline;
-        field.Navigation = Navigation.Off;
         search.m_SearchInputField = field;
         search.m_MobileInputField = field;
         search.m_InputfieldPlaceholderText = hint;

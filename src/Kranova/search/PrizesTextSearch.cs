@@ -271,6 +271,8 @@ public sealed class PrizesTextSearch : Component
         {
             m_SearchInputFieldWrapperButton?.Node.SetActive(false);
             isFocusInputField = true;
+            if (!IsShowSearchPanel) ShowSearchPanel();
+            // The field takes the keys one frame later, once the panel is up.
             SceneManager.Instance.DelayActionFrame(() =>
             {
                 if (!isFocusInputField) return;
@@ -281,7 +283,6 @@ public sealed class PrizesTextSearch : Component
                     m_MobileInputField.ActivateInputField();
                 }
             }, 1);
-            if (!IsShowSearchPanel) ShowSearchPanel();
             return;
         }
         isFocusInputField = false;
