@@ -40,9 +40,6 @@ public static partial class AccountTemplates
         d.m_CloseButtonText = close.m_Text;
         d.m_HeaderCloseButton = header;
         d.m_AnimationTarget = f.Scaled;
-        var tabs = root.AddComponent<TabOrder>();
-        tabs.m_IsDialog = true;
-        tabs.m_Order = [close, header];
     });
 
     static Node BuildBonusTickets() => Ui.Template(nameof(BonusTicketsDialog), root =>
@@ -79,9 +76,6 @@ public static partial class AccountTemplates
         d.m_CloseButtonText = close.m_Text;
         d.m_HeaderCloseButton = header;
         d.m_AnimationTarget = f.Scaled;
-        var tabs = root.AddComponent<TabOrder>();
-        tabs.m_IsDialog = true;
-        tabs.m_Order = [close, header];
     });
 
     static Node BuildSelectLanguage() => Ui.Template(nameof(SelectLanguageDialog), root =>
@@ -102,9 +96,6 @@ public static partial class AccountTemplates
         d.m_HeaderCloseButton = header;
         d.m_LanguageDropdown = dropdown;
         d.m_AnimationTarget = f.Scaled;
-        var tabs = root.AddComponent<TabOrder>();
-        tabs.m_IsDialog = true;
-        tabs.m_Order = [dropdown, ok, header];
     });
 
     static Dropdown LanguageDropdown(Node panel)

@@ -242,9 +242,6 @@ public static partial class AccountTemplates
         scene.m_CloseSprite = AccountArt.CloseCross;
         scene.m_Animator = animator;
         scene.m_HighlightCurrentLoginMethod = highlight;
-        var tabs = root.AddComponent<TabOrder>();
-        tabs.m_Order = [.. entries.Select(e => (Selectable)e.m_Button!), line, facebook, mail, guest,
-            mailField, passwordField, loginButton, remind, signUp, backButton];
     });
 
     // A white card hung from the top of its area that grows with its content.

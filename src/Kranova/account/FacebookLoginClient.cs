@@ -53,9 +53,12 @@ public sealed class FacebookLoginClient
     /// <summary>Initialises the client; there is nothing to load, so the callback runs at once.</summary>
     public void Init(Action onInitComplete)
     {
-        IsInitialized = true;
+        IsInitialized = !FailInitForTests;
         onInitComplete();
     }
+
+    /// <summary>For tests: the next client reports itself uninitialised after its initialisation.</summary>
+    internal static bool FailInitForTests { get; set; }
 
     /// <summary>Reports the app's activation to Facebook's app events (recorded with the other usage reports).</summary>
     public void ActivateApp() => AppEventUtil.Calls.Add(TrackingCall.Of("Facebook.ActivateApp"));

@@ -20,7 +20,8 @@ public sealed class OAuthLoopback : IDisposable
         _listener = new TcpListener(IPAddress.Loopback, 0);
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        Received = Task.Run(AcceptAsync);
+        _stop.Token.Register(() => _callback.TrySetResult(new Dictionary<string, string>()));
+        _ = Task.Run(AcceptAsync);
     }
 
     /// <summary>The port listened on.</summary>
@@ -30,31 +31,41 @@ public sealed class OAuthLoopback : IDisposable
     public string RedirectUri => $"http://127.0.0.1:{Port}/callback";
 
     /// <summary>The callback's query fields; empty when the listener was stopped first.</summary>
-    public Task<IReadOnlyDictionary<string, string>> Received { get; }
+    public Task<IReadOnlyDictionary<string, string>> Received => _callback.Task;
 
-    async Task<IReadOnlyDictionary<string, string>> AcceptAsync()
+    readonly TaskCompletionSource<IReadOnlyDictionary<string, string>> _callback = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    // Each connection is served on its own, so one that sends nothing (a browser's speculative connection) cannot
+    // hold up the one that carries the callback. The listener stops once the callback has come.
+    async Task AcceptAsync()
     {
-        while (!_stop.IsCancellationRequested)
+        while (!_stop.IsCancellationRequested && !_callback.Task.IsCompleted)
         {
             TcpClient client;
             try { client = await _listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false); }
             catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException) { break; }
-            using (client)
-            {
-                var target = await ReadTargetAsync(client).ConfigureAwait(false);
-                if (target == null) continue;
-                var queryAt = target.IndexOf('?');
-                var path = queryAt < 0 ? target : target[..queryAt];
-                if (path != "/callback")
-                {
-                    await AnswerAsync(client, 404, "Not found").ConfigureAwait(false);
-                    continue;
-                }
-                await AnswerAsync(client, 200, "Kranova: サインインの処理を続けています。アプリに戻ってください。 / You can return to Kranova now.").ConfigureAwait(false);
-                return ParseQuery(queryAt < 0 ? "" : target[(queryAt + 1)..]);
-            }
+            _ = ServeAsync(client);
         }
-        return new Dictionary<string, string>();
+        _callback.TrySetResult(new Dictionary<string, string>());
+    }
+
+    async Task ServeAsync(TcpClient client)
+    {
+        using (client)
+        {
+            var target = await ReadTargetAsync(client).ConfigureAwait(false);
+            if (target == null) return;
+            var queryAt = target.IndexOf('?');
+            var path = queryAt < 0 ? target : target[..queryAt];
+            if (path != "/callback" || _callback.Task.IsCompleted)
+            {
+                await AnswerAsync(client, 404, "Not found").ConfigureAwait(false);
+                return;
+            }
+            await AnswerAsync(client, 200, "Kranova: サインインの処理を続けています。アプリに戻ってください。 / You can return to Kranova now.").ConfigureAwait(false);
+            _callback.TrySetResult(ParseQuery(queryAt < 0 ? "" : target[(queryAt + 1)..]));
+        }
+        if (_callback.Task.IsCompleted) _listener.Stop();
     }
 
     async Task<string?> ReadTargetAsync(TcpClient client)

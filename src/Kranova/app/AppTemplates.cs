@@ -22,6 +22,7 @@ public static class AppTemplates
         Kranova.Prizes.HomeTemplates.Register();
         Kranova.Startup.StartupTemplates.Register();
         Kranova.Account.AccountTemplates.Register();
+        Kranova.Game.GameTemplates.Register();
     }
 
     /// <summary>

@@ -20,6 +20,12 @@ public sealed class OneImageCarousel : Component
     /// <summary>The picture shown.</summary>
     public Sprite? m_EventSprite;
 
+    /// <summary>The widest the picture is drawn (a landscape screen centres it at this width).</summary>
+    public float MaxPictureWidth = 1125;
+
+    /// <summary>The picture's inset from each side.</summary>
+    public float Inset = 24;
+
     /// <summary>The width last sized for.</summary>
     public float currentWidth;
 
@@ -58,8 +64,17 @@ public sealed class OneImageCarousel : Component
     {
         if (m_EventSprite == null) return;
         currentWidth = RectTransform.LocalRect.Width;
+        var width = Math.Min(currentWidth, MaxPictureWidth);
         var size = m_EventSprite.Size;
-        if (size.X > 0) RectTransform.SetSizeWithCurrentAnchors(Axis.Vertical, currentWidth * size.Y / size.X);
+        if (size.X <= 0) return;
+        var pictureWidth = width - 2 * Inset;
+        RectTransform.SetSizeWithCurrentAnchors(Axis.Vertical, pictureWidth * size.Y / size.X + 2 * Inset * 0.5f);
+        if (EventImagesElement != null)
+        {
+            var side = (currentWidth - pictureWidth) / 2;
+            EventImagesElement.RectTransform.OffsetMin = new System.Numerics.Vector2(side, Inset * 0.25f);
+            EventImagesElement.RectTransform.OffsetMax = new System.Numerics.Vector2(-side, -Inset * 0.25f);
+        }
     }
 
     /// <inheritdoc />

@@ -29,7 +29,8 @@ public sealed partial class SceneSplash
     IEnumerator TokenCheck(int step)
     {
         var network = NetworkManager.Instance;
-        var url = network.GetUrl(NetworkManager.ApiTypes.AUTH_IS_VALID_TOKEN, true) + "&User-Agent: " + Prefs.GetString(DF.PREFS_KEY_USER_AGENT);
+        // The agent is escaped, as in the token check before a scene change, so that its text cannot add a query field.
+        var url = network.GetUrl(NetworkManager.ApiTypes.AUTH_IS_VALID_TOKEN, true) + "&User-Agent: " + Uri.EscapeDataString(Prefs.GetString(DF.PREFS_KEY_USER_AGENT));
         yield return network.Get<IsValidTokenResult>(NetworkManager.ApiTypes.AUTH_IS_VALID_TOKEN, url,
             r => { if (step == m_TokenStep) isValidToken = r?.result ?? false; },
             _ => { if (step == m_TokenStep) isValidToken = false; },

@@ -51,6 +51,9 @@ public sealed partial class SceneSplash : SceneBase
     /// <summary>The loading image shown before the login scene.</summary>
     public SplashLoadingImage? m_LoadingImage;
 
+    /// <summary>The part of the layout that holds the logo and the tutorial image; smaller in landscape (optional).</summary>
+    public Node? m_Stage;
+
     /// <summary>The token check's outcome; null while it runs.</summary>
     public bool? isValidToken;
 
@@ -168,6 +171,22 @@ public sealed partial class SceneSplash : SceneBase
         var status = OffMainThread.Run(() => check, _ => "");
         yield return status;
         if (status.Result == "available") FirebaseAnalyticsUtil.Instance.setScreen(Name, Name + "Class");
+    }
+
+    /// <inheritdoc />
+    public override void OnOrientationChanged(ScreenOrientation deviceOrientation)
+    {
+        base.OnOrientationChanged(deviceOrientation);
+        if (m_Stage == null) return;
+        var landscape = Screen.Width >= Screen.Height;
+        m_Stage.Rect.LocalScale = new System.Numerics.Vector2(landscape ? 0.5f : 1f);
+        m_Stage.Rect.AnchoredPosition = new System.Numerics.Vector2(0, landscape ? 140 : 0);
+        if (m_LoadingImage?.m_LoadingImage is { } bar)
+        {
+            var anchor = new System.Numerics.Vector2(0.5f, landscape ? 0.22f : 0.16f);
+            bar.Node.Rect.AnchorMin = anchor;
+            bar.Node.Rect.AnchorMax = anchor;
+        }
     }
 
     /// <summary>A stored login type of none becomes the method the provider flags name.</summary>

@@ -34,7 +34,9 @@ public static class StartupTemplates
         var bg = root.AddComponent<Image>();
         bg.Sprite = AppArt.Backdrop;
 
-        var glow = Ui.Placed(root, "Glow", new Vector2(0.5f, 0.56f), new Vector2(1000, 1000));
+        // The stage holds the logo, its glow and the tutorial image; it shrinks in landscape.
+        var stage = Ui.Stretched(root, "Stage");
+        var glow = Ui.Placed(stage, "Glow", new Vector2(0.5f, 0.56f), new Vector2(1000, 1000));
         var glowImage = Ui.Rounded(glow, Theme.Pink.WithAlpha(0.16f), 500);
         glowImage.RaycastTarget = false;
         var iconAnimator = glow.AddComponent<AnimatorComponent>();
@@ -42,14 +44,14 @@ public static class StartupTemplates
             .Add(NodeTracks.Scale(glow).Key(0, new Vector2(0.9f)).Key(1.2f, new Vector2(1.06f), EasingCurve.QuadInOut).Key(2.4f, new Vector2(0.9f), EasingCurve.QuadInOut)));
         iconAnimator.Animator.Play("Pulse");
 
-        var tutorialNode = Ui.Placed(root, "TutorialImage", new Vector2(0.5f, 0.55f), new Vector2(1000, 1500));
+        var tutorialNode = Ui.Placed(stage, "TutorialImage", new Vector2(0.5f, 0.55f), new Vector2(1000, 1500));
         var tutorialImage = tutorialNode.AddComponent<Image>();
         tutorialImage.PreserveAspect = true;
         tutorialImage.RaycastTarget = false;
         tutorialImage.Color = Color.White;
         tutorialNode.GetOrAddComponent<CanvasGroup>().Alpha = 0;
 
-        var logo = Ui.Placed(root, "Logo", new Vector2(0.5f, 0.55f), new Vector2(820, 820));
+        var logo = Ui.Placed(stage, "Logo", new Vector2(0.5f, 0.55f), new Vector2(820, 820));
         var img = logo.AddComponent<Image>();
         img.Sprite = AppArt.Logo;
         img.PreserveAspect = true;
@@ -86,6 +88,7 @@ public static class StartupTemplates
         scene.m_SplashAnimation = animation;
         scene.m_LoadingImage = splashLoading;
         scene.m_IconAnimator = iconAnimator;
+        scene.m_Stage = stage;
 
         var logoAnimator = logo.AddComponent<AnimatorComponent>();
         animation.m_SplashAnimator = logoAnimator;
@@ -164,9 +167,6 @@ public static class StartupTemplates
         d.m_ImageObject = image;
         d.m_FlickObject = flick;
         d.m_Animator = animator;
-        var tabs = root.AddComponent<TabOrder>();
-        tabs.m_IsDialog = true;
-        tabs.m_Order = [prev, next, close];
     });
 
     static void Place(Node node, Vector2 anchor, Vector2 size, Vector2 position)

@@ -149,6 +149,31 @@ public sealed class AccountPartsTests : IDisposable
         Assert.Null(OAuthTokenStore.Get("line"));
     }
 
+    [Fact]
+    public async Task The_loopback_answers_the_callback_while_another_connection_sends_nothing()
+    {
+        using var loopback = new OAuthLoopback();
+        Assert.StartsWith("http://127.0.0.1:", loopback.RedirectUri);
+        using var idle = new System.Net.Sockets.TcpClient();
+        await idle.ConnectAsync(System.Net.IPAddress.Loopback, loopback.Port); // a browser's speculative connection
+        using var browser = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, (await browser.GetAsync($"http://127.0.0.1:{loopback.Port}/favicon.ico")).StatusCode);
+        Assert.False(loopback.Received.IsCompleted);
+        var reply = await browser.GetAsync(loopback.RedirectUri + "?code=c1&state=s1");
+        Assert.Equal(System.Net.HttpStatusCode.OK, reply.StatusCode);
+        var fields = await loopback.Received.WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.Equal("c1", fields["code"]);
+        Assert.Equal("s1", fields["state"]);
+    }
+
+    [Fact]
+    public async Task A_stopped_loopback_hands_over_nothing()
+    {
+        var loopback = new OAuthLoopback();
+        loopback.Dispose();
+        Assert.Empty(await loopback.Received.WaitAsync(TimeSpan.FromSeconds(5)));
+    }
+
     [Theory]
     [InlineData("code=abc&state=xyz", "abc", "xyz")]
     [InlineData("state=a%2Bb&code=c%20d", "c d", "a+b")]

@@ -37,7 +37,7 @@ public sealed class SplashTimingTests : IDisposable
             if (bar == null && loading.IsShown) bar = now;
             if (allowed == null && loading.EnableTransition) allowed = now;
             return _rig.Current == "SceneLogin";
-        }, 1200);
+        }, 8000); // frames waiting for a reply do not move the clock, so a slow download only costs frames
         Assert.Equal("SceneLogin", _rig.Current);
         Assert.Equal(tutorialImage, _rig.Splash.Node.GetComponent<Kranova.Startup.SplashTutorial>()!.IsEnbleShowImage);
         if (tutorialImage) Assert.True(fade!.Value - started >= 1.6 - StartupRig.Frame, "the icon faded before the logo animation ended");

@@ -154,6 +154,23 @@ public sealed class StartupDecisionTests : IDisposable
     }
 
     [Fact]
+    public void A_Facebook_client_that_cannot_start_lets_the_start_up_go_on_without_a_relogin()
+    {
+        _rig.SignedInGuest();
+        Prefs.SetInt(DF.PREFS_KEY_FACEBOOK_LOGIN, 1);
+        FacebookLoginClient.FailInitForTests = true;
+        try
+        {
+            var (scene, _, _) = RunToExit();
+            Assert.Equal("ScenePrizeList", scene); // the stored token is still good
+            Assert.True(Splash.isFaceBookInit);
+            Assert.Equal(0, _rig.Count("/auth/login/facebook"));
+            Assert.Equal(1, Prefs.GetInt(DF.PREFS_KEY_FACEBOOK_LOGIN, 0));
+        }
+        finally { FacebookLoginClient.FailInitForTests = false; }
+    }
+
+    [Fact]
     public void Facebook_without_a_client_token_clears_the_token_and_flag_and_goes_to_login()
     {
         _rig.SignedInGuest();

@@ -139,7 +139,8 @@ public sealed class StartupRig : IDisposable
             var waiting = FreezeWhileWaiting && (busy || SettleFrames > 0);
             Host.Step(1, waiting ? 0 : Frame);
             SettleFrames = busy ? 2 : Math.Max(0, SettleFrames - 1);
-            if (waiting || busy) Thread.Sleep(1);
+            // Work off the main thread (the hall, a browser played by the test) gets time between frames.
+            Thread.Sleep(1);
         }
     }
 

@@ -71,19 +71,21 @@ public sealed class StartupWindowTests
         Assert.True(Count(bar, new SKRectI(110, 790, 340, 850), White) > 300);
     }
 
-    [Fact]
-    public void The_splash_fades_the_icon_to_the_tutorial_image()
+    [Theory]
+    [InlineData(450, 975, "splash-tutorial")]
+    [InlineData(975, 450, "splash-tutorial-landscape")]
+    public void The_splash_fades_the_icon_to_the_tutorial_image(int width, int height, string name)
     {
-        using var rig = Rig();
+        using var rig = Rig(width, height);
         var image = rig.Hall.BaseAddress.GetLeftPart(UriPartial.Authority) + "/images/tutorial.png";
         rig.Handler = (r, _) => r.Url.Contains("/splashTutorials/index", StringComparison.Ordinal)
             ? StartupRig.Json("{\"result\":true,\"data\":{\"image\":\"" + image + "\"}}")
             : null;
         rig.Boot();
         Assert.True(rig.StepUntil(() => rig.Splash!.m_LoadingImage!.IsShown));
-        var shot = Shoot(rig, "splash-tutorial");
+        var shot = Shoot(rig, name);
         Assert.True(rig.Splash!.Node.GetComponent<SplashTutorial>()!.IsEnbleShowImage);
-        Assert.True(Count(shot, new SKRectI(100, 250, 350, 700), p => p.Red > 150 || p.Green > 150) > 10000, "no tutorial image");
+        Assert.True(Count(shot, new SKRectI(width / 2 - 80, height / 2 - 100, width / 2 + 80, height / 2 + 60), p => p.Red > 150 || p.Green > 150) > 8000, "no tutorial image");
     }
 
     [Fact]
