@@ -4,8 +4,8 @@ using Kranova.Hall;
 using Kranova.Prizes;
 using Kranova.Search;
 using Kranova.Tests.Startup;
-using ScenePrizeList = Kranova.Prizes.ScenePrizeList;
 using SkiaSharp;
+using ScenePrizeList = Kranova.Prizes.ScenePrizeList;
 
 namespace Kranova.Tests.Prizes;
 
