@@ -5,6 +5,7 @@ using Kranova.Engine.Storage;
 using Kranova.Net;
 using Kranova.Net.Records;
 using Kranova.Search;
+using Kranova.Web;
 using Kranova.Startup;
 using Kranova.Tracking;
 

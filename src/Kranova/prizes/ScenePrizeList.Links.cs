@@ -3,6 +3,7 @@ using System.Globalization;
 using Kranova.App;
 using Kranova.Dialogs;
 using Kranova.Search;
+using Kranova.Web;
 
 namespace Kranova.Prizes;
 

@@ -7,6 +7,7 @@ using Kranova.Net;
 using Kranova.Prizes;
 using Kranova.Search;
 using Kranova.Tracking;
+using Kranova.Web;
 using ScenePrizeList = Kranova.Prizes.ScenePrizeList;
 using Types = Kranova.Search.PrizeSearchData.SearchTypes;
 
