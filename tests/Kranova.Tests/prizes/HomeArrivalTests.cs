@@ -35,7 +35,8 @@ public sealed class HomeArrivalTests
         rig.App.Boot();
         Assert.True(rig.StepUntil(() =>
         {
-            if (rig.Home is { m_UrlSchemeActive: false } h && h.m_CurrentSearchData == null && NetworkManager.HasInstance)
+            // While the first content is built the limits stand at one.
+            if (rig.Home != null && NetworkManager.HasInstance && PrizeElement.LimitLoadingElementCount == 1)
             {
                 mostLoading = Math.Max(mostLoading, PrizeElement.LoadingElementCount);
                 mostDownloads = Math.Max(mostDownloads, NetworkManager.Instance.DownloadCount);

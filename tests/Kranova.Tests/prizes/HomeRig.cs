@@ -23,6 +23,9 @@ public sealed class HomeRig : IDisposable
             hall?.Invoke(o);
         });
         HomeTemplates.Register();
+        PrizeElement.ResetCounters();
+        FeatureElement.ResetCounters();
+        PrizeList.IsScroll = false;
         ScenePrizeList.QuitApplication = () => QuitAsked++;
         ScenePrizeList.RequestedLists.Clear();
         if (signedIn) App.SignedInGuest();
