@@ -149,7 +149,8 @@ public sealed class HomeSearchTests
         var topTags = home.m_PrizeListTop!.m_TopSearchContent!.m_SearchContentList.SelectMany(l => l.m_SearchTagElementList).Select(e => e.TagData!).ToList();
         var text = topTags.First(t => t.SearchType == Types.Text);
         Assert.Equal("", text.Keyword);
-        rig.Step(5);
+        // Taps are ignored for a moment after the page moved.
+        Assert.True(rig.StepUntil(() => !home.m_PrizeListTop.IsScroll, 600));
         home.m_PrizeListTop.m_TopSearchContent.OnClickTagButton!(text);
         Assert.True(rig.StepUntil(() => rig.Settled, 3000));
         Assert.Equal((Types.Text, text.Caption), (home.m_CurrentSearchData!.SearchType, home.m_CurrentSearchData.Keyword));
