@@ -5,9 +5,9 @@ using Kranova.Engine.Storage;
 using Kranova.Net;
 using Kranova.Net.Records;
 using Kranova.Search;
-using Kranova.Web;
 using Kranova.Startup;
 using Kranova.Tracking;
+using Kranova.Web;
 
 namespace Kranova.Prizes;
 
