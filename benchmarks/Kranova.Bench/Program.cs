@@ -14,6 +14,7 @@ public static class Program
         ["hall-load"] = ("hall game sockets: booths x clients playing for a bounded time; lost events, queue order and ledger checked", HallLoadBench.Run),
         ["local-start"] = ("Local flavour: launch to the first API reply with the in-process hall started on the first request against at launch (fresh processes)", LocalStartBench.Run),
         ["frame"] = ("frame time of 2,000 images and 200 labels as a ratio to an empty frame (window)", FrameBench.Run),
+        ["prizelist"] = ("prize grid against the hall (window): one scripted scroll over 10,000 and over 50 prizes; frame time ratio, most live elements, build time, memory", PrizeListBench.Run),
         ["scroll"] = ("scroll view over a list laid out by layout groups: scrolling frame against a still one, 100 and 500 rows, and 500 against 100 (window)", ScrollBench.Run),
         ["grid"] = ("three-column grid of 10,000 cells in a scroll view: scrolling frame against an empty one, and against 100 cells (window)", GridBench.Run),
         ["idle"] = ("CPU time of a still screen with an open dialog while the frame loop idles, against drawing every frame (window)", IdleBench.Run),

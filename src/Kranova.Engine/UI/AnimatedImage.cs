@@ -36,6 +36,18 @@ public sealed class AnimatedImage : RawImage
     /// <summary>The frame shown.</summary>
     public int CurrentFrame => _frame;
 
+    /// <summary>Stops and forgets the animation and releases its texture; the image draws nothing until the next one.</summary>
+    public void Clear()
+    {
+        _animation = null;
+        _frame = 0;
+        _loopsDone = 0;
+        _shownFor = 0;
+        Texture = null;
+        _owned?.Dispose();
+        _owned = null;
+    }
+
     /// <inheritdoc />
     protected override void Update()
     {

@@ -19,6 +19,8 @@ public static class AppTemplates
         Resources.RegisterTemplate($"{AppPaths.SingletonObjects}/{nameof(SceneManager)}", BuildHost);
         Resources.RegisterTemplate(AppPaths.Scene(nameof(SceneBootApp)), BuildBootScene);
         DialogTemplates.Register();
+        Kranova.Prizes.PrizeTemplates.Register();
+        Kranova.Prizes.HomeTemplates.Register();
         Kranova.Startup.StartupTemplates.Register();
         Kranova.Account.AccountTemplates.Register();
         Kranova.Game.GameTemplates.Register();

@@ -54,6 +54,13 @@ public static partial class GameTemplates
         scene.m_LandscapeBackButton = IconButton(root, "LandscapeBack", new Vector2(0, 1), new Vector2(140, 140), new Vector2(100, -100), GameArt.BackButton);
         var footer = Ui.Placed(root, "FooterSlot", Bottom, new Vector2(0, 0));
         scene.m_FooterObject = footer;
+        // The home screen's footer with the contact button, along the bottom edge.
+        footer.Rect.AnchorMin = new Vector2(0, 0);
+        footer.Rect.AnchorMax = new Vector2(1, 0);
+        footer.Rect.Pivot = new Vector2(0.5f, 0);
+        footer.Rect.SizeDelta = new Vector2(0, 200);
+        footer.Rect.AnchoredPosition = Vector2.Zero;
+        scene.m_Footer = Kranova.Prizes.HomeTemplates.BuildFooter(footer, contact: true);
 
         var keys = root.AddComponent<CraneKeys>();
         keys.m_Controllers = scene.m_ControllerManager;

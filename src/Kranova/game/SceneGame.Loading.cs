@@ -22,7 +22,9 @@ public sealed partial class SceneGame
         IsLoaded = false;
         try
         {
-            // Waiting for the prize list to finish its elements comes with the home screen.
+            // The prize list finishes loading its pictures first.
+            if (SceneManager.Instance.Scenes.TryGetValue(nameof(ScenePrizeList), out var list) && list is ScenePrizeList prizes)
+                while (prizes.IsLoadingPrizeElements()) yield return null;
             m_PrizeData = SelectPrizeData.Instance.PrizeData;
             UpdatePlayButtonImage(PlayButtonState.Wait);
             // The scene is kept between visits: the last visit's cover (its disconnect when leaving) does not carry over.

@@ -24,8 +24,11 @@ public sealed partial class SceneGame
             if (m_AudienceText != null) m_AudienceText.Value = n.ToString(CultureInfo.InvariantCulture);
         };
         s.OnStateEvent = OnState;
-        // The footer shows the points once the home screen brings it.
-        s.OnPointEvent = n => LastPoint = n;
+        s.OnPointEvent = n =>
+        {
+            LastPoint = n;
+            m_Footer?.UpdatePoint(n);
+        };
         s.OnContinueLimitEvent = _ => { };
         s.OnAssistRatioEvent = OnAssistRatio;
         s.OnContinueTimeEvent = ms => m_continueTime = ms / 1000f;

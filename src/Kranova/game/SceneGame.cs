@@ -70,6 +70,9 @@ public sealed partial class SceneGame : SceneBase
     /// <summary>Keyboard and gamepad for the crane controls.</summary>
     public CraneKeys? m_CraneKeys;
 
+    /// <summary>The footer with the points, tickets, charge and contact buttons.</summary>
+    public Kranova.Prizes.Footer? m_Footer;
+
     /// <summary>Saves the last seconds of video when a play is won.</summary>
     public WinClip? m_WinClip;
 
@@ -135,8 +138,8 @@ public sealed partial class SceneGame : SceneBase
     /// <inheritdoc />
     public override void OnInitialize()
     {
-        // The footer comes with the home screen; its slot stays empty until then.
         base.OnInitialize();
+        m_Footer?.Initialize(true);
     }
 
     /// <inheritdoc />

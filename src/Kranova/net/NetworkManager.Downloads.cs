@@ -108,4 +108,31 @@ public sealed partial class NetworkManager
         try { onCompleted?.Invoke(sprite); }
         catch (Exception e) { Log.Error("An image download's handler failed", e); }
     }
+
+    /// <summary>
+    /// Downloads and decodes an animated picture (a GIF: every frame, its durations and repetitions) under the same
+    /// limit, time-out and rules as <see cref="DownloadImage"/>, decoding off the main thread; calls back with the
+    /// animation, or with null when the download or the decoding failed.
+    /// </summary>
+    public IEnumerator DownloadAnimation(string url, Action<GifAnimation?>? onCompleted)
+    {
+        yield return StartRoutine(DownloadAnimationRoutine(url, onCompleted));
+    }
+
+    IEnumerator DownloadAnimationRoutine(string url, Action<GifAnimation?>? onCompleted)
+    {
+        while (m_DownloadCount >= LimitImageDownloadCount) yield return null;
+        m_DownloadCount++;
+        var request = new ApiRequest(HttpMethod.Get, url, null, [], TimeSpan.FromSeconds(IMAGE_TIMEOUT), MAX_IMAGE_BYTES);
+        var transport = Transport();
+        var pending = OffMainThread.Run(async () =>
+        {
+            var reply = await transport.SendAsync(request).ConfigureAwait(false);
+            return reply.Status == RESPONSE_SUCCESS && reply.Body.Length > 0 ? GifAnimation.Decode(reply.Body) : null;
+        }, _ => null);
+        yield return pending;
+        try { onCompleted?.Invoke(pending.Result); }
+        catch (Exception e) { Log.Error("An animation download's handler failed", e); }
+        m_DownloadCount--;
+    }
 }

@@ -16,4 +16,10 @@ public sealed class FirebaseAnalyticsUtil : SingletonComponent<FirebaseAnalytics
 
     /// <summary>Sets the analytics user id.</summary>
     public void setUser(string userId) => Calls.Add(TrackingCall.Of(nameof(setUser), userId));
+
+    /// <summary>Reports a text search with the keyword as typed.</summary>
+    public void textSearch(string keyword) => Calls.Add(TrackingCall.Of(nameof(textSearch), keyword));
+
+    /// <summary>Reports a tag search: the kind's name and the kind with the tag's id ("Category_12").</summary>
+    public void tagSearch(string type, string value) => Calls.Add(TrackingCall.Of(nameof(tagSearch), type, value));
 }

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Kranova.App;
+using Kranova.Engine;
+using Kranova.Engine.UI;
+using Kranova.Search;
+
+namespace Kranova.Prizes;
+
+// The grids: a scroll view over a load-reduced layout for prizes and features, and a flow of tag buttons.
+public static partial class PrizeTemplates
+{
+    static ScrollRectFaster ScrollView(Node root, out Node viewport, out Node content, out Node pool)
+    {
+        root.AddComponent<Image>().Color = Color.White.WithAlpha(0);
+        viewport = Ui.Stretched(root, "Viewport");
+        viewport.AddComponent<Image>().Color = Color.White.WithAlpha(0);
+        viewport.AddComponent<RectMask>();
+        content = viewport.AddChild("Content");
+        content.Rect.AnchorMin = new Vector2(0, 1);
+        content.Rect.AnchorMax = new Vector2(1, 1);
+        content.Rect.Pivot = new Vector2(0.5f, 1);
+        content.Rect.SizeDelta = new Vector2(0, 0);
+        pool = root.AddChild("ElementPool");
+        pool.SetActive(false);
+        var scroll = root.AddComponent<ScrollRectFaster>();
+        scroll.Content = content.Rect;
+        scroll.Viewport = viewport.Rect;
+        scroll.Horizontal = false;
+        return scroll;
+    }
+
+    /// <summary>
+    /// A prize grid stretched over <paramref name="parent"/>: a scroll view whose content is laid out three prizes a
+    /// row under an (empty) event carousel; fill it with <see cref="PrizeList.InitializeList"/>.
+    /// </summary>
+    public static PrizeList BuildPrizeList(Node parent, float carouselHeight = 0)
+    {
+        var root = Ui.Stretched(parent, nameof(PrizeList));
+        var list = root.AddComponent<PrizeList>();
+        var scroll = ScrollView(root, out var viewport, out var content, out var pool);
+        var carousel = viewport.AddChild("Carousel");
+        carousel.Rect.AnchorMin = new Vector2(0, 1);
+        carousel.Rect.AnchorMax = new Vector2(1, 1);
+        carousel.Rect.Pivot = new Vector2(0.5f, 1);
+        carousel.Rect.SizeDelta = new Vector2(0, carouselHeight);
+        var layout = content.AddComponent<PrizeAdLoadReducedScrollLayout>();
+        layout.m_Padding = new RectOffset(24, 24, 24, 48);
+        layout.m_Spacing = new Vector2(18, 22);
+        layout.ColumnCount = 3;
+        layout.m_ScrollRect = scroll;
+        layout.m_ViewPortRect = viewport.Rect;
+        layout.m_ElementPoolParent = pool;
+        layout.m_CoruselTransform = carousel.Rect;
+        // The grid group describes the content for others; the load-reduced layout places the elements.
+        var group = content.AddComponent<PrizeAdLayoutGroup>();
+        group.Enabled = false;
+        group.ColumnCount = 3;
+        group.m_CoruselTransform = carousel.Rect;
+        list.m_ContentRect = content.Rect;
+        list.m_PrizeLayoutGroup = group;
+        list.m_CarouselRectTransform = carousel.Rect;
+        list.m_ViewportRectTransform = viewport.Rect;
+        list.Layout = layout;
+        list._scrollRect = scroll;
+        return list;
+    }
+
+    /// <summary>A feature grid stretched over <paramref name="parent"/>, two features a row.</summary>
+    public static FeatureList BuildFeatureList(Node parent)
+    {
+        var root = Ui.Stretched(parent, nameof(FeatureList));
+        var list = root.AddComponent<FeatureList>();
+        var scroll = ScrollView(root, out var viewport, out var content, out var pool);
+        var layout = content.AddComponent<LoadReducedScrollLayout>();
+        layout.m_Padding = new RectOffset(24, 24, 24, 48);
+        layout.m_Spacing = new Vector2(24, 26);
+        layout.ColumnCount = 2;
+        layout.m_ScrollRect = scroll;
+        layout.m_ViewPortRect = viewport.Rect;
+        layout.m_ElementPoolParent = pool;
+        list.m_ContentRect = content.Rect;
+        list.m_ContentLayout = layout;
+        list.m_ViewportRectTransform = viewport.Rect;
+        list._scrollRect = scroll;
+        return list;
+    }
+
+    /// <summary>
+    /// A row of tag buttons across the top of <paramref name="parent"/>; with <paramref name="top"/> the top tags'
+    /// list with its detail button.
+    /// </summary>
+    public static PrizeTagList BuildTagList(Node parent, bool top = false)
+    {
+        var root = parent.AddChild(top ? nameof(TopPrizeTagList) : nameof(PrizeTagList));
+        root.Rect.AnchorMin = new Vector2(0, 1);
+        root.Rect.AnchorMax = new Vector2(1, 1);
+        root.Rect.Pivot = new Vector2(0.5f, 1);
+        root.Rect.SizeDelta = new Vector2(0, TagHeight);
+        var content = root.AddChild("Content");
+        content.Rect.AnchorMin = content.Rect.AnchorMax = content.Rect.Pivot = new Vector2(0, 1);
+        var group = content.AddComponent<TagLayoutGroup>();
+        group.m_Padding = new RectOffset(24, 24, 16, 16);
+        group.m_Spacing = new Vector2(18, 18);
+        PrizeTagList list;
+        if (top)
+        {
+            var topList = root.AddComponent<TopPrizeTagList>();
+            // The top tags run in rows (two in portrait, one in landscape).
+            group.m_Constrait = TagLayoutGroup.Constraint.FixedRowCount;
+            var parking = root.AddChild("DetailParking");
+            parking.SetActive(false);
+            var detail = BuildTagElement(true);
+            detail.SetParent(parking);
+            topList.m_ParentRect = parking;
+            topList.m_ShowDetailSearchButton = detail.GetComponent<PrizesSearchTagElement>();
+            list = topList;
+        }
+        else list = root.AddComponent<PrizeTagList>();
+        list.m_ContentRect = content.Rect;
+        list.m_Group = group;
+        list.m_MinimumTagSize = 140;
+        list.m_MaxTagSize = 520;
+        return list;
+    }
+}
