@@ -39,6 +39,7 @@ public static class AppMain
         Initializer.Initialize();
         var manager = SceneManager.Instance;
         _ = DialogManager.Instance;
+        Kranova.Tracking.TrackingSetUp.Install();
         Resources.Instantiate(AppPaths.Scene(nameof(SceneBootApp)), manager.m_UiParent);
     }
 

@@ -1,0 +1,56 @@
+using Kranova.App;
+using Kranova.Engine.Logging;
+using Kranova.Engine.Storage;
+using Environment = Kranova.App.Environment;
+
+namespace Kranova.Tracking;
+
+/// <summary>
+/// Connects the reporting layer to the app once per run: the frame's screen views and user properties, the links'
+/// events and offer wall, the collector feed (when the flavour names a collector), and the attribution client.
+/// </summary>
+public static class TrackingSetUp
+{
+    static bool _installed;
+
+    /// <summary>Installs the hooks and starts the feed and the attribution client.</summary>
+    public static void Install()
+    {
+        AnalyticsHooks.ScreenView = (name, screenClass) => FirebaseAnalyticsUtil.Instance.setScreen(name, screenClass);
+        AnalyticsHooks.UserProperty = (name, value) => FirebaseAnalyticsUtil.Instance.setUserProperty(name, value);
+        LinkActionHooks.SendAppEvent = SendByName;
+        LinkActionHooks.OpenOfferWall = () => TapjoyUtil.Instance.StartRoutine(TapjoyUtil.Instance.ShowTapjoyContent());
+        if (!_installed)
+        {
+            _installed = true;
+            TrackingLog.Collector ??= new CollectorFeed(CollectorOfFlavour)
+            {
+                CurrentUser = () => Prefs.GetString(DF.PREFS_KEY_TAPJOY_USER_ID),
+            };
+            Kranova.Engine.Application.Quitting += () => TrackingLog.Collector?.Dispose();
+        }
+        _ = AdjustSettingsUtil.Instance;
+        _ = TapjoyUtil.Instance;
+    }
+
+    /// <summary>Reports an event named as its <see cref="AppEventUtil.App_Event"/> value, on the scene manager; an unknown name is logged and dropped.</summary>
+    public static void SendByName(string name)
+    {
+        if (!Enum.TryParse<AppEventUtil.App_Event>(name, out var appEvent) || !Enum.IsDefined(appEvent))
+        {
+            Log.Warning($"No usage event is named '{name}'.");
+            return;
+        }
+        SceneManager.Instance.StartRoutine(AppEventUtil.Instance.DoSendAppEventTracking(appEvent, ""));
+    }
+
+    // Read on the feed's worker: the settings are plain data once loaded.
+    static CollectorTarget? CollectorOfFlavour()
+    {
+        var settings = ProductFlavors.Load(EnvironmentSettings.Current.Flavour);
+        return settings.m_CollectorUrl == "" ? null : new CollectorTarget(settings.m_CollectorUrl, settings.m_TrustedCertificatePath);
+    }
+
+    /// <summary>Whether a flavour's settings name a collector.</summary>
+    public static bool HasCollector => Environment.HasInstance && Environment.Instance.GetProductFlavors().m_CollectorUrl != "";
+}
