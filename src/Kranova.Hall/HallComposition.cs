@@ -1,5 +1,6 @@
 using Kranova.Hall.Accounts;
 using Kranova.Hall.Catalogue;
+using Kranova.Hall.Collector;
 using Kranova.Hall.Games;
 using Kranova.Hall.Hosting;
 using Kranova.Hall.Ledger;
@@ -33,6 +34,7 @@ internal static class HallComposition
         services.AddSingleton<WebFormKey>();
         services.AddSingleton<Outbox>();
         services.AddSingleton<PhoneChecks>();
+        services.AddSingleton<UsageReports>();
         // A hall module's later registration replaces this key (tests fix theirs).
         services.AddSingleton(_ =>
         {
@@ -68,6 +70,7 @@ internal static class HallComposition
         app.MapPictures();
         app.MapOAuthProvider();
         app.MapWebPages(options);
+        app.MapCollector();
         if (options.RunBooths)
             app.MapHallLive();
         if (options.TestControls)

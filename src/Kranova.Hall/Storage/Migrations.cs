@@ -165,6 +165,25 @@ internal static class Migrations
             SELECT RAISE(ABORT, 'ticket not held or not used');
         END;
         """,
+        // The app's usage reports, as the collector received them.
+        """
+        CREATE TABLE usage_reports (
+            id INTEGER PRIMARY KEY,
+            received_at TEXT NOT NULL,
+            reported_at TEXT NOT NULL,
+            service TEXT NOT NULL,
+            kind TEXT NOT NULL,
+            name TEXT NOT NULL,
+            parameters TEXT NOT NULL,
+            user_hash TEXT NOT NULL
+        );
+        CREATE INDEX usage_reports_service_user ON usage_reports(service, user_hash, id);
+        CREATE TABLE usage_report_drops (
+            id INTEGER PRIMARY KEY,
+            received_at TEXT NOT NULL,
+            dropped INTEGER NOT NULL
+        );
+        """,
     ];
 
     /// <summary>Brings the schema up to the newest step.</summary>

@@ -28,6 +28,7 @@ public static class TrackingSetUp
                 CurrentUser = () => Prefs.GetString(DF.PREFS_KEY_TAPJOY_USER_ID),
             };
             Kranova.Engine.Application.Quitting += () => TrackingLog.Collector?.Dispose();
+            SceneManager.SignInStateCleared += () => { if (TapjoyUtil.HasInstance) TapjoyUtil.Instance.ResetAccount(); };
         }
         _ = AdjustSettingsUtil.Instance;
         _ = TapjoyUtil.Instance;
