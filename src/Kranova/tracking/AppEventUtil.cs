@@ -157,7 +157,7 @@ public sealed class AppEventUtil : SingletonComponent<AppEventUtil>
     /// </summary>
     public static bool SendWebChargeRevenue(string amount)
     {
-        if (!decimal.TryParse(amount?.Trim(), NumberStyles.Number, CultureInfo.InvariantCulture, out var value)) return false;
+        if (!decimal.TryParse(amount?.Trim(), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var value)) return false;
         const string yen = "JPY", channel = "sbps";
         AdjustSink.TrackRevenue(DF.AdjustPurchase, value, yen);
         FirebaseAnalyticsUtil.Instance.logPurchaseEvent(value, yen, channel);

@@ -17,13 +17,13 @@ public static class TrackingLog
     static string? _folder;
     static bool _warned;
 
-    /// <summary>The events folder; the user's data folder's "events" unless set (tests set their own).</summary>
-    public static string Folder
+    /// <summary>The events folder; the user's data folder's "events" unless set (tests set their own; null goes back).</summary>
+    public static string? Folder
     {
         get
         {
             lock (Gate)
-                return _folder ??= Path.Combine(Kranova.Engine.Platform.PlatformServices.GetFolders(Kranova.Engine.Storage.Prefs.AppName).Data, "events");
+                return _folder ?? Path.Combine(Kranova.Engine.Platform.PlatformServices.GetFolders(Kranova.Engine.Storage.Prefs.AppName).Data, "events");
         }
         set
         {
@@ -42,7 +42,7 @@ public static class TrackingLog
     public static event Action<TrackingReport>? Written;
 
     /// <summary>The file of a service.</summary>
-    public static string FileOf(TrackingService service) => Path.Combine(Folder, TrackingReport.ServiceName(service) + ".jsonl");
+    public static string FileOf(TrackingService service) => Path.Combine(Folder!, TrackingReport.ServiceName(service) + ".jsonl");
 
     /// <summary>Writes one report to its file and hands it to the collector.</summary>
     public static void Write(TrackingReport report)
@@ -52,7 +52,7 @@ public static class TrackingLog
         {
             try
             {
-                var folder = Folder;
+                var folder = Folder!;
                 EnsureFolder(folder);
                 var path = FileOf(report.Service);
                 var bytes = System.Text.Encoding.UTF8.GetBytes(line);
@@ -66,7 +66,7 @@ public static class TrackingLog
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                if (!_warned) Log.Warning($"Usage reports are not written to {_folder}: {e.Message}");
+                if (!_warned) Log.Warning($"Usage reports are not written: {e.Message}");
                 _warned = true;
             }
         }
@@ -81,7 +81,7 @@ public static class TrackingLog
         {
             try
             {
-                var folder = Folder;
+                var folder = Folder!;
                 EnsureFolder(folder);
                 var probe = Path.Combine(folder, ".probe");
                 File.WriteAllBytes(probe, []);
