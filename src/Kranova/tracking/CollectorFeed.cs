@@ -84,9 +84,13 @@ public sealed class CollectorFeed : IDisposable
     /// <summary>Reports posted and accepted so far.</summary>
     public long Posted { get; private set; }
 
-    /// <summary>Queues a report; the oldest one goes when the queue is full.</summary>
+    /// <summary>True once disposed: reports are no longer taken.</summary>
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Queues a report; the oldest one goes when the queue is full. A disposed feed ignores it.</summary>
     public void Enqueue(TrackingReport report)
     {
+        if (IsDisposed) return;
         string user;
         try { user = CurrentUser(); }
         catch (InvalidOperationException) { user = ""; }
@@ -99,7 +103,8 @@ public sealed class CollectorFeed : IDisposable
                 Interlocked.Increment(ref _dropped);
             }
         }
-        _signal.Release();
+        try { _signal.Release(); }
+        catch (ObjectDisposedException) { }
     }
 
     async Task RunAsync()
@@ -204,6 +209,7 @@ public sealed class CollectorFeed : IDisposable
         while (DateTime.UtcNow < end)
         {
             if (Pending == 0) return true;
+            if (IsDisposed) return false;
             _signal.Release();
             await Task.Delay(50).ConfigureAwait(false);
         }
@@ -213,6 +219,8 @@ public sealed class CollectorFeed : IDisposable
     /// <inheritdoc />
     public void Dispose()
     {
+        if (IsDisposed) return;
+        IsDisposed = true;
         _stop.Cancel();
         _ = _worker.ContinueWith(_ =>
         {

@@ -20,14 +20,21 @@ public static class TrackingSetUp
         AnalyticsHooks.UserProperty = (name, value) => FirebaseAnalyticsUtil.Instance.setUserProperty(name, value);
         LinkActionHooks.SendAppEvent = SendByName;
         LinkActionHooks.OpenOfferWall = () => TapjoyUtil.Instance.StartRoutine(TapjoyUtil.Instance.ShowTapjoyContent());
+        if (TrackingLog.Collector is null or { IsDisposed: true })
+        {
+            var feed = new CollectorFeed(CollectorOfFlavour) { CurrentUser = () => Prefs.GetString(DF.PREFS_KEY_TAPJOY_USER_ID) };
+            TrackingLog.Collector = feed;
+            void Quit()
+            {
+                Kranova.Engine.Application.Quitting -= Quit;
+                feed.Dispose();
+                if (ReferenceEquals(TrackingLog.Collector, feed)) TrackingLog.Collector = null;
+            }
+            Kranova.Engine.Application.Quitting += Quit;
+        }
         if (!_installed)
         {
             _installed = true;
-            TrackingLog.Collector ??= new CollectorFeed(CollectorOfFlavour)
-            {
-                CurrentUser = () => Prefs.GetString(DF.PREFS_KEY_TAPJOY_USER_ID),
-            };
-            Kranova.Engine.Application.Quitting += () => TrackingLog.Collector?.Dispose();
             SceneManager.SignInStateCleared += () => { if (TapjoyUtil.HasInstance) TapjoyUtil.Instance.ResetAccount(); };
         }
         _ = AdjustSettingsUtil.Instance;

@@ -16,7 +16,7 @@ public sealed class AppEventTableTests : IDisposable
     public void Dispose() => _rig.Dispose();
 
     // The event table: attribution setting (and the guest's), the app event (* = with "property"), the analytics name, guest variant.
-    static readonly (App_Event Event, string? Adjust, string? AdjustGuest, string? Facebook, string? Name, bool Guest)[] Table =
+    internal static readonly (App_Event Event, string? Adjust, string? AdjustGuest, string? Facebook, string? Name, bool Guest)[] Table =
     [
         (App_Event.DEFALUT, null, null, null, null, false),
         (App_Event.INIT, null, null, null, null, false),
@@ -61,7 +61,7 @@ public sealed class AppEventTableTests : IDisposable
         return data;
     }
 
-    static string Token(string property) => (string)typeof(DF).GetProperty(property)!.GetValue(null)!;
+    internal static string Token(string property) => (string)typeof(DF).GetProperty(property)!.GetValue(null)!;
 
     [Theory]
     [MemberData(nameof(EveryEventGuestOrNot))]
@@ -93,7 +93,7 @@ public sealed class AppEventTableTests : IDisposable
         Assert.Equal(firebase, _rig.Lines(TrackingService.Firebase));
         Assert.Equal(appsflyer, _rig.Lines(TrackingService.AppsFlyer));
         // Across services: the attribution event comes first, then the app event, the analytics and the by-name event.
-        var order = _rig.Reports.Select(r => r.Service).ToList();
+        var order = _rig.Reports.Where(r => r.Kind == "event").Select(r => r.Service).ToList();
         var firstOfEach = new[] { TrackingService.Adjust, TrackingService.Facebook, TrackingService.Firebase, TrackingService.AppsFlyer }
             .Select(s => order.IndexOf(s)).Where(i => i >= 0).ToList();
         Assert.Equal(firstOfEach.Order(), firstOfEach);
@@ -136,7 +136,7 @@ public sealed class AppEventTableTests : IDisposable
         AppEventUtil.ApplyUserProfile(Kranova.Net.Records.JsonRecord.Decode<GetUserProfilesResult>(reply));
         Assert.Equal(
             [$"user_property SMS認証ステータス value={sms}", $"user_property サブスクリプション登録ステータス value={subscription}", $"user_property 初回配送依頼完了 value={delivery}"],
-            _rig.Lines(TrackingService.Firebase));
+            _rig.Lines(TrackingService.Firebase, "user_property"));
         Assert.Equal(smsCheck, Prefs.GetInt(DF.PREFS_KEY_SMS_CHECK));
         Assert.Equal(loginAfter, Prefs.GetInt(DF.PREFS_KEY_LOGIN_TYPE));
     }
@@ -168,7 +168,7 @@ public sealed class AppEventTableTests : IDisposable
         Prefs.SetInt(FirebaseMessagingUtil.PREFS_KEY_NOTIFICATIONS, 0);
         AppEventUtil.Instance.Initialzie();
         AppEventUtil.Instance.Initialzie();
-        var lines = _rig.Lines(TrackingService.Firebase);
+        var lines = _rig.Lines(TrackingService.Firebase, "user_property");
         Assert.Equal(3, lines.Count);
         Assert.Equal("user_property OS種別 value=Linux", lines[0]);
         Assert.StartsWith("user_property version value=", lines[1]);

@@ -41,10 +41,10 @@ public sealed class TrackingRig : IDisposable
         lock (Reports) Reports.Add(report);
     }
 
-    /// <summary>The reports of one service as "kind name key=value" lines.</summary>
-    public List<string> Lines(TrackingService service)
+    /// <summary>The reports of one service and kind as "kind name key=value" lines.</summary>
+    public List<string> Lines(TrackingService service, string kind = "event")
     {
-        lock (Reports) return Reports.Where(r => r.Service == service).Select(r => r.ToLine()).ToList();
+        lock (Reports) return Reports.Where(r => r.Service == service && r.Kind == kind).Select(r => r.ToLine()).ToList();
     }
 
     /// <summary>Signs in as this login type with a known analytics user id (no id request is needed).</summary>
