@@ -189,17 +189,19 @@ public sealed class AppEventUtil : SingletonComponent<AppEventUtil>
         var firebase = FirebaseAnalyticsUtil.Instance;
         firebase.setUserProperty("OS種別", "Linux");
         var allowed = FirebaseMessagingUtil.NotificationsAllowed();
+        PushClient.TokenReceived -= OnPushToken;
         PushClient.TokenReceived += OnPushToken;
         firebase.setUserProperty("version", OsVersion(RuntimeInformation.OSDescription));
         firebase.setUserProperty("端末側のプッシュ通知許諾状態", allowed ? "on" : "off");
     }
 
-    void OnPushToken(string token)
+    // One subscription for the run, whichever instance made it.
+    static void OnPushToken(string token)
     {
         if (string.IsNullOrEmpty(token)) return;
         AdjustSink.SetDeviceToken(token);
         AppsflyerUtil.Instance.setUninstallToken(token);
-        tokenSent = true;
+        Instance.tokenSent = true;
     }
 
     /// <summary>

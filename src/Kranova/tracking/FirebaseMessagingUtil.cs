@@ -41,6 +41,7 @@ public sealed class FirebaseMessagingUtil : SingletonComponent<FirebaseMessaging
         Calls.Add(TrackingCall.Of(nameof(Initialize)));
         if (_subscribed) return;
         _subscribed = true;
+        PushClient.MessageReceived -= OnMessageReceived;
         PushClient.MessageReceived += OnMessageReceived;
     }
 

@@ -80,7 +80,11 @@ public sealed class TapjoyUtil : SingletonComponent<TapjoyUtil>
     }
 
     /// <summary>Runs the user-id request again.</summary>
-    public void SetTapjoyUserId() => StartRoutine(new AuthUserIdHash().GetUserIdHash());
+    public void SetTapjoyUserId()
+    {
+        Calls.Add(TrackingCall.Of(nameof(SetTapjoyUserId)));
+        StartRoutine(new AuthUserIdHash().GetUserIdHash());
+    }
 
     /// <summary>Gives the id to the client as its user id.</summary>
     public void setUserId(string hash)

@@ -19,6 +19,8 @@ public sealed class TrackingRig : IDisposable
         Host = EngineHost.CreateHeadless(450, 975);
         Directory.CreateDirectory(_folder);
         Prefs.Store = new PreferenceStore(Path.Combine(_folder, "prefs"));
+        Resources.AssetRoot = Path.Combine(AppContext.BaseDirectory, "Assets");
+        AppTemplates.Register();
         TrackingLog.Folder = Path.Combine(_folder, "events");
         TrackingLog.Collector = null;
         EnvironmentSettings.Current = new EnvironmentSettings(flavour, false);
@@ -59,7 +61,12 @@ public sealed class TrackingRig : IDisposable
     public void Run(System.Collections.IEnumerator routine, int maxFrames = 600)
     {
         var r = SceneManager.Instance.StartRoutine(routine);
-        for (var i = 0; i < maxFrames && !r.IsDone; i++) Host.Step(1, 1.0 / 60);
+        for (var i = 0; i < maxFrames && !r.IsDone; i++)
+        {
+            Host.Step(1, 1.0 / 60);
+            Thread.Sleep(1); // work handed to the pool gets time between frames
+        }
+        Host.Step(2, 1.0 / 60);
     }
 
     public void Dispose()
