@@ -25,6 +25,7 @@ internal static class HallComposition
         services.AddSingleton<HallUrls>();
         services.AddSingleton<CatalogueStore>();
         services.AddSingleton<PointsLedger>();
+        services.AddSingleton<Reservations>();
         services.AddSingleton<DailyBonuses>();
         services.AddSingleton<AccountService>();
         services.AddSingleton<TestOAuthProvider>();
@@ -35,6 +36,7 @@ internal static class HallComposition
         services.AddSingleton<Outbox>();
         services.AddSingleton<PhoneChecks>();
         services.AddSingleton<UsageReports>();
+        services.AddPasswordLimits(options);
         // A hall module's later registration replaces this key (tests fix theirs).
         services.AddSingleton(_ =>
         {

@@ -28,8 +28,10 @@ public static class Program
         {
             Headless = cl.Headless,
             MaxFrames = cl.Frames,
+            ContinuousFrames = cl.ContinuousFrames,
             ScreenshotPath = cl.Screenshot,
             Title = "Kranova",
+            AppName = AppPaths.FolderName,
             ClearColor = Color.Hex("#101828"),
             MinWidth = 360,
             MinHeight = 360,

@@ -12,6 +12,15 @@ public sealed class EngineOptions
     /// <summary>Window height in pixels.</summary>
     public int Height { get; set; } = 975;
 
+    /// <summary>The name a host gets when its options give none.</summary>
+    public const string DefaultAppName = "app";
+
+    /// <summary>
+    /// The application's name: a plain folder name that picks its per-user folders ($XDG_CONFIG_HOME/name and the
+    /// like), where the preference store and the link socket live.
+    /// </summary>
+    public string AppName { get; set; } = DefaultAppName;
+
     /// <summary>The window's title.</summary>
     public string Title { get; set; } = "App";
 
@@ -23,6 +32,12 @@ public sealed class EngineOptions
 
     /// <summary>Frames per second to cap at (0: uncapped, for benchmarks).</summary>
     public int TargetFps { get; set; } = 60;
+
+    /// <summary>
+    /// Draws every frame, changed or not (a frame limit does too). Off, a window's frame loop draws only frames
+    /// in which something visible changed and idles between them.
+    /// </summary>
+    public bool ContinuousFrames { get; set; }
 
     /// <summary>The colour behind every canvas.</summary>
     public Color ClearColor { get; set; } = Color.Black;

@@ -146,14 +146,22 @@ internal sealed unsafe class RaylibBackend : IBackend, ITextureDevice, IInputSou
         if (!FullScreen) Raylib.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
     }
 
+    /// <summary>Sets the window's own frame cap (0: none, the caller paces).</summary>
+    internal void SetTargetFps(int fps) => Raylib.SetTargetFPS(fps);
+
     public IInputSource Input => this;
 
     public IRenderer Renderer => _renderer;
 
     public ITextureDevice Textures => this;
 
+    // A presented frame polls the window's events as it ends; a frame that is not drawn polls them here.
+    bool _polled;
+
     public void PollEvents()
     {
+        if (!_polled) Raylib.PollInputEvents();
+        _polled = false;
         if (_placeTracker == null || _placeKey == null || Minimized) return;
         var p = Raylib.GetWindowPosition();
         var full = FullScreen;
@@ -182,9 +190,35 @@ internal sealed unsafe class RaylibBackend : IBackend, ITextureDevice, IInputSou
             // The full-screen key works on every screen; the queue keeps a press shorter than a frame.
             if (pressed == (int)_fullScreenKey && _fullScreenKey != KeyboardKey.Null) FullScreen = !FullScreen;
         }
+        PollGamepad(frame);
         int c;
         while ((c = Raylib.GetCharPressed()) != 0)
             if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) frame.Text.Append(char.ConvertFromUtf32(c));
+    }
+
+    static readonly (Raylib_cs.GamepadButton Native, Kranova.Engine.Input.GamepadButton Button)[] PadButtons =
+    [
+        (Raylib_cs.GamepadButton.LeftFaceUp, Kranova.Engine.Input.GamepadButton.DpadUp),
+        (Raylib_cs.GamepadButton.LeftFaceRight, Kranova.Engine.Input.GamepadButton.DpadRight),
+        (Raylib_cs.GamepadButton.LeftFaceDown, Kranova.Engine.Input.GamepadButton.DpadDown),
+        (Raylib_cs.GamepadButton.LeftFaceLeft, Kranova.Engine.Input.GamepadButton.DpadLeft),
+        (Raylib_cs.GamepadButton.RightFaceDown, Kranova.Engine.Input.GamepadButton.South),
+        (Raylib_cs.GamepadButton.RightFaceRight, Kranova.Engine.Input.GamepadButton.East),
+        (Raylib_cs.GamepadButton.RightFaceLeft, Kranova.Engine.Input.GamepadButton.West),
+        (Raylib_cs.GamepadButton.RightFaceUp, Kranova.Engine.Input.GamepadButton.North),
+        (Raylib_cs.GamepadButton.MiddleRight, Kranova.Engine.Input.GamepadButton.Start),
+        (Raylib_cs.GamepadButton.MiddleLeft, Kranova.Engine.Input.GamepadButton.Back),
+    ];
+
+    // The first gamepad only; without one the frame reports no buttons and a centred stick.
+    static void PollGamepad(InputFrame frame)
+    {
+        if (!Raylib.IsGamepadAvailable(0)) return;
+        foreach (var (native, button) in PadButtons)
+            if (Raylib.IsGamepadButtonDown(0, native)) frame.GamepadButtonsDown.Add(button);
+        frame.GamepadLeftStick = new System.Numerics.Vector2(
+            Math.Clamp(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -1f, 1f),
+            Math.Clamp(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY), -1f, 1f));
     }
 
     public void BeginFrame(Color clear)
@@ -209,6 +243,7 @@ internal sealed unsafe class RaylibBackend : IBackend, ITextureDevice, IInputSou
             Raylib.UnloadImage(img);
         }
         Raylib.EndDrawing();
+        _polled = true;
     }
 
     public uint Create(int width, int height, TextureFormat format, ReadOnlySpan<byte> pixels)
@@ -290,8 +325,13 @@ internal sealed unsafe class RaylibRenderer : IRenderer
 
     public Rect CurrentClip => _clips.Count > 0 ? _clips.Peek() : new Rect(0, 0, Screen.Width, Screen.Height);
 
+    // The texture the batch draws with now: plain colour samples its white spot, when it has one, instead of
+    // switching to the default texture and back.
+    Texture? _current;
+
     public void BeginFrame()
     {
+        _current = null;
         _clips.Clear();
         // Interface meshes come in either winding (flipped scales, custom shapes): draw both faces.
         Rlgl.DisableBackfaceCulling();
@@ -311,7 +351,14 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             Raylib.BeginShaderMode(sh);
             ApplyMaterial(sh, material!);
         }
+        var white = default(Vector2?);
+        if (texture == null && shader == null && _current is { IsDisposed: false, WhiteSpot: { } spot })
+        {
+            texture = _current;
+            white = spot;
+        }
         var id = texture is { IsDisposed: false, Handle: not 0 } ? texture.Handle : Rlgl.GetTextureIdDefault();
+        _current = shader == null ? texture : null;
         // Everything goes through rlgl as quads: its batch keeps many textures apart without a flush only for
         // quads (triangle lists get padded when the texture changes). A pair of triangles that share an edge, as
         // AddQuad makes them, is one quad; any other triangle is a quad with its last corner doubled.
@@ -325,12 +372,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             var a = vertices[i]; var b = vertices[i + 1]; var c = vertices[i + 2];
             if (i + 5 < vertices.Length && Same(vertices[i + 3], c) && Same(vertices[i + 5], a))
             {
-                Emit(a); Emit(b); Emit(c); Emit(vertices[i + 4]);
+                Emit(a, white); Emit(b, white); Emit(c, white); Emit(vertices[i + 4], white);
                 i += 3;
             }
             else
             {
-                Emit(a); Emit(b); Emit(c); Emit(c);
+                Emit(a, white); Emit(b, white); Emit(c, white); Emit(c, white);
             }
         }
         Rlgl.End();
@@ -343,10 +390,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer
 
     static bool Same(in UIVertex x, in UIVertex y) => x.Position == y.Position && x.Uv == y.Uv;
 
-    static void Emit(in UIVertex v)
+    static void Emit(in UIVertex v, Vector2? uv)
     {
         Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        var t = uv ?? v.Uv;
+        Rlgl.TexCoord2f(t.X, t.Y);
         Rlgl.Vertex2f(v.Position.X, v.Position.Y);
     }
 

@@ -1,4 +1,7 @@
-using static Kranova.Engine.Video.Native.FFmpegDecoding;
+using Kranova.FFmpeg;
+using static Kranova.FFmpeg.Constants;
+using static Kranova.FFmpeg.Layout;
+using static Kranova.FFmpeg.Native;
 
 namespace Kranova.Engine.Video;
 
@@ -51,8 +54,6 @@ public sealed unsafe class H264Decoder : IDisposable
             _current = f.av_frame_alloc();
             if (_packet == 0 || _received == 0 || _current == 0)
                 throw new VideoDecoderException("Out of memory opening the H.264 decoder.");
-            if (Read<int>(_current, FrameFormat) != -1 || Read<long>(_current, FramePts) != long.MinValue)
-                throw new VideoDecoderException("libavutil's AVFrame layout is not the one this build was written for (FFmpeg 5.1).");
         }
         catch
         {
@@ -61,7 +62,7 @@ public sealed unsafe class H264Decoder : IDisposable
         }
     }
 
-    void OpenContext(Api f)
+    void OpenContext(CodecApi f)
     {
         var codec = f.avcodec_find_decoder(CodecIdH264);
         if (codec == 0)
@@ -69,19 +70,42 @@ public sealed unsafe class H264Decoder : IDisposable
         _context = f.avcodec_alloc_context3(codec);
         if (_context == 0)
             throw new VideoDecoderException("Out of memory opening the H.264 decoder.");
-        SetOption(_context, "threads", "1");
-        SetOption(_context, "flags", "+low_delay");
-        SetOption(_context, "flags2", "+chunks");
-        SetOption(_context, "ec", "0");
+        Option("threads", "1");
+        Option("flags", "+low_delay");
+        Option("flags2", "+chunks");
+        Option("ec", "0");
         // Report damage instead of decoding past it, so a damaged picture can be held back.
-        SetOption(_context, "err_detect", "+crccheck+bitstream+buffer+explode");
-        SetOption(_context, "max_pixels", _maxPixels.ToString());
+        Option("err_detect", "+crccheck+bitstream+buffer+explode");
+        Option("max_pixels", _maxPixels.ToString());
         var ret = f.avcodec_open2(_context, codec, 0);
         if (ret < 0)
             throw new VideoDecoderException($"The H.264 decoder did not open: {Describe(ret)}.");
     }
 
-    void CloseContext(Api f)
+    void Option(string name, string value)
+    {
+        var ret = SetOption(_context, name, value);
+        if (ret < 0)
+            throw new VideoDecoderException($"The H.264 decoder refused {name}={value}: {Describe(ret)}.");
+    }
+
+    /// <summary>The codec libraries; their absence or a wrong version is a <see cref="VideoDecoderException"/> with the binding's line.</summary>
+    static CodecApi Functions
+    {
+        get
+        {
+            try
+            {
+                return FFmpegLibraries.Codec;
+            }
+            catch (FFmpegException e)
+            {
+                throw new VideoDecoderException(e.Message);
+            }
+        }
+    }
+
+    void CloseContext(CodecApi f)
     {
         if (_context == 0)
             return;
@@ -230,7 +254,7 @@ public sealed unsafe class H264Decoder : IDisposable
     /// <summary>Frees the native decoder and its pictures. Calling it again does nothing.</summary>
     public void Dispose()
     {
-        if (!Loaded.IsValueCreated)
+        if (!FFmpegLibraries.IsCodecLoaded)
             return;
         Enter();
         try

@@ -1,4 +1,7 @@
-using static Kranova.Hall.Video.Native.FFmpegEncoding;
+using Kranova.FFmpeg;
+using static Kranova.FFmpeg.Constants;
+using static Kranova.FFmpeg.Layout;
+using static Kranova.FFmpeg.Native;
 
 namespace Kranova.Hall.Video;
 
@@ -50,7 +53,7 @@ public sealed unsafe class H264Encoder : IDisposable
     /// <summary>Frames encoded so far.</summary>
     public long FrameCount => _nextIndex;
 
-    void Open(Api f)
+    void Open(CodecApi f)
     {
         var name = "libx264\0"u8;
         nint codec;
@@ -63,20 +66,20 @@ public sealed unsafe class H264Encoder : IDisposable
             throw new VideoCodecException("Out of memory opening the H.264 encoder.");
 
         var o = Options;
-        SetOption(_context, "video_size", $"{o.Width}x{o.Height}");
-        SetOption(_context, "pixel_format", "yuv420p");
-        SetOption(_context, "time_base", $"1/{o.FramesPerSecond}");
-        SetOption(_context, "b", o.BitRate.ToString());
-        SetOption(_context, "g", o.EffectiveKeyFrameInterval.ToString());
-        SetOption(_context, "bf", "0");
-        SetOption(_context, "threads", o.Threads.ToString());
-        SetOption(_context, "preset", o.Preset, AvOptSearchChildren);
-        SetOption(_context, "tune", "zerolatency", AvOptSearchChildren);
-        SetOption(_context, "profile", "baseline", AvOptSearchChildren);
+        Option("video_size", $"{o.Width}x{o.Height}");
+        Option("pixel_format", "yuv420p");
+        Option("time_base", $"1/{o.FramesPerSecond}");
+        Option("b", o.BitRate.ToString());
+        Option("g", o.EffectiveKeyFrameInterval.ToString());
+        Option("bf", "0");
+        Option("threads", o.Threads.ToString());
+        Option("preset", o.Preset, OptSearchChildren);
+        Option("tune", "zerolatency", OptSearchChildren);
+        Option("profile", "baseline", OptSearchChildren);
         // A frame marked I becomes an IDR, not a recovery-point I frame.
-        SetOption(_context, "forced-idr", "1", AvOptSearchChildren);
+        Option("forced-idr", "1", OptSearchChildren);
         // Constant-quality with a bit-rate cap: the scene is mostly still, so quiet frames stay small.
-        SetOption(_context, "x264-params", $"keyint={o.EffectiveKeyFrameInterval}:min-keyint=1:scenecut=0:vbv-maxrate={o.BitRate / 1000}:vbv-bufsize={o.BitRate / 1000 / 2}:repeat-headers=1", AvOptSearchChildren);
+        Option("x264-params", $"keyint={o.EffectiveKeyFrameInterval}:min-keyint=1:scenecut=0:vbv-maxrate={o.BitRate / 1000}:vbv-bufsize={o.BitRate / 1000 / 2}:repeat-headers=1", OptSearchChildren);
 
         var ret = f.avcodec_open2(_context, codec, 0);
         if (ret < 0)
@@ -86,9 +89,6 @@ public sealed unsafe class H264Encoder : IDisposable
         _frame = f.av_frame_alloc();
         if (_packet == 0 || _frame == 0)
             throw new VideoCodecException("Out of memory opening the H.264 encoder.");
-        // A fresh frame has format -1 and key_frame 1: a cheap check that these offsets are the library's.
-        if (Read<int>(_frame, FrameFormat) != -1 || Read<int>(_frame, FrameKeyFrame) != 1 || Read<long>(_frame, FramePts) != long.MinValue)
-            throw new VideoCodecException("libavutil's AVFrame layout is not the one this build was written for (FFmpeg 5.1).");
         Write(_frame, FrameWidth, o.Width);
         Write(_frame, FrameHeight, o.Height);
         Write(_frame, FrameFormat, 0); // AV_PIX_FMT_YUV420P
@@ -97,9 +97,33 @@ public sealed unsafe class H264Encoder : IDisposable
             throw new VideoCodecException($"The encoder's picture buffer could not be allocated: {Describe(ret)}.");
 
         var source = PixelFormat(Input == EncoderInput.Rgba ? "rgba" : "bgra");
-        _scaler = f.sws_getContext(o.Width, o.Height, source, o.Width, o.Height, 0, SwsBilinear, 0, 0, 0);
+        _scaler = Scaler.sws_getContext(o.Width, o.Height, source, o.Width, o.Height, 0, SwsBilinear, 0, 0, 0);
         if (_scaler == 0)
             throw new VideoCodecException("libswscale could not convert the camera picture to yuv420p.");
+    }
+
+    void Option(string name, string value, int searchFlags = 0)
+    {
+        var ret = SetOption(_context, name, value, searchFlags);
+        if (ret < 0)
+            throw new VideoCodecException($"The encoder refused {name}={value}: {Describe(ret)}.");
+    }
+
+    /// <summary>The codec libraries; their absence or a wrong version is a <see cref="VideoCodecException"/> with the binding's line.</summary>
+    static CodecApi Functions => Load(() => FFmpegLibraries.Codec);
+
+    static ScaleApi Scaler => Load(() => FFmpegLibraries.Scale);
+
+    static T Load<T>(Func<T> load)
+    {
+        try
+        {
+            return load();
+        }
+        catch (FFmpegException e)
+        {
+            throw new VideoCodecException(e.Message);
+        }
     }
 
     /// <summary>Makes the next encoded frame an IDR (with SPS and PPS), for a receiver that joins mid-stream.</summary>
@@ -129,11 +153,11 @@ public sealed unsafe class H264Encoder : IDisposable
                 var srcStrides = stackalloc int[4] { stride, 0, 0, 0 };
                 var dst = (byte**)((byte*)_frame + FrameData);
                 var dstStrides = (int*)((byte*)_frame + FrameLinesize);
-                f.sws_scale(_scaler, srcPlanes, srcStrides, 0, Height, dst, dstStrides);
+                Scaler.sws_scale(_scaler, srcPlanes, srcStrides, 0, Height, dst, dstStrides);
             }
             var index = _nextIndex++;
             Write(_frame, FramePts, index);
-            Write(_frame, FramePictType, _keyFrameRequested ? AvPictureTypeI : AvPictureTypeNone);
+            Write(_frame, FramePictType, _keyFrameRequested ? PictureTypeI : PictureTypeNone);
             _keyFrameRequested = false;
 
             ret = f.avcodec_send_frame(_context, _frame);
@@ -148,7 +172,7 @@ public sealed unsafe class H264Encoder : IDisposable
         }
     }
 
-    EncodedFrame Collect(Api f, long index)
+    EncodedFrame Collect(CodecApi f, long index)
     {
         // With zero-latency tuning and no B-frames every picture comes out at once, as one packet.
         byte[]? data = null;
@@ -163,7 +187,7 @@ public sealed unsafe class H264Encoder : IDisposable
             var size = Read<int>(_packet, PacketSize);
             var bytes = new ReadOnlySpan<byte>((void*)Read<nint>(_packet, PacketData), size);
             data = data == null ? bytes.ToArray() : [.. data, .. bytes];
-            key |= (Read<int>(_packet, PacketFlags) & AvPacketFlagKey) != 0;
+            key |= (Read<int>(_packet, PacketFlags) & PacketFlagKey) != 0;
             f.av_packet_unref(_packet);
         }
         if (data == null)
@@ -173,12 +197,12 @@ public sealed unsafe class H264Encoder : IDisposable
 
     public void Dispose()
     {
-        if (!Loaded.IsValueCreated)
+        if (!FFmpegLibraries.IsCodecLoaded)
             return;
         var f = Functions;
         if (_scaler != 0)
         {
-            f.sws_freeContext(_scaler);
+            Scaler.sws_freeContext(_scaler);
             _scaler = 0;
         }
         if (_frame != 0)

@@ -3,12 +3,19 @@ using Kranova.Engine;
 using Kranova.Engine.Logging;
 using Kranova.Engine.Platform.Links;
 using Kranova.Engine.Storage;
+using Environment = Kranova.App.Environment;
 
 namespace Kranova.App;
 
 /// <summary>The app's entry: registers the templates and lays out the host with its boot scene.</summary>
 public static class AppMain
 {
+    /// <summary>
+    /// Whether <see cref="Boot"/> starts the Local flavour's hall at once (the default) or leaves it to the first
+    /// request; the start-up benchmark runs both.
+    /// </summary>
+    public static bool StartLocalHallAtLaunch { get; set; } = true;
+
     /// <summary>
     /// Starts the app on a running engine host: the link receiver (when another Kranova already runs, it takes the
     /// link and this start quits), then <see cref="Boot"/>. A headless run (scripts, checks) stays out of the
@@ -40,6 +47,10 @@ public static class AppMain
         var manager = SceneManager.Instance;
         _ = DialogManager.Instance;
         Kranova.Tracking.TrackingSetUp.Install();
+        // The environment comes to life now, and with the Local flavour it starts the in-process hall beside the
+        // boot (in the background) rather than on the first request: the first reply comes sooner, by the hall's
+        // start-up less the time until that request (./bench local-start measures both ways).
+        if (StartLocalHallAtLaunch) _ = Environment.Instance;
         Resources.Instantiate(AppPaths.Scene(nameof(SceneBootApp)), manager.m_UiParent);
     }
 

@@ -6,6 +6,9 @@ public static class AppPaths
     /// <summary>The application folder: every resource path of the app starts with it.</summary>
     public const string AppName = "Kranova";
 
+    /// <summary>The app's name for its per-user folders (~/.config/kranova and the like), given to the engine host.</summary>
+    public const string FolderName = "kranova";
+
     /// <summary>The scene-template folder.</summary>
     public const string Scenes = AppName + "/Scenes";
 

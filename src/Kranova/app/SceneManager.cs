@@ -74,7 +74,8 @@ public sealed partial class SceneManager : SingletonComponent<SceneManager>
     /// <inheritdoc />
     protected override void Update()
     {
-        var shape = GetDeviceOrientation();
+        // A minimised window has no shape of its own: it changes nothing until it is back.
+        var shape = HasScreenShape ? GetDeviceOrientation() : m_DeviceOrientation;
         if (shape != m_DeviceOrientation)
         {
             m_DeviceOrientation = shape;
@@ -169,6 +170,9 @@ public sealed partial class SceneManager : SingletonComponent<SceneManager>
         DialogManager.Instance.UpdateCanvasScaler(isLandscape);
     }
 
+    /// <summary>False while the window is minimised or has no real size (its shape then says nothing).</summary>
+    public static bool HasScreenShape => !Application.IsPaused && Screen.Width > 1 && Screen.Height > 1;
+
     /// <summary>True when the screen is at least as wide as tall.</summary>
     public bool IsLandscape() => Screen.Width >= Screen.Height;
 
@@ -234,8 +238,12 @@ public sealed partial class SceneManager : SingletonComponent<SceneManager>
         NextScene = next;
 
         FreeResources();
-        next.Node.SetActive(false);
-        CurrentScene?.OnExit();
+        // A change to the scene on screen (a link that names it) keeps it shown and only initialises it again.
+        if (next != CurrentScene)
+        {
+            next.Node.SetActive(false);
+            CurrentScene?.OnExit();
+        }
 
         if (initialize)
         {
@@ -269,8 +277,11 @@ public sealed partial class SceneManager : SingletonComponent<SceneManager>
         Indicator?.Hide(true);
         next.DoVisible();
         var old = CurrentScene;
-        old?.OnVisibledNextScene();
-        if (pushHistory && old != null && old != next) m_SceneHistory_.Push(old);
+        if (old != null && old != next)
+        {
+            old.OnVisibledNextScene();
+            if (pushHistory) m_SceneHistory_.Push(old);
+        }
         CurrentScene = next;
         NextScene = null;
         IsTransition = false;

@@ -77,12 +77,24 @@ public sealed partial class GameSocket
     {
         var point = arg is JObject body ? body.GetInt("point") : IntOf(arg);
         Send(link, OnPointEvent, point);
+        // This departs from "every point reply schedules exactly one further request": the server also pushes
+        // "point" unasked (on joining, a charge, a refund), and each of those would start one more chain of polls
+        // that never ends. At most one poll is pending per socket; a "point" arriving meanwhile schedules nothing.
         // The poll belongs to this connection: after a disconnect, or once another booth's socket is open, it does nothing.
-        link.PostToMain(() => SceneManager.Instance.DelayAction(() =>
+        link.PostToMain(() =>
         {
-            if (m_SocketIo == link) link.Emit(DFSocketEvent.WS_GAME_DATA_INFO, "point");
-        }, POINT_POLL_SECONDS));
+            if (m_PointPollOf == link) return;
+            m_PointPollOf = link;
+            SceneManager.Instance.DelayAction(() =>
+            {
+                if (m_PointPollOf == link) m_PointPollOf = null;
+                if (m_SocketIo == link) link.Emit(DFSocketEvent.WS_GAME_DATA_INFO, "point");
+            }, POINT_POLL_SECONDS);
+        });
     }
+
+    /// <summary>The socket whose point poll is pending, or none (main thread only).</summary>
+    SocketLink? m_PointPollOf;
 
     void OnBoothStatus(SocketLink link, JToken? arg)
     {

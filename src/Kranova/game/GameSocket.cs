@@ -22,7 +22,7 @@ public sealed partial class GameSocket : Component
     /// <summary>The machine model whose "start" announces a play mode.</summary>
     const int SWEET_LAND_MACHINE_ID = 7;
 
-    /// <summary>Seconds between a "point" answer and the next "point" request.</summary>
+    /// <summary>Seconds between a "point" and the next "point" request (one request pending at most).</summary>
     const float POINT_POLL_SECONDS = 2f;
 
     /// <summary>The open connection, or none.</summary>

@@ -36,6 +36,9 @@ public sealed class GameStreaming : Component
     /// <summary>The stream socket is connected.</summary>
     public bool isConnect;
 
+    /// <summary>Keeps the latest stretch of the camera shown (optional).</summary>
+    public Kranova.Engine.Video.H264Recorder? m_Recorder;
+
     int m_InitialCameraNo;
 
     /// <inheritdoc />
@@ -68,7 +71,9 @@ public sealed class GameStreaming : Component
                 settings.TrustedCertificatePath);
             // The decoder's hand-offs belong to this connection.
             var decoder = new H264Decoader(a => link.SendToMain(a));
+            decoder.OnDecoded = piece => m_Recorder?.Append(piece, Time.RealtimeSinceStartup);
             decoader = decoder;
+            m_Recorder?.Clear();
             RegisterHandlers(link, decoder);
             m_InitialCameraNo = cameraNo;
             m_StationNo = stationNo;
@@ -82,26 +87,51 @@ public sealed class GameStreaming : Component
         }
     }
 
+    /// <summary>Raised on the main thread after a connect (true) or disconnect (false) handler of the socket ran.</summary>
+    internal event Action<bool>? ConnectionHandled;
+
     void RegisterHandlers(SocketLink link, H264Decoader decoder)
     {
-        link.Socket.OnConnected += (_, _) =>
+        // Unlike a connect handler that emits from the receiving thread, both handlers hand their work to the main
+        // thread through the connection's own hand-off, as the game socket does: isConnect, m_CameraNo and
+        // ChangeCamera belong to the main thread, which reads them every frame. A hand-off still queued when the
+        // connection closes does nothing.
+        link.Socket.OnConnected += (_, _) => OnMain(link, () =>
         {
-            if (link.IsClosed) return;
             isConnect = true;
             // After the client library reconnected, the server knows no camera for this connection: ask again for
             // the one on screen, not the one first asked for.
             var camera = m_CameraNo != 0 ? m_CameraNo : m_InitialCameraNo;
             m_CameraNo = 0;
             ChangeCamera(camera);
-        };
-        link.Socket.OnDisconnected += (_, _) =>
+            ConnectionHandled?.Invoke(true);
+        });
+        link.Socket.OnDisconnected += (_, _) => OnMain(link, () =>
         {
-            if (!link.IsClosed) isConnect = false;
-        };
+            isConnect = false;
+            ConnectionHandled?.Invoke(false);
+        });
         link.On("stream-init", r => OnStreamInit(link, decoder, SocketLink.FirstArgument(r)));
         link.On("stream-data", r =>
         {
             if (SocketLink.FirstBinary(r) is { } piece) decoder.Decode(piece);
+        });
+    }
+
+    static void OnMain(SocketLink link, Action action)
+    {
+        if (link.IsClosed) return;
+        link.SendToMain(() =>
+        {
+            try
+            {
+                MainThread.AssertMainThread();
+                action();
+            }
+            catch (Exception e)
+            {
+                Log.Warning($"A video stream event failed: {e.GetType().Name}: {e.Message}");
+            }
         });
     }
 
@@ -127,9 +157,12 @@ public sealed class GameStreaming : Component
     /// <summary>Asks the server for camera <paramref name="cameraNo"/>; nothing when it is the current one or the stream is down.</summary>
     public void ChangeCamera(int cameraNo)
     {
+        MainThread.AssertMainThread();
         if (cameraNo == m_CameraNo || !isConnect || m_SocketIo is not { } link) return;
         link.Emit("streaming", new JsonObject { ["cameraNo"] = cameraNo, ["stNo"] = m_StationNo });
         m_CameraNo = cameraNo;
+        // The next camera's pictures start again at an IDR.
+        m_Recorder?.Clear();
     }
 
     /// <summary>Closes the stream and releases the decoder, without waiting for the socket's thread.</summary>
@@ -143,5 +176,6 @@ public sealed class GameStreaming : Component
         decoader?.Release();
         decoader = null;
         isConnect = false;
+        m_Recorder?.Clear();
     }
 }

@@ -61,6 +61,33 @@ public class SceneManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_change_to_the_scene_on_screen_keeps_it_shown_initialises_it_again_and_leaves_the_history()
+    {
+        GoTo("SceneA");
+        GoTo("SceneB");
+        var scene = M.CurrentScene!;
+        var history = (M.HistoryCount, M.PrevScene);
+        RecordingScene.Calls.Clear();
+
+        M.Transition("SceneB", true);
+        for (var frame = 0; frame < 40; frame++)
+        {
+            _app.Step(1);
+            Assert.True(scene.Node.ActiveInHierarchy, $"the scene was hidden {frame + 1} frames into the change");
+        }
+
+        Assert.False(M.IsTransition);
+        Assert.Same(scene, M.CurrentScene);
+        Assert.Equal(history, (M.HistoryCount, M.PrevScene));
+        Assert.Equal(["SceneB.OnInitializeAsync", "SceneB.OnInitialize", "SceneB.DoVisible", "SceneB.OnTransitionCompleted"], RecordingScene.Calls);
+
+        // Back still goes where it went before.
+        M.ReturnToPrevScene(false);
+        Assert.True(_app.StepUntil(() => !M.IsTransition && M.CurrentScene?.Name == "SceneA", 120));
+        Assert.False(scene.Node.ActiveSelf);
+    }
+
+    [Fact]
     public void A_registered_scene_with_instant_loading_still_waits_500_ms()
     {
         GoTo("SceneA");

@@ -1,4 +1,5 @@
 using Kranova.App;
+using Kranova.Engine;
 using Kranova.Game;
 using Newtonsoft.Json.Linq;
 
@@ -58,6 +59,63 @@ public sealed class GameSocketHallTests
         Assert.Equal(pointsAtStart - booth.PlayPoint, hall.Host.Ledger.Points(hall.LastUser));
         s.Disconnect();
         Assert.Equal("Disconnect", rig.Calls[^1]);
+    }
+
+    [Fact]
+    public void Ten_pushed_points_in_a_minute_leave_one_poll_every_two_seconds_not_one_further_request_per_point_reply()
+    {
+        using var hall = new HallRig();
+        var booth = hall.PlainBooth;
+        var settings = hall.Settings;
+        using var rig = new SocketRig(settings.UrlWs, settings.TrustedCertificatePath);
+        var s = rig.Socket;
+        var points = new List<double>();
+        var logged = s.OnPointEvent;
+        s.OnPointEvent = p =>
+        {
+            points.Add(Time.TimeSinceStart);
+            logged?.Invoke(p);
+        };
+        s.OnPlayStartReadyEvent = ready =>
+        {
+            rig.Calls.Add($"StartReady({ready})");
+            if (ready) s.PlayCancel();
+        };
+        s.Initialize(hall.RecordFor(booth));
+        var user = hall.LastUser;
+        var balance = hall.Host.Ledger.Points(user);
+        Assert.True(rig.PumpUntil(() => rig.Calls.Contains("Vip") && points.Count >= 2), string.Join(" ", rig.Calls));
+
+        // Frame time runs four times faster than real time: the minute takes a quarter of one.
+        Time.TimeScale = 4;
+        try
+        {
+            var start = Time.TimeSinceStart;
+            var pushed = 0;
+            // Five reserve-and-cancel rounds in the first half minute: the hall pushes "point" on each charge and refund.
+            for (var round = 0; round < 5; round++)
+            {
+                Assert.True(rig.PumpUntil(() => Time.TimeSinceStart >= start + round * 6 + 1));
+                var offers = rig.Calls.Count(c => c == "StartReady(True)");
+                s.GameReserve();
+                Assert.True(rig.PumpUntil(() => rig.Calls.Count(c => c == "StartReady(True)") > offers
+                                                && hall.Host.Ledger.Points(user) == balance), string.Join(" ", rig.Calls));
+                pushed += 2;
+            }
+            Assert.True(rig.PumpUntil(() => Time.TimeSinceStart >= start + 60, 30));
+
+            var inMinute = points.Count(t => t > start && t <= start + 60);
+            var polls = inMinute - pushed;
+            // One poll every 2 s, each a little later than 2 s for its round trip: 30 at most, 27 at least.
+            Assert.InRange(polls, 27, 30);
+            // After the last push, still one every 2 s.
+            Assert.InRange(points.Count(t => t > start + 40 && t <= start + 60), 9, 10);
+            Assert.Equal(0, rig.OffMainThread);
+        }
+        finally
+        {
+            Time.TimeScale = 1;
+        }
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Kranova.Engine;
 using Newtonsoft.Json.Linq;
 
 namespace Kranova.Tests.Game;
@@ -79,6 +80,26 @@ public sealed class GameStreamingProtocolTests(StreamServerFixture fixture) : IC
         Assert.Equal("{\"cameraNo\":2,\"stNo\":12}", Streaming()[2]);
         Assert.True(rig.Streaming.isConnect);
         Assert.Equal(2, rig.Streaming.m_CameraNo);
+    }
+
+    [Fact]
+    public void Connect_and_disconnect_handlers_run_on_the_main_thread_not_the_receiving_one_through_a_reconnect()
+    {
+        using var rig = Open();
+        var handled = new List<(bool Connected, bool OnMain, int Thread)>();
+        rig.Streaming.ConnectionHandled += c => handled.Add((c, MainThread.IsMainThread, System.Environment.CurrentManagedThreadId));
+        rig.Streaming.ChangeCamera(2);
+        Assert.True(rig.PumpUntil(() => Streaming().Count == 2));
+        var connections = _server.Connections;
+
+        _server.Drop();
+        Assert.True(rig.PumpUntil(() => _server.Connections > connections && Streaming().Count == 3, 20), "no reconnection");
+        Assert.True(rig.PumpUntil(() => handled.Count >= 2));
+
+        Assert.Equal([false, true], handled.Select(h => h.Connected));
+        Assert.All(handled, h => Assert.True(h.OnMain, "a connection handler ran off the main thread"));
+        Assert.All(handled, h => Assert.Equal(System.Environment.CurrentManagedThreadId, h.Thread));
+        Assert.Equal(("{\"cameraNo\":2,\"stNo\":12}", true, 2), (Streaming()[2], rig.Streaming.isConnect, rig.Streaming.m_CameraNo));
     }
 
     [Fact]

@@ -133,7 +133,13 @@ public sealed class LocalHallRestartTests : IDisposable
         var blocker = Path.Combine(_root, "data");
         File.WriteAllText(blocker, "a file where the hall's folder would go");
         var options = new HallOptions { Port = 0, DataDirectory = blocker, PasswordHashIterations = 1000 };
-        await Assert.ThrowsAnyAsync<Exception>(() => LocalHall.Start(options));
+        var failed = LocalHall.Start(options);
+        // The app reads the hall's settings through its own environment, under its own host and the Local flavour:
+        // read without them, the answer was whatever environment and flavour an earlier test class had left behind.
+        // The host serves one thread, so the waits below pump it instead of awaiting.
+        using var app = new NetHarness(null, ServerFlavour.Local);
+        Assert.True(app.PumpUntil(() => failed.IsCompleted, 30));
+        Assert.True(failed.IsFaulted);
         var first = options.Port;
 
         // Another program takes the port meanwhile; the cause of the first failure is gone.
@@ -141,7 +147,9 @@ public sealed class LocalHallRestartTests : IDisposable
         squatter.Start();
         File.Delete(blocker);
         LocalHall.Retry();
-        var host = await LocalHall.Starting!.WaitAsync(TimeSpan.FromSeconds(30));
+        var retried = LocalHall.Starting!;
+        Assert.True(app.PumpUntil(() => retried.IsCompleted, 30));
+        var host = await retried; // done by now: the await goes on at once, on this thread
         Assert.NotEqual(first, host.Port);
         Assert.Equal($"https://127.0.0.1:{host.Port}", Environment.Instance.GetProductFlavors().UrlApi);
     }
@@ -160,5 +168,39 @@ public sealed class LocalHallRestartTests : IDisposable
         });
         var reply = await client.GetStringAsync(again.ApiBase + "/version/");
         Assert.Contains("result", reply);
+    }
+}
+
+/// <summary>The Local flavour starts its hall with the boot, before any request, so the first reply comes sooner.</summary>
+public sealed class LocalHallLaunchTests : IDisposable
+{
+    readonly string _root = Path.Combine(Path.GetTempPath(), "kranova-launch-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        LocalHall.Stop();
+        LocalHall.Stopping.Wait(TimeSpan.FromSeconds(10));
+        EnvironmentSettings.Current = EnvironmentSettings.Default;
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public async Task The_boot_starts_the_hall_before_any_request_with_its_addresses_known_at_once()
+    {
+        LocalHall.Stop();
+        await LocalHall.Stopping.WaitAsync(TimeSpan.FromSeconds(10));
+        using var host = Kranova.Engine.EngineHost.CreateHeadless();
+        Prefs.Store = new PreferenceStore(Path.Combine(_root, "prefs"));
+        Kranova.Engine.Resources.AssetRoot = Path.Combine(AppContext.BaseDirectory, "Assets");
+        Assert.Null(LocalHall.Starting);
+
+        AppMain.Boot(CommandLine.Parse(["--flavour", "Local", "--hall-data", Path.Combine(_root, "hall")]));
+
+        var starting = LocalHall.Starting;
+        Assert.NotNull(starting);
+        Assert.StartsWith("https://127.0.0.1:", Environment.Instance.GetProductFlavors().UrlApi);
+        Assert.True(SpinWait.SpinUntil(() => starting.IsCompleted, TimeSpan.FromSeconds(30)), "the hall did not finish starting");
+        var hall = await starting; // done by now: the await goes on at once, on the host's thread
+        Assert.Equal(Path.Combine(_root, "hall"), hall.Options.DataDirectory);
     }
 }

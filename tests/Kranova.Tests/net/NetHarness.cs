@@ -87,6 +87,8 @@ public sealed class NetHarness : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        // The flavour is process-wide: a test class after this one must not inherit it.
+        EnvironmentSettings.Current = EnvironmentSettings.Default;
         try { Directory.Delete(_prefsFolder, true); } catch (IOException) { }
     }
 }
