@@ -5,6 +5,7 @@ using Kranova.Hall.Games;
 using Kranova.Hall.Hosting;
 using Kranova.Hall.Ledger;
 using Kranova.Hall.OAuth;
+using Kranova.Hall.Offers;
 using Kranova.Hall.Pictures;
 using Kranova.Hall.Plays;
 using Kranova.Hall.Steering;
@@ -36,6 +37,7 @@ internal static class HallComposition
         services.AddSingleton<Outbox>();
         services.AddSingleton<PhoneChecks>();
         services.AddSingleton<UsageReports>();
+        services.AddSingleton<OfferService>();
         services.AddPasswordLimits(options);
         // A hall module's later registration replaces this key (tests fix theirs).
         services.AddSingleton(_ =>
@@ -73,6 +75,8 @@ internal static class HallComposition
         app.MapOAuthProvider();
         app.MapWebPages(options);
         app.MapCollector();
+        if (options.RunOfferWall)
+            app.MapOffers();
         if (options.RunBooths)
             app.MapHallLive();
         if (options.TestControls)

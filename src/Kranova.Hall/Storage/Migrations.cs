@@ -198,6 +198,17 @@ internal static class Migrations
             dropped INTEGER NOT NULL
         );
         """,
+        // Offer-wall completions: each offer pays a user once; "reported" once the app has been told of the amount.
+        """
+        CREATE TABLE offer_completions (
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            offer_id TEXT NOT NULL,
+            amount INTEGER NOT NULL,
+            completed_at TEXT NOT NULL,
+            reported INTEGER NOT NULL DEFAULT 0,
+            PRIMARY KEY (user_id, offer_id)
+        );
+        """,
     ];
 
     /// <summary>Brings the schema up to the newest step.</summary>
