@@ -56,7 +56,13 @@ public static class CollectorApi
                 dropped = reports.Dropped(),
                 reports = reports.List(service, user).Select(r => new
                 {
-                    r.Id, time = r.ReportedAt, r.Service, r.Kind, r.Name, @event = UsageReports.EventOf(r), r.User,
+                    r.Id,
+                    time = r.ReportedAt,
+                    r.Service,
+                    r.Kind,
+                    r.Name,
+                    @event = UsageReports.EventOf(r),
+                    r.User,
                     parameters = JsonDocument.Parse(r.Parameters).RootElement,
                 }),
             });

@@ -1,6 +1,6 @@
 using System.Collections;
-using Kranova.App;
 using Kranova.Account;
+using Kranova.App;
 using Kranova.Dialogs;
 using Kranova.Engine;
 using Environment = Kranova.App.Environment;
