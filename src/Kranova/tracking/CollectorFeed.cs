@@ -49,11 +49,13 @@ public sealed class CollectorFeed : IDisposable
         _worker = Task.Run(RunAsync);
     }
 
-    HttpClient ClientFor(string pinnedCertificatePath)
+    // A pinned certificate is read once it exists (a hall writes it as it starts); until then there is no client.
+    HttpClient? ClientFor(string pinnedCertificatePath)
     {
         lock (_clientGate)
         {
             if (_client != null && _clientPin == pinnedCertificatePath) return _client;
+            if (pinnedCertificatePath != "" && !File.Exists(pinnedCertificatePath)) return null;
             _client?.Dispose();
             var handler = new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = false, ConnectTimeout = TimeSpan.FromSeconds(5) };
             if (pinnedCertificatePath != "")
@@ -193,7 +195,8 @@ public sealed class CollectorFeed : IDisposable
         {
             using var content = new StringContent(body.ToString(), Encoding.UTF8);
             content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-            using var reply = await ClientFor(target.PinnedCertificatePath).PostAsync(url, content, token).ConfigureAwait(false);
+            if (ClientFor(target.PinnedCertificatePath) is not { } client) return false;
+            using var reply = await client.PostAsync(url, content, token).ConfigureAwait(false);
             return reply.IsSuccessStatusCode;
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)

@@ -55,7 +55,10 @@ public static class TrackingSetUp
     // Read on the feed's worker: the settings are plain data once loaded.
     static CollectorTarget? CollectorOfFlavour()
     {
-        var settings = ProductFlavors.Load(EnvironmentSettings.Current.Flavour);
+        var flavour = EnvironmentSettings.Current.Flavour;
+        // The local hall's address and certificate are known once it has started.
+        if (flavour == ServerFlavour.Local && !LocalHall.IsSettled) return null;
+        var settings = ProductFlavors.Load(flavour);
         return settings.m_CollectorUrl == "" ? null : new CollectorTarget(settings.m_CollectorUrl, settings.m_TrustedCertificatePath);
     }
 
