@@ -171,6 +171,32 @@ public sealed class AppEventUtil : SingletonComponent<AppEventUtil>
         return true;
     }
 
+    /// <summary>The property text of an amount: a JSON object with the amount, as text, under <paramref name="key"/>.</summary>
+    public static string AmountProperty(string key, string amount) =>
+        System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { [key] = amount ?? "" },
+            new System.Text.Json.JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+
+    /// <summary>The key of a credit charge's amount in its event property.</summary>
+    public const string CHARGE_AMOUNT_KEY = "課金額";
+
+    /// <summary>The key of the offer wall's points in their event property.</summary>
+    public const string FREE_POINT_KEY = "無料ポイント";
+
+    /// <summary>
+    /// A completed credit charge of a web page: the event (its amount under "課金額", run on <paramref name="owner"/>,
+    /// so it ends with that scene) and the revenue reports, which an amount that is not a number skips.
+    /// </summary>
+    public void ReportCreditCharge(Kranova.Engine.Component owner, string amount)
+    {
+        owner.StartRoutine(DoSendAppEventTracking(App_Event.CHARGE_COMPLETE_CREDIT, AmountProperty(CHARGE_AMOUNT_KEY, amount)));
+        SendWebChargeRevenue(amount);
+    }
+
+    /// <summary>Points the offer wall paid (one amount of the offer-wall history): the event with the amount under "無料ポイント", on the scene manager.</summary>
+    public void ReportFreePoints(int amount) =>
+        SceneManager.Instance.StartRoutine(DoSendAppEventTracking(App_Event.CHARGE_COMPLETE_TAPJOY,
+            AmountProperty(FREE_POINT_KEY, amount.ToString(CultureInfo.InvariantCulture))));
+
     /// <summary>Takes the analytics user id; it has no further effect.</summary>
     public void SetUserId(string userId) { }
 

@@ -74,14 +74,16 @@ public sealed class CollectorFeed : IDisposable
     /// <summary>Whether attribution reports are held to one post a minute.</summary>
     public bool AdjustBuffering { get; set; }
 
-    /// <summary>Reports dropped so far because the queue was full.</summary>
+    /// <summary>Reports dropped because the queue was full, not yet told to the collector.</summary>
     public long Dropped => Interlocked.Read(ref _dropped);
 
     /// <summary>Reports waiting to be posted.</summary>
     public int Pending
     {
-        get { lock (_gate) return _queue.Count; }
+        get { lock (_gate) return _queue.Count + _inFlight; }
     }
+
+    int _inFlight;
 
     /// <summary>Reports posted and accepted so far.</summary>
     public long Posted { get; private set; }
@@ -118,13 +120,19 @@ public sealed class CollectorFeed : IDisposable
             while (!token.IsCancellationRequested)
             {
                 await _signal.WaitAsync(TimeSpan.FromSeconds(5), token).ConfigureAwait(false);
-                while (!token.IsCancellationRequested)
+                while (!token.IsCancellationRequested && Pending > 0)
                 {
+                    // While the collector is not known, the reports stay queued (and the oldest go when it is full).
+                    CollectorTarget? target;
+                    try { target = _target(); }
+                    catch (InvalidOperationException) { target = null; }
+                    if (target == null || !Uri.TryCreate(target.Url, UriKind.Absolute, out var url)) break;
                     var batch = TakeBatch();
                     if (batch.Count == 0) break;
                     var dropped = Interlocked.Exchange(ref _dropped, 0);
-                    if (await PostAsync(batch, dropped, token).ConfigureAwait(false))
+                    if (await PostAsync(url, target.PinnedCertificatePath, batch, dropped, token).ConfigureAwait(false))
                     {
+                        lock (_gate) _inFlight = 0;
                         pause = TimeSpan.FromSeconds(1);
                         Posted += batch.Count;
                         if (batch.Any(i => i.Report.Service == TrackingService.Adjust)) _lastAdjustPost = _time.GetUtcNow();
@@ -158,6 +166,7 @@ public sealed class CollectorFeed : IDisposable
                 }
                 node = next;
             }
+            _inFlight = batch.Count;
         }
         return batch;
     }
@@ -166,6 +175,7 @@ public sealed class CollectorFeed : IDisposable
     {
         lock (_gate)
         {
+            _inFlight = 0;
             for (var i = batch.Count - 1; i >= 0; i--) _queue.AddFirst(batch[i]);
             while (_queue.Count > Capacity)
             {
@@ -175,7 +185,7 @@ public sealed class CollectorFeed : IDisposable
         }
     }
 
-    async Task<bool> PostAsync(List<Item> batch, long dropped, CancellationToken token)
+    async Task<bool> PostAsync(Uri url, string pinnedCertificatePath, List<Item> batch, long dropped, CancellationToken token)
     {
         var body = new StringBuilder();
         body.Append("{\"dropped\":").Append(dropped.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(",\"reports\":[");
@@ -187,15 +197,11 @@ public sealed class CollectorFeed : IDisposable
             body.Append(json, 0, json.Length - 1).Append(",\"user\":").Append(System.Text.Json.JsonSerializer.Serialize(batch[i].User)).Append('}');
         }
         body.Append("]}");
-        CollectorTarget? target;
-        try { target = _target(); }
-        catch (InvalidOperationException) { target = null; }
-        if (target == null || !Uri.TryCreate(target.Url, UriKind.Absolute, out var url)) return false;
         try
         {
             using var content = new StringContent(body.ToString(), Encoding.UTF8);
             content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-            if (ClientFor(target.PinnedCertificatePath) is not { } client) return false;
+            if (ClientFor(pinnedCertificatePath) is not { } client) return false;
             using var reply = await client.PostAsync(url, content, token).ConfigureAwait(false);
             return reply.IsSuccessStatusCode;
         }
