@@ -132,6 +132,12 @@ internal sealed unsafe class RaylibBackend : IBackend, ITextureDevice, IInputSou
 
     public bool Minimized => Raylib.IsWindowMinimized();
 
+    public void BringToFront()
+    {
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
+    }
+
     public bool FullScreen
     {
         get => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
