@@ -158,7 +158,15 @@ public sealed class AppEventUtil : SingletonComponent<AppEventUtil>
     public static bool SendWebChargeRevenue(string amount)
     {
         if (!decimal.TryParse(amount?.Trim(), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var value)) return false;
-        const string yen = "JPY", channel = "sbps";
+        SendWebChargeRevenue(value, "JPY");
+        return true;
+    }
+
+    /// <summary>The revenue reports of a web charge already read as a number.</summary>
+    public static void SendWebChargeRevenue(decimal value, string currency)
+    {
+        var yen = string.IsNullOrEmpty(currency) ? "JPY" : currency;
+        const string channel = "sbps";
         AdjustSink.TrackRevenue(DF.AdjustPurchase, value, yen);
         FirebaseAnalyticsUtil.Instance.logPurchaseEvent(value, yen, channel);
         AppsflyerUtil.Instance.sendPurchaseEvent("purchase_sbps", value, yen);
@@ -168,7 +176,6 @@ public sealed class AppEventUtil : SingletonComponent<AppEventUtil>
             FirebaseAnalyticsUtil.Instance.logGuestPurchaseEvent(value, yen, channel);
             AppsflyerUtil.Instance.sendGuestPurchaseEvent(value, yen, channel);
         }
-        return true;
     }
 
     /// <summary>The property text of an amount: a JSON object with the amount, as text, under <paramref name="key"/>.</summary>
@@ -181,16 +188,6 @@ public sealed class AppEventUtil : SingletonComponent<AppEventUtil>
 
     /// <summary>The key of the offer wall's points in their event property.</summary>
     public const string FREE_POINT_KEY = "無料ポイント";
-
-    /// <summary>
-    /// A completed credit charge of a web page: the event (its amount under "課金額", run on <paramref name="owner"/>,
-    /// so it ends with that scene) and the revenue reports, which an amount that is not a number skips.
-    /// </summary>
-    public void ReportCreditCharge(Kranova.Engine.Component owner, string amount)
-    {
-        owner.StartRoutine(DoSendAppEventTracking(App_Event.CHARGE_COMPLETE_CREDIT, AmountProperty(CHARGE_AMOUNT_KEY, amount)));
-        SendWebChargeRevenue(amount);
-    }
 
     /// <summary>Points the offer wall paid (one amount of the offer-wall history): the event with the amount under "無料ポイント", on the scene manager.</summary>
     public void ReportFreePoints(int amount) =>

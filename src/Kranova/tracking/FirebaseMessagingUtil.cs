@@ -4,6 +4,7 @@ using Kranova.Engine.Platform;
 using Kranova.Engine.Storage;
 using Kranova.Net;
 using Kranova.Net.Records;
+using Kranova.Web;
 
 namespace Kranova.Tracking;
 

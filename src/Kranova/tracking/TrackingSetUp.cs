@@ -1,5 +1,4 @@
 using Kranova.App;
-using Kranova.Engine.Logging;
 using Kranova.Engine.Storage;
 using Environment = Kranova.App.Environment;
 
@@ -7,7 +6,7 @@ namespace Kranova.Tracking;
 
 /// <summary>
 /// Connects the reporting layer to the app once per run: the frame's screen views and user properties, the links'
-/// events and offer wall, the collector feed (when the flavour names a collector), and the attribution client.
+/// offer wall, web charge revenue, the collector feed (when the flavour names a collector), and the attribution client.
 /// </summary>
 public static class TrackingSetUp
 {
@@ -18,7 +17,6 @@ public static class TrackingSetUp
     {
         AnalyticsHooks.ScreenView = (name, screenClass) => FirebaseAnalyticsUtil.Instance.setScreen(name, screenClass);
         AnalyticsHooks.UserProperty = (name, value) => FirebaseAnalyticsUtil.Instance.setUserProperty(name, value);
-        LinkActionHooks.SendAppEvent = SendByName;
         LinkActionHooks.OpenOfferWall = () => TapjoyUtil.Instance.StartRoutine(TapjoyUtil.Instance.ShowTapjoyContent());
         if (TrackingLog.Collector is null or { IsDisposed: true })
         {
@@ -36,20 +34,10 @@ public static class TrackingSetUp
         {
             _installed = true;
             SceneManager.SignInStateCleared += () => { if (TapjoyUtil.HasInstance) TapjoyUtil.Instance.ResetAccount(); };
+            Kranova.Web.WebChargeRevenue.Reported += charge => AppEventUtil.SendWebChargeRevenue(charge.Amount, charge.Currency);
         }
         _ = AdjustSettingsUtil.Instance;
         _ = TapjoyUtil.Instance;
-    }
-
-    /// <summary>Reports an event named as its <see cref="AppEventUtil.App_Event"/> value, on the scene manager; an unknown name is logged and dropped.</summary>
-    public static void SendByName(string name)
-    {
-        if (!Enum.TryParse<AppEventUtil.App_Event>(name, out var appEvent) || !Enum.IsDefined(appEvent))
-        {
-            Log.Warning($"No usage event is named '{name}'.");
-            return;
-        }
-        SceneManager.Instance.StartRoutine(AppEventUtil.Instance.DoSendAppEventTracking(appEvent, ""));
     }
 
     // Read on the feed's worker: the settings are plain data once loaded.

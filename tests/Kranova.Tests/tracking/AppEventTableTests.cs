@@ -209,18 +209,6 @@ public sealed class AppEventTableTests : IDisposable
         Assert.Contains($"\"revenue\":\"{written}\"", File.ReadAllText(TrackingLog.FileOf(TrackingService.Adjust)));
     }
 
-    [Theory]
-    [InlineData("500", true)]
-    [InlineData("abc", false)]
-    public void A_credit_charge_reports_its_amount_in_the_event_and_revenue_only_for_a_number(string amount, bool revenue)
-    {
-        _rig.SignIn(Line);
-        AppEventUtil.Instance.ReportCreditCharge(SceneManager.Instance, amount);
-        _rig.Run(Wait(3));
-        Assert.Equal(["event ChargeCompleteCregit property={\"課金額\":\"" + amount + "\"}"], _rig.Lines(TrackingService.Facebook));
-        Assert.Equal(revenue ? 1 : 0, _rig.Lines(TrackingService.Adjust).Count);
-    }
-
     [Fact]
     public void Offer_wall_points_report_the_amount_under_free_points()
     {

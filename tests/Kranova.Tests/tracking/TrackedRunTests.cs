@@ -98,10 +98,11 @@ public sealed class TrackedRunTests : IDisposable
         Assert.True(_rig.StepUntil(() => AppEventUtil.Sent.Any(e => e.Event == App_Event.TUTORIAL_COMPLETE_REGIST) && AppEventUtil.Sent.Any(e => e.Event == App_Event.LOGIN_COMPLETE), 600),
             string.Join(",", AppEventUtil.Sent.Select(e => e.Event)) + " / " + string.Join(",", _rig.Requests.Select(r => r.Url)));
         // Moments the app's other screens raise, through the same calls they make.
-        LinkActionHooks.SendAppEvent!("CHARGE_TAP_CREDIT_BUTTON");
+        _rig.Scenes.StartRoutine(AppEventUtil.Instance.DoSendAppEventTracking(App_Event.CHARGE_TAP_CREDIT_BUTTON, ""));
         Assert.True(_rig.StepUntil(() => AppEventUtil.Sent.Any(e => e.Event == App_Event.CHARGE_TAP_CREDIT_BUTTON), 120));
-        _rig.Scenes.StartRoutine(AppEventUtil.Instance.DoSendAppEventTracking(App_Event.CHARGE_COMPLETE_CREDIT, "500"));
-        Assert.True(AppEventUtil.SendWebChargeRevenue("500"));
+        // The web view's charge message: its event with the amount, and the revenue through the web layer's hand-off.
+        _rig.Scenes.StartRoutine(AppEventUtil.Instance.DoSendAppEventTracking(App_Event.CHARGE_COMPLETE_CREDIT, AppEventUtil.AmountProperty(AppEventUtil.CHARGE_AMOUNT_KEY, "500")));
+        Kranova.Web.WebChargeRevenue.Report(500m, "JPY");
         FirebaseAnalyticsUtil.Instance.logTextSearchEvent("くま");
         AppsflyerUtil.Instance.sendTextSearchEvent("くま");
         FirebaseAnalyticsUtil.Instance.logTagSearchEvent("CATEGORY", "3");
