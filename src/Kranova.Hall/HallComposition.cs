@@ -1,9 +1,11 @@
 using Kranova.Hall.Accounts;
 using Kranova.Hall.Catalogue;
+using Kranova.Hall.Collector;
 using Kranova.Hall.Games;
 using Kranova.Hall.Hosting;
 using Kranova.Hall.Ledger;
 using Kranova.Hall.OAuth;
+using Kranova.Hall.Offers;
 using Kranova.Hall.Pictures;
 using Kranova.Hall.Plays;
 using Kranova.Hall.Steering;
@@ -34,6 +36,8 @@ internal static class HallComposition
         services.AddSingleton<WebFormKey>();
         services.AddSingleton<Outbox>();
         services.AddSingleton<PhoneChecks>();
+        services.AddSingleton<UsageReports>();
+        services.AddSingleton<OfferService>();
         services.AddPasswordLimits(options);
         // A hall module's later registration replaces this key (tests fix theirs).
         services.AddSingleton(_ =>
@@ -70,6 +74,9 @@ internal static class HallComposition
         app.MapPictures();
         app.MapOAuthProvider();
         app.MapWebPages(options);
+        app.MapCollector();
+        if (options.RunOfferWall)
+            app.MapOffers();
         if (options.RunBooths)
             app.MapHallLive();
         if (options.TestControls)

@@ -57,6 +57,12 @@ public sealed class HallOptions
     /// <summary>Version string the hall reports as the newest app version.</summary>
     public string LatestAppVersion { get; set; } = "1.0.0";
 
+    /// <summary>Whether the offer service runs ("/offers"); "/payments/services" lists "tapjoy" while it does.</summary>
+    public bool RunOfferWall { get; set; } = true;
+
+    /// <summary>The SDK key with which the offer wall's client connects (the app's build setting of the same value).</summary>
+    public string OfferWallSdkKey { get; set; } = "krnv-tj-sdk-key-local";
+
     /// <summary>Clock of the hall (tests move it to cross days and expiry dates).</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 

@@ -214,6 +214,7 @@ public static class OperatorPage
             <style>body{font-family:sans-serif;margin:1em}table{border-collapse:collapse}td,th{border:1px solid #bbb;padding:4px 6px;vertical-align:top}
             th{background:#eee}.maintenance,.sold_out,.replenish{color:#c00;font-weight:bold}.actions form{display:inline}.recent{font-size:small;white-space:nowrap}button{margin:1px}</style></head><body>
             <h1>Hall operator</h1>
+            <p><a href="/operator/reports">Usage reports</a></p>
             <form method="post" action="/operator/drop-sockets"><input type="hidden" name="f" value="1"><button>Drop every socket</button></form>
             <form method="post" action="/operator/system-maintenance?on=1"><input type="hidden" name="f" value="1"><button>System maintenance (every booth)</button></form>
             <form method="post" action="/operator/system-maintenance?on=0"><input type="hidden" name="f" value="1"><button>End system maintenance</button></form>

@@ -1,4 +1,5 @@
 using Kranova.Hall.Hosting;
+using Kranova.Hall.Offers;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -13,9 +14,11 @@ public static class LedgerApi
         var group = api.MapGroup("/").RequireHallToken();
         group.MapGet("/points/index", (HttpContext http, PointsLedger ledger) => ApiReply.Ok(new { result = true, data = ledger.Points(http.HallUser().Id) }));
         group.MapGet("/points/login", (HttpContext http, DailyBonuses bonuses) => ApiReply.Ok(new { result = true, point = bonuses.ClaimLoginPoints(http.HallUser().Id) }));
-        // The hall runs no offer wall, so there is never offer-wall history and "tapjoy" is not among the services.
-        group.MapGet("/points/tapjoyHistory", () => ApiReply.Ok(new { result = true, pointHistory = "" }));
-        group.MapGet("/payments/services", () => ApiReply.Ok(new { result = true, data = new[] { "credit" } }));
+        // Each amount the offer wall paid is given once; "tapjoy" is a payment service while the offer service runs.
+        group.MapGet("/points/tapjoyHistory", (HttpContext http, OfferService offers) =>
+            ApiReply.Ok(new { result = true, pointHistory = string.Join(",", offers.TakeUnreported(http.HallUser().Id)) }));
+        group.MapGet("/payments/services", (HallOptions options) =>
+            ApiReply.Ok(new { result = true, data = options.RunOfferWall ? new[] { "credit", "tapjoy" } : new[] { "credit" } }));
         group.MapGet("/tickets/index", (HttpContext http, PointsLedger ledger) => ApiReply.Ok(new { result = true, total = ledger.TicketCount(http.HallUser().Id) }));
     }
 }

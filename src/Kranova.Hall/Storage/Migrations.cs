@@ -179,6 +179,36 @@ internal static class Migrations
         );
         CREATE INDEX reservations_open ON reservations(id) WHERE closed_at IS NULL;
         """,
+        // The app's usage reports, as the collector received them.
+        """
+        CREATE TABLE usage_reports (
+            id INTEGER PRIMARY KEY,
+            received_at TEXT NOT NULL,
+            reported_at TEXT NOT NULL,
+            service TEXT NOT NULL,
+            kind TEXT NOT NULL,
+            name TEXT NOT NULL,
+            parameters TEXT NOT NULL,
+            user_hash TEXT NOT NULL
+        );
+        CREATE INDEX usage_reports_service_user ON usage_reports(service, user_hash, id);
+        CREATE TABLE usage_report_drops (
+            id INTEGER PRIMARY KEY,
+            received_at TEXT NOT NULL,
+            dropped INTEGER NOT NULL
+        );
+        """,
+        // Offer-wall completions: each offer pays a user once; "reported" once the app has been told of the amount.
+        """
+        CREATE TABLE offer_completions (
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            offer_id TEXT NOT NULL,
+            amount INTEGER NOT NULL,
+            completed_at TEXT NOT NULL,
+            reported INTEGER NOT NULL DEFAULT 0,
+            PRIMARY KEY (user_id, offer_id)
+        );
+        """,
     ];
 
     /// <summary>Brings the schema up to the newest step.</summary>

@@ -15,6 +15,8 @@ public static class AccountState
         Prefs.SetString(DF.PREFS_KEY_API_TOKEN, token ?? "");
         Prefs.SetString(DF.PREFS_KEY_TAPJOY_USER_ID, "");
         Prefs.Save();
+        // The offer wall must not open or pay for the previous account.
+        if (Kranova.Tracking.TapjoyUtil.HasInstance) Kranova.Tracking.TapjoyUtil.Instance.ResetAccount();
     }
 
     /// <summary>Sets the LINE and Facebook flags (1 or 0) and saves.</summary>

@@ -61,7 +61,11 @@ public sealed class FacebookLoginClient
     internal static bool FailInitForTests { get; set; }
 
     /// <summary>Reports the app's activation to Facebook's app events (recorded with the other usage reports).</summary>
-    public void ActivateApp() => AppEventUtil.Calls.Add(TrackingCall.Of("Facebook.ActivateApp"));
+    public void ActivateApp()
+    {
+        AppEventUtil.Calls.Add(TrackingCall.Of("Facebook.ActivateApp"));
+        FacebookSink.ActivateApp();
+    }
 
     /// <summary>Signs in with the read permissions; the callback gets a cancel or the raw result text.</summary>
     public void LogInWithReadPermissions(IEnumerable<string> permissions, Action<FacebookLoginResult> onDone) =>

@@ -6,7 +6,7 @@ namespace Kranova.App;
 /// The names of everything the app keeps in the preference store. The names are the on-device format and never
 /// change. <see cref="Keys"/> lists each key with its type and the default a read gives when it is missing.
 /// </summary>
-public static class DF
+public static partial class DF
 {
     /// <summary>The API token sent as "?token=".</summary>
     public const string PREFS_KEY_API_TOKEN = "apiToken";

@@ -16,8 +16,8 @@ public sealed class Environment : SingletonComponent<Environment>
     /// <summary>The product token at the start of the user agent.</summary>
     public string m_AppUserAgent = "Kranova";
 
-    /// <summary>True unless the production servers are used; switches analytics event logging off.</summary>
-    public bool m_UseStaging = true;
+    /// <summary>True with the staging servers only; switches screen views and search reports off.</summary>
+    public bool m_UseStaging;
 
     /// <summary>A debug build keeps the engine's log on.</summary>
     public bool m_isDebugBuild = true;
@@ -43,7 +43,7 @@ public sealed class Environment : SingletonComponent<Environment>
     public void Apply(EnvironmentSettings settings)
     {
         m_Flavour = settings.Flavour;
-        m_UseStaging = settings.Flavour != ServerFlavour.Production;
+        m_UseStaging = UsesStaging(settings.Flavour);
         m_isDebugBuild = settings.IsDebugBuild;
         m_ProductFlavorsInstance = null;
         if (m_Flavour == ServerFlavour.Local && LocalHall.Starting == null) LocalHall.Start(HallOptionsOf(settings));
@@ -99,7 +99,10 @@ public sealed class Environment : SingletonComponent<Environment>
     /// <summary>The code of the app language ("ja", "en", "zh" or "zh-TW"), also sent as "Accept-Language".</summary>
     public string GetLanguageCode() => ApplicationLanguageUtil.LanguageCode(ApplicationLanguageUtil.getApplicationLanguage());
 
-    /// <summary>True unless the production servers are used.</summary>
+    /// <summary>Whether a flavour is the staging environment: only the staging servers are (Local reports as Production does).</summary>
+    public static bool UsesStaging(ServerFlavour flavour) => flavour == ServerFlavour.Staging;
+
+    /// <summary>True with the staging servers.</summary>
     public bool GetIsStagingEnv() => m_UseStaging;
 
     /// <summary>True in a debug build.</summary>

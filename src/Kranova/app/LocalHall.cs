@@ -109,6 +109,9 @@ public static class LocalHall
             m_FacebookTokenUrl = origin + "/oauth/facebook/token",
             m_FacebookAppId = Kranova.Hall.OAuth.TestOAuthProvider.ClientId,
             m_StoreUrlPrefix = origin + "/pages/download#",
+            m_CollectorUrl = origin + "/collector/reports",
+            m_OfferServiceUrl = origin + "/offers",
+            m_PushServiceUrl = origin + "/push",
         };
     }
 

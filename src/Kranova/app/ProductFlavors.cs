@@ -66,6 +66,15 @@ public sealed class ProductFlavors
     /// <summary>The store address the app's store name is appended to when a version reply names no store page.</summary>
     public string m_StoreUrlPrefix = "";
 
+    /// <summary>Where usage reports are posted in batches; empty: they are only written to the local logs.</summary>
+    public string m_CollectorUrl = "";
+
+    /// <summary>The offer service's address; empty: there is no offer wall.</summary>
+    public string m_OfferServiceUrl = "";
+
+    /// <summary>The push service's address; empty: there are no push messages.</summary>
+    public string m_PushServiceUrl = "";
+
     /// <inheritdoc cref="m_UrlWWW"/>
     public string UrlWWW => m_UrlWWW;
 

@@ -192,6 +192,9 @@ public sealed partial class SceneManager : SingletonComponent<SceneManager>
     /// <summary>Hides the plug-in objects.</summary>
     public void HidePlugins() => m_PluginObject?.SetActive(false);
 
+    /// <summary>Raised after <see cref="DeletePreferencesOnQuit"/> cleared the sign-in state (the offer wall forgets its account).</summary>
+    public static event Action? SignInStateCleared;
+
     /// <summary>Clears the stored sign-in state and the user id that belongs to it (the token stays) and saves.</summary>
     public void DeletePreferencesOnQuit()
     {
@@ -203,6 +206,7 @@ public sealed partial class SceneManager : SingletonComponent<SceneManager>
         foreach (var key in new[] { DF.PREFS_KEY_APPLE_USER_ID, DF.PREFS_KEY_SHOW_NOTFORCE_VERSION, DF.PREFS_KEY_LOGIN_TYPE })
             Prefs.DeleteKey(key);
         Prefs.Save();
+        SignInStateCleared?.Invoke();
     }
 
     IEnumerator TransitionRoutine(string nextSceneName, bool initialize)

@@ -132,14 +132,14 @@ public sealed partial class ScenePrizeList
         switch (data.SearchType)
         {
             case PrizeSearchData.SearchTypes.Text:
-                FirebaseAnalyticsUtil.Instance.textSearch(data.Keyword);
-                AppsflyerUtil.Instance.textSearch(data.Keyword);
+                FirebaseAnalyticsUtil.Instance.logTextSearchEvent(data.Keyword);
+                AppsflyerUtil.Instance.sendTextSearchEvent(data.Keyword);
                 break;
             case PrizeSearchData.SearchTypes.Category or PrizeSearchData.SearchTypes.PlayType or PrizeSearchData.SearchTypes.Event or PrizeSearchData.SearchTypes.Popular:
                 var name = data.SearchType.ToString();
-                var value = name + "_" + data.Id.ToString(CultureInfo.InvariantCulture);
-                FirebaseAnalyticsUtil.Instance.tagSearch(name, value);
-                AppsflyerUtil.Instance.tagSearch(name, value);
+                var id = data.Id.ToString(CultureInfo.InvariantCulture);
+                FirebaseAnalyticsUtil.Instance.logTagSearchEvent(name, id);
+                AppsflyerUtil.Instance.sendTagSearchEvent(name, id);
                 break;
         }
         RequestedLists.Add(url);

@@ -105,8 +105,9 @@ public sealed partial class SceneSplash : SceneBase
     /// <summary>True when the login scene may follow: there is no loading image or it allows the change.</summary>
     public bool IsFinishLogoAnimation => m_LoadingImage == null || m_LoadingImage.EnableTransition;
 
-    /// <summary>The analytics dependency check; ends at once as "available" on this platform.</summary>
-    public static Func<Task<string>> CheckFirebaseDependencies { get; set; } = () => Task.FromResult("available");
+    /// <summary>The analytics dependency check; ends at once: "available" when the usage logs' folder can be written.</summary>
+    public static Func<Task<string>> CheckFirebaseDependencies { get; set; } =
+        () => Task.FromResult(Kranova.Tracking.TrackingLog.IsWritable() ? "available" : "unavailable");
 
     /// <summary>Raised by the icon animation at its end: switches the icon's animator off.</summary>
     public void OnFinishAnimation()

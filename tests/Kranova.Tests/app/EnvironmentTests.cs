@@ -116,8 +116,15 @@ public sealed class EnvironmentTests : IDisposable
     public void An_unknown_flavour_on_the_command_line_is_refused(string name) =>
         Assert.Throws<FormatException>(() => CommandLine.Parse(["--flavour", name]));
 
+    [Theory]
+    [InlineData(ServerFlavour.Local, false)]
+    [InlineData(ServerFlavour.Staging, true)]
+    [InlineData(ServerFlavour.Production, false)]
+    public void Only_the_staging_flavour_is_the_staging_environment(ServerFlavour flavour, bool staging) =>
+        Assert.Equal(staging, Environment.UsesStaging(flavour));
+
     [Fact]
-    public void Only_production_leaves_the_staging_switch_off()
+    public void Production_leaves_the_staging_switch_off_and_staging_turns_it_on()
     {
         var env = Environment.Instance;
         env.Apply(new EnvironmentSettings(ServerFlavour.Production, false));

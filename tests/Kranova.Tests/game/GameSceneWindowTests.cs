@@ -86,7 +86,7 @@ public sealed class GameSceneWindowTests
         rig.App.Host.Backend.Resize(720, 1280);
         rig.Pump(1.0);
         Assert.Equal(0, scene.m_Orientation.Blend);
-        Assert.Contains(Tracking.AppEventUtil.Sent, e => e.Event == Tracking.AppEventUtil.App_Event.PLAY_SHOW_GAME_LANDSCAPE);
+        Assert.Contains(Kranova.Tracking.AppEventUtil.Sent, e => e.Event == Kranova.Tracking.AppEventUtil.App_Event.PLAY_SHOW_GAME_LANDSCAPE);
     }
 
     [Fact]

@@ -30,7 +30,7 @@ public sealed class SceneRig : IDisposable
         App = new AppHarness(450, 975, language: 0);
         SelectPrizeData.Reset();
         PointChargeHub.Reset();
-        Tracking.AppEventUtil.Sent.Clear();
+        Kranova.Tracking.AppEventUtil.Sent.Clear();
         Prefs.SetString(DF.PREFS_KEY_API_TOKEN, "api-token");
         Prefs.SetString(DF.PREFS_KEY_TAPJOY_USER_ID, userId);
         Record = DefaultRecord(Socket.Host);

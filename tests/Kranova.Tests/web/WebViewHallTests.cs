@@ -245,7 +245,7 @@ public sealed class WebViewHallTests : IClassFixture<WebHallFixture>, IDisposabl
         { "kranova://shop.kranova.localhost:{port}/notices", nameof(ScenePrizeList), 0, "https://shop.kranova.localhost:{port}/notices" },
         { "kranova://{host}/prizes/category/4", nameof(ScenePrizeList), 0, "search:category/4" },
         { "kranova://{host}/prizes/keyword-search?keyword=%E3%81%8F%E3%81%BE", nameof(ScenePrizeList), 0, "search:keyword-search?keyword=くま" },
-        { "kranova://freepoint", nameof(ScenePrizeList), 0, "" },
+        { "kranova://freepoint", nameof(ScenePrizeList), 0, "offer-wall" },
         { "kranova://{host}/rankings", nameof(SceneGame), 0, "" },
     };
 
@@ -273,7 +273,13 @@ public sealed class WebViewHallTests : IClassFixture<WebHallFixture>, IDisposabl
         using (var second = LinkReceiver.Start("kranova", Path.Combine(_socketDir, "links.sock"), [link]))
             Assert.False(second.IsPrimary);
         _app.Pump(2);
-        if (shows.StartsWith("search:", StringComparison.Ordinal))
+        if (shows == "offer-wall")
+        {
+            // The hall lists "tapjoy" among its payment services: the offer wall is asked to open over the list.
+            Assert.Equal(current, M.CurrentScene?.Name);
+            Assert.Equal(1, opened);
+        }
+        else if (shows.StartsWith("search:", StringComparison.Ordinal))
             Assert.Equal([shows["search:".Length..]], ((ScenePrizeList)M.CurrentScene!).Searches);
         else if (shows.Length == 0)
         {
@@ -291,7 +297,7 @@ public sealed class WebViewHallTests : IClassFixture<WebHallFixture>, IDisposabl
 
     [Theory]
     [InlineData("kranova://{host}/rankings", "/rankings", false)]
-    [InlineData("kranova://freepoint", null, true)]
+    [InlineData("kranova://freepoint", null, false)]
     public void A_link_that_started_the_app_waits_for_the_prize_list(string link, string? page, bool fails)
     {
         // Started with the link: the configuration step has not given the web base yet.
@@ -329,9 +335,8 @@ public sealed class WebViewHallTests : IClassFixture<WebHallFixture>, IDisposabl
         }
         else
         {
-            // The hall offers no offer wall: nothing opens, and the prize list is told (it shows its login bonus then).
-            Assert.True(_app.PumpUntil(() => failed, 20));
-            Assert.Equal(0, opened);
+            // The hall offers the offer wall: it is asked to open over the prize list, which is not told of a failure.
+            Assert.True(_app.PumpUntil(() => opened == 1, 20));
             Assert.Equal(nameof(ScenePrizeList), M.CurrentScene?.Name);
         }
         Assert.Equal(fails, failed);
