@@ -251,7 +251,27 @@ public sealed class WebViewHallTests : IClassFixture<WebHallFixture>, IDisposabl
 
     [Theory]
     [MemberData(nameof(LinksFromOutside))]
-    public void A_link_from_a_second_start_reaches_the_running_app(string link, string current, int smsCheck, string shows)
+    public void A_link_from_a_second_start_reaches_the_running_app(string link, string current, int smsCheck, string shows) =>
+        LinkReachesTheRunningApp(link, current, smsCheck, shows, Path.Combine(_socketDir, "links.sock"), filled =>
+        {
+            using var second = LinkReceiver.Start("kranova", Path.Combine(_socketDir, "links.sock"), [filled]);
+            Assert.False(second.IsPrimary);
+        });
+
+    public static TheoryData<string, string, int, string> LinksFromAnotherProcess => new()
+    {
+        // The same columns: here the built app is started again as a process of its own, as the desktop does with a link.
+        { "kranova://charge", nameof(ScenePrizeList), 0, "/points/index" },
+        { "kranova://{host}/prizes/category/4", nameof(ScenePrizeList), 0, "search:category/4" },
+        { "kranova://{host}/prizes/keyword-search?keyword=%E3%81%8F%E3%81%BE", nameof(ScenePrizeList), 0, "search:keyword-search?keyword=くま" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LinksFromAnotherProcess))]
+    public void A_link_from_another_process_reaches_the_running_app(string link, string current, int smsCheck, string shows) =>
+        LinkReachesTheRunningApp(link, current, smsCheck, shows, SecondStart.SocketIn(_socketDir), filled => SecondStart.HandOver(_socketDir, filled));
+
+    void LinkReachesTheRunningApp(string link, string current, int smsCheck, string shows, string socket, Action<string> handOver)
     {
         link = Fill(link);
         shows = Fill(shows);
@@ -267,11 +287,11 @@ public sealed class WebViewHallTests : IClassFixture<WebHallFixture>, IDisposabl
         Prefs.SetInt(DF.PREFS_KEY_SMS_CHECK, smsCheck);
         GoTo(current);
         M.m_UrlSchemeActive = true;
-        _receiver = LinkReceiver.Start("kranova", Path.Combine(_socketDir, "links.sock"), [], MainThread.Post);
+        _receiver = LinkReceiver.Start("kranova", socket, [], MainThread.Post);
+        Assert.True(_receiver.IsPrimary);
         UrlSchemeReceiver.Native = _receiver;
         _receiver.LinkReceived += url => M.OnOpenUrl(url);
-        using (var second = LinkReceiver.Start("kranova", Path.Combine(_socketDir, "links.sock"), [link]))
-            Assert.False(second.IsPrimary);
+        handOver(link);
         _app.Pump(2);
         if (shows == "offer-wall")
         {
