@@ -6,6 +6,7 @@ public static class Program
     static readonly Dictionary<string, (string About, Func<string[], int> Run)> Benchmarks = new()
     {
         ["api"] = ("API client: lenient decode of 200 prizes against Newtonsoft's deserialiser; a hall request through the request routine against the bare transport", ApiBench.Run),
+        ["controls"] = ("crane controls in a real play: frames from a key or mouse press to its move request into the game socket; the hall's answer in ms (window)", ControlsBench.Run),
         ["encode"] = ("hall video: render and H.264 encode per 640 x 480 frame; CPU share of 10 watched booths", EncodeBench.Run),
         ["hall-api"] = ("hall HTTP side: requests a second for configuration, balance and prize list over pinned HTTPS; ledger writes a second", HallApiBench.Run),
         ["hall-stream"] = ("hall video through the stream server: 10 booths each watched by one viewer; fps and CPU share", HallStreamBench.Run),
@@ -17,6 +18,7 @@ public static class Program
         ["text"] = ("200 Japanese/Latin labels: rasterise and upload cold, then the cached per-frame cost (window)", TextBench.Run),
         ["socket"] = ("game socket: server emit to callback on the main thread in a 60 fps window, p50 and p99 in frames", SocketBench.Run),
         ["video"] = ("live video: decode plus texture update per 640 x 480 frame against ffmpeg -benchmark -threads 1; piece arrival to picture on screen (window)", VideoBench.Run),
+        ["winclip"] = ("win clip: video frame cost with the 20 s recorder on over off, in one run; time to write the clip as MP4 (window)", WinClipBench.Run),
         ["webview"] = ("web view: launch to first frame, DOM change to decoded frame beside a screenshot round trip", WebViewBench.Run),
     };
 

@@ -65,9 +65,10 @@ public static partial class VideoBench
     }
 
     /// <summary>Seconds to decode every piece and update the view's planes, on the main thread.</summary>
-    static double DecodeAndUpload(RawImage view, List<byte[]> stream)
+    internal static double DecodeAndUpload(RawImage view, List<byte[]> stream, Action<byte[]>? onDecoded = null)
     {
         var decoder = new H264Decoader();
+        decoder.OnDecoded = onDecoded;
         decoder.SetSize((640, 480));
         decoder.SetRawImage(view);
         var clock = Stopwatch.StartNew();
@@ -96,7 +97,7 @@ public static partial class VideoBench
     }
 
     /// <summary>Pieces of the booth's front camera as the hall sends them.</summary>
-    static async Task<List<byte[]>> RecordAsync(HallHost hall, int station, int count)
+    internal static async Task<List<byte[]>> RecordAsync(HallHost hall, int station, int count)
     {
         var pinned = System.Security.Cryptography.X509Certificates.X509Certificate2.CreateFromPem(File.ReadAllText(hall.CertificatePath)).RawData;
         var link = new SocketIO("https://" + hall.WebHost, new SocketIOOptions

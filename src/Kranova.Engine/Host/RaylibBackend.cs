@@ -182,9 +182,35 @@ internal sealed unsafe class RaylibBackend : IBackend, ITextureDevice, IInputSou
             // The full-screen key works on every screen; the queue keeps a press shorter than a frame.
             if (pressed == (int)_fullScreenKey && _fullScreenKey != KeyboardKey.Null) FullScreen = !FullScreen;
         }
+        PollGamepad(frame);
         int c;
         while ((c = Raylib.GetCharPressed()) != 0)
             if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) frame.Text.Append(char.ConvertFromUtf32(c));
+    }
+
+    static readonly (Raylib_cs.GamepadButton Native, Kranova.Engine.Input.GamepadButton Button)[] PadButtons =
+    [
+        (Raylib_cs.GamepadButton.LeftFaceUp, Kranova.Engine.Input.GamepadButton.DpadUp),
+        (Raylib_cs.GamepadButton.LeftFaceRight, Kranova.Engine.Input.GamepadButton.DpadRight),
+        (Raylib_cs.GamepadButton.LeftFaceDown, Kranova.Engine.Input.GamepadButton.DpadDown),
+        (Raylib_cs.GamepadButton.LeftFaceLeft, Kranova.Engine.Input.GamepadButton.DpadLeft),
+        (Raylib_cs.GamepadButton.RightFaceDown, Kranova.Engine.Input.GamepadButton.South),
+        (Raylib_cs.GamepadButton.RightFaceRight, Kranova.Engine.Input.GamepadButton.East),
+        (Raylib_cs.GamepadButton.RightFaceLeft, Kranova.Engine.Input.GamepadButton.West),
+        (Raylib_cs.GamepadButton.RightFaceUp, Kranova.Engine.Input.GamepadButton.North),
+        (Raylib_cs.GamepadButton.MiddleRight, Kranova.Engine.Input.GamepadButton.Start),
+        (Raylib_cs.GamepadButton.MiddleLeft, Kranova.Engine.Input.GamepadButton.Back),
+    ];
+
+    // The first gamepad only; without one the frame reports no buttons and a centred stick.
+    static void PollGamepad(InputFrame frame)
+    {
+        if (!Raylib.IsGamepadAvailable(0)) return;
+        foreach (var (native, button) in PadButtons)
+            if (Raylib.IsGamepadButtonDown(0, native)) frame.GamepadButtonsDown.Add(button);
+        frame.GamepadLeftStick = new System.Numerics.Vector2(
+            Math.Clamp(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -1f, 1f),
+            Math.Clamp(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY), -1f, 1f));
     }
 
     public void BeginFrame(Color clear)

@@ -22,6 +22,12 @@ public static class Input
     public static bool GetKeyUp(Key key) =>
         !_current.KeysDown.Contains(key) && (_previous.KeysDown.Contains(key) || _current.KeysPressed.Contains(key));
 
+    /// <summary>True while a button of the first gamepad is held.</summary>
+    public static bool GetGamepadButton(GamepadButton button) => _current.GamepadButtonsDown.Contains(button);
+
+    /// <summary>The first gamepad's left stick, each axis -1 to 1 (x right, y down); zero without a pad.</summary>
+    public static Vector2 GamepadLeftStick => _current.GamepadLeftStick;
+
     /// <summary>The text typed this frame.</summary>
     public static string InputString { get; private set; } = "";
 

@@ -20,6 +20,12 @@ public sealed class InputFrame
     /// <summary>Keys that went down since the last frame, released again or not: a tap shorter than a frame counts.</summary>
     public HashSet<Key> KeysPressed { get; } = new();
 
+    /// <summary>Buttons of the first gamepad held down now.</summary>
+    public HashSet<GamepadButton> GamepadButtonsDown { get; } = new();
+
+    /// <summary>The first gamepad's left stick, each axis from -1 to 1 (x right, y down); zero without a pad.</summary>
+    public Vector2 GamepadLeftStick { get; set; }
+
     /// <summary>Characters typed this frame, committed text of an input method included.</summary>
     public System.Text.StringBuilder Text { get; } = new();
 
@@ -30,6 +36,8 @@ public sealed class InputFrame
         Wheel = Vector2.Zero;
         KeysDown.Clear();
         KeysPressed.Clear();
+        GamepadButtonsDown.Clear();
+        GamepadLeftStick = Vector2.Zero;
         Text.Clear();
     }
 }
@@ -49,6 +57,8 @@ public sealed class ScriptedInput : IInputSource
     readonly Dictionary<int, PointerState> _pointers = new();
     readonly HashSet<Key> _keys = new();
     readonly HashSet<Key> _taps = new();
+    readonly HashSet<GamepadButton> _padButtons = new();
+    Vector2 _stick;
     readonly System.Text.StringBuilder _text = new();
     Vector2 _wheel;
 
@@ -68,6 +78,16 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Presses and releases a key between two frames: the next frame sees it go down, not held.</summary>
     public void TapKey(Key key) => _taps.Add(key);
 
+    /// <summary>Holds or releases a button of the first gamepad.</summary>
+    public void SetGamepadButton(GamepadButton button, bool down)
+    {
+        if (down) _padButtons.Add(button);
+        else _padButtons.Remove(button);
+    }
+
+    /// <summary>Moves the first gamepad's left stick (each axis -1 to 1, y down).</summary>
+    public void SetGamepadStick(Vector2 stick) => _stick = Vector2.Clamp(stick, -Vector2.One, Vector2.One);
+
     /// <summary>Types text, reported in the next frame.</summary>
     public void Type(string text) => _text.Append(text);
 
@@ -81,6 +101,8 @@ public sealed class ScriptedInput : IInputSource
         foreach (var k in _keys) frame.KeysDown.Add(k);
         foreach (var k in _taps) frame.KeysPressed.Add(k);
         _taps.Clear();
+        foreach (var b in _padButtons) frame.GamepadButtonsDown.Add(b);
+        frame.GamepadLeftStick = _stick;
         frame.Text.Append(_text);
         _text.Clear();
         frame.Wheel = _wheel;

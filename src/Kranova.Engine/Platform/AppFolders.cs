@@ -42,6 +42,38 @@ public sealed record AppFolders(string Config, string Data, string Cache, string
         return new AppFolders(config, data, cache, runtime);
     }
 
+    /// <summary>
+    /// The user's videos folder: XDG_VIDEOS_DIR, else its entry in the user-dirs file of the config folder, else
+    /// ~/Videos. "$HOME" in either is the home folder; a relative path is ignored.
+    /// </summary>
+    public static string VideosFolder(Func<string, string?>? getVariable = null, string? home = null)
+    {
+        getVariable ??= Environment.GetEnvironmentVariable;
+        home ??= FindHome(getVariable);
+        string? Absolute(string? value)
+        {
+            if (string.IsNullOrWhiteSpace(value)) return null;
+            value = value.Trim().Trim('"').Replace("$HOME", home, StringComparison.Ordinal);
+            return Path.IsPathFullyQualified(value) ? value : null;
+        }
+        if (Absolute(getVariable("XDG_VIDEOS_DIR")) is { } fromVariable) return fromVariable;
+        var configHome = getVariable("XDG_CONFIG_HOME");
+        var config = !string.IsNullOrEmpty(configHome) && Path.IsPathFullyQualified(configHome) ? configHome : Path.Combine(home, ".config");
+        try
+        {
+            var file = Path.Combine(config, "user-dirs.dirs");
+            if (File.Exists(file))
+                foreach (var line in File.ReadLines(file))
+                    if (line.StartsWith("XDG_VIDEOS_DIR=", StringComparison.Ordinal) && Absolute(line["XDG_VIDEOS_DIR=".Length..]) is { } fromFile)
+                        return fromFile;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // An unreadable file means the default.
+        }
+        return Path.Combine(home, "Videos");
+    }
+
     static string FindHome(Func<string, string?> getVariable)
     {
         var home = getVariable("HOME");

@@ -94,6 +94,37 @@ public sealed class DesktopPlatformServices : IPlatformServices
     /// <inheritdoc/>
     public AppFolders GetFolders(string appName) => AppFolders.For(appName, _getVariable);
 
+    /// <inheritdoc/>
+    public string VideosFolder => AppFolders.VideosFolder(_getVariable);
+
+    /// <inheritdoc/>
+    public bool OpenLocalFile(string path)
+    {
+        if (string.IsNullOrEmpty(path) || !Path.IsPathFullyQualified(path) || !File.Exists(path))
+        {
+            _warn($"platform: refused to open \"{LogRedactor.Redact(path ?? "")}\": only an existing file by its absolute path is opened");
+            return false;
+        }
+        var start = new ProcessStartInfo(OpenerProgram)
+        {
+#pragma warning disable RS0030 // said outright: the path goes to the opener as one argument, never through a shell
+            UseShellExecute = false,
+#pragma warning restore RS0030
+            CreateNoWindow = true,
+        };
+        start.ArgumentList.Add(Path.GetFullPath(path));
+        try
+        {
+            _startProcess(start);
+            return true;
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
+        {
+            _warn($"platform: could not start {OpenerProgram} for a local file: {e.Message}");
+            return false;
+        }
+    }
+
     static void StartDetached(ProcessStartInfo start)
     {
         // The runtime reaps the child when it exits; nothing waits for the browser.

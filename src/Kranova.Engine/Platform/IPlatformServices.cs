@@ -14,4 +14,13 @@ public interface IPlatformServices
 
     /// <summary>The per-user folders of the application <paramref name="appName"/>.</summary>
     AppFolders GetFolders(string appName);
+
+    /// <summary>
+    /// Opens an existing local file with the desktop's program for its type. Anything that is not an absolute path
+    /// of an existing file is refused. Returns whether the opener was started.
+    /// </summary>
+    bool OpenLocalFile(string path) => false;
+
+    /// <summary>The user's videos folder (it may not exist yet).</summary>
+    string VideosFolder => Path.Combine(Path.GetTempPath(), "Videos");
 }

@@ -23,4 +23,10 @@ public static class PlatformServices
 
     /// <inheritdoc cref="IPlatformServices.GetFolders"/>
     public static AppFolders GetFolders(string appName) => Current.GetFolders(appName);
+
+    /// <summary>Opens an existing local file (absolute path) with the desktop's program for it.</summary>
+    public static bool OpenLocalFile(string path) => Current.OpenLocalFile(path);
+
+    /// <summary>The user's videos folder.</summary>
+    public static string VideosFolder => Current.VideosFolder;
 }

@@ -20,6 +20,7 @@ public static class AppTemplates
         DialogTemplates.Register();
         Kranova.Startup.StartupTemplates.Register();
         Kranova.Account.AccountTemplates.Register();
+        Kranova.Game.GameTemplates.Register();
     }
 
     /// <summary>

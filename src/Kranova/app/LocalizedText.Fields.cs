@@ -121,8 +121,8 @@ public sealed partial class LocalizedText
     public string remaining = "残り";
     /// <summary>Default: 回</summary>
     public string times = "回";
-    /// <summary>Default: この台から移動しますか？</summary>
-    public string alert_game_back_button = "この台から移動しますか？";
+    /// <summary>Default: 景品一覧へは左上のボタンから戻ってください。</summary>
+    public string alert_game_back_button = "景品一覧へは左上のボタンから戻ってください。";
     /// <summary>Default: プレイを中止してこの台から移動してもよろしいですか？</summary>
     public string alert_game_back_button_nowplaying = "プレイを中止してこの台から移動してもよろしいですか？";
     /// <summary>Default: 現在プレイ中です</summary>

@@ -74,7 +74,8 @@ public sealed partial class SceneManager : SingletonComponent<SceneManager>
     /// <inheritdoc />
     protected override void Update()
     {
-        var shape = GetDeviceOrientation();
+        // A minimised window has no shape of its own: it changes nothing until it is back.
+        var shape = HasScreenShape ? GetDeviceOrientation() : m_DeviceOrientation;
         if (shape != m_DeviceOrientation)
         {
             m_DeviceOrientation = shape;
@@ -168,6 +169,9 @@ public sealed partial class SceneManager : SingletonComponent<SceneManager>
             overlayScaler.ReferenceResolution = isLandscape ? new Vector2(2436, 1125) : new Vector2(1125, 2436);
         DialogManager.Instance.UpdateCanvasScaler(isLandscape);
     }
+
+    /// <summary>False while the window is minimised or has no real size (its shape then says nothing).</summary>
+    public static bool HasScreenShape => !Application.IsPaused && Screen.Width > 1 && Screen.Height > 1;
 
     /// <summary>True when the screen is at least as wide as tall.</summary>
     public bool IsLandscape() => Screen.Width >= Screen.Height;

@@ -36,6 +36,9 @@ public sealed class GameStreaming : Component
     /// <summary>The stream socket is connected.</summary>
     public bool isConnect;
 
+    /// <summary>Keeps the latest stretch of the camera shown (optional).</summary>
+    public Kranova.Engine.Video.H264Recorder? m_Recorder;
+
     int m_InitialCameraNo;
 
     /// <inheritdoc />
@@ -68,7 +71,9 @@ public sealed class GameStreaming : Component
                 settings.TrustedCertificatePath);
             // The decoder's hand-offs belong to this connection.
             var decoder = new H264Decoader(a => link.SendToMain(a));
+            decoder.OnDecoded = piece => m_Recorder?.Append(piece, Time.RealtimeSinceStartup);
             decoader = decoder;
+            m_Recorder?.Clear();
             RegisterHandlers(link, decoder);
             m_InitialCameraNo = cameraNo;
             m_StationNo = stationNo;
@@ -156,6 +161,8 @@ public sealed class GameStreaming : Component
         if (cameraNo == m_CameraNo || !isConnect || m_SocketIo is not { } link) return;
         link.Emit("streaming", new JsonObject { ["cameraNo"] = cameraNo, ["stNo"] = m_StationNo });
         m_CameraNo = cameraNo;
+        // The next camera's pictures start again at an IDR.
+        m_Recorder?.Clear();
     }
 
     /// <summary>Closes the stream and releases the decoder, without waiting for the socket's thread.</summary>
@@ -169,5 +176,6 @@ public sealed class GameStreaming : Component
         decoader?.Release();
         decoader = null;
         isConnect = false;
+        m_Recorder?.Clear();
     }
 }

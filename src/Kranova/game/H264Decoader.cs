@@ -26,6 +26,9 @@ public sealed class H264Decoader
     /// <summary>The native decoder; none after release.</summary>
     public NativeH264Decoder? decoder;
 
+    /// <summary>Gets every payload on the main thread right after it was decoded (the win clip's recorder).</summary>
+    public Action<byte[]>? OnDecoded;
+
     Material? m_VideoDecodeMaterial;
     bool m_RawImageSet;
 
@@ -88,7 +91,11 @@ public sealed class H264Decoader
     public void Decode(byte[] frame)
     {
         var arrived = Stopwatch.GetTimestamp();
-        m_MainContext(() => decoder?.Decode(frame, arrived));
+        m_MainContext(() =>
+        {
+            decoder?.Decode(frame, arrived);
+            OnDecoded?.Invoke(frame);
+        });
     }
 
     /// <summary>Forgets the view and frees the native decoder (on the main thread).</summary>

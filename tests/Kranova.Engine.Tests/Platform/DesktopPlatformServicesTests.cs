@@ -120,4 +120,52 @@ public sealed class DesktopPlatformServicesTests
 
         Assert.Contains(local, i => i.IsLoopback);
     }
+
+    [Fact]
+    public void A_local_file_goes_to_xdg_open_as_one_argument_and_anything_else_is_refused()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"kranova clip; rm -rf {Guid.NewGuid():N}.mp4");
+        File.WriteAllText(file, "");
+        try
+        {
+            Assert.True(Create().OpenLocalFile(file));
+            var start = Assert.Single(_started);
+            Assert.Equal("xdg-open", start.FileName);
+#pragma warning disable RS0030 // only read, to show the opener never goes through a shell
+            Assert.False(start.UseShellExecute);
+#pragma warning restore RS0030
+            Assert.Equal([file], start.ArgumentList);
+            foreach (var refused in new[] { "", "relative.mp4", file + ".missing", Path.GetTempPath() })
+                Assert.False(Create().OpenLocalFile(refused));
+            Assert.Single(_started);
+            Assert.Equal(4, _warnings.Count);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Theory]
+    [InlineData("/media/films", null, "/media/films")]
+    [InlineData("$HOME/Movies", null, "/home/u/Movies")]
+    [InlineData("relative", null, "/home/u/Videos")]
+    [InlineData(null, "XDG_VIDEOS_DIR=\"$HOME/Filme\"", "/home/u/Filme")]
+    [InlineData(null, "XDG_MUSIC_DIR=\"$HOME/Music\"", "/home/u/Videos")]
+    [InlineData(null, null, "/home/u/Videos")]
+    public void The_videos_folder_follows_the_xdg_settings(string? variable, string? userDirsLine, string folder)
+    {
+        var config = Path.Combine(Path.GetTempPath(), "kranova-xdg-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(config);
+        try
+        {
+            if (userDirsLine != null) File.WriteAllText(Path.Combine(config, "user-dirs.dirs"), "# made by a test\n" + userDirsLine + "\n");
+            string? Get(string name) => name switch { "XDG_VIDEOS_DIR" => variable, "XDG_CONFIG_HOME" => config, "HOME" => "/home/u", _ => null };
+            Assert.Equal(folder, AppFolders.VideosFolder(Get, "/home/u"));
+        }
+        finally
+        {
+            Directory.Delete(config, true);
+        }
+    }
 }

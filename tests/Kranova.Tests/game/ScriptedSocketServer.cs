@@ -70,11 +70,14 @@ public sealed class ScriptedSocketServer : IDisposable
     public int Disconnections => Volatile.Read(ref _disconnections);
 
     /// <summary>Starts the server with its Socket.IO endpoint at <paramref name="path"/>.</summary>
-    public static ScriptedSocketServer Start(string path = "/socketio")
+    public static ScriptedSocketServer Start(string path = "/socketio") => Start(path, MakeCertificate());
+
+    /// <summary>Starts the server presenting a given certificate (PEM texts of the certificate and its key).</summary>
+    public static ScriptedSocketServer Start(string path, (string Cert, string Key) certificate)
     {
         var folder = Path.Combine(Path.GetTempPath(), "kranova-sio-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var (cert, key) = MakeCertificate();
+        var (cert, key) = certificate;
         var certPath = Path.Combine(folder, "server.pem");
         var keyPath = Path.Combine(folder, "server.key");
         File.WriteAllText(certPath, cert);

@@ -27,8 +27,9 @@ public sealed class TestHttpsServer : IDisposable
     int _stopped;
     int _maxInFlight;
 
-    TestHttpsServer(WebApplication app, string folder, string certificatePath, int port)
+    TestHttpsServer(WebApplication app, string folder, string certificatePath, int port, string keyPem)
     {
+        PrivateKeyPem = keyPem;
         _app = app;
         _folder = folder;
         CertificatePath = certificatePath;
@@ -37,6 +38,9 @@ public sealed class TestHttpsServer : IDisposable
 
     /// <summary>"https://127.0.0.1:PORT".</summary>
     public string Origin { get; }
+
+    /// <summary>The PEM text of the certificate's private key (for a second test server that must present the same certificate).</summary>
+    public string PrivateKeyPem { get; }
 
     /// <summary>The PEM file of the server's certificate.</summary>
     public string CertificatePath { get; }
@@ -57,7 +61,7 @@ public sealed class TestHttpsServer : IDisposable
     {
         var folder = Path.Combine(Path.GetTempPath(), "kranova-https-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var certificate = MakeCertificate(out var pem);
+        var certificate = MakeCertificate(out var pem, out var keyPem);
         var certPath = Path.Combine(folder, "server.pem");
         await File.WriteAllTextAsync(certPath, pem);
 
@@ -83,11 +87,11 @@ public sealed class TestHttpsServer : IDisposable
         });
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        server = new TestHttpsServer(app, folder, certPath, new Uri(address).Port);
+        server = new TestHttpsServer(app, folder, certPath, new Uri(address).Port, keyPem);
         return server;
     }
 
-    static X509Certificate2 MakeCertificate(out string pem)
+    static X509Certificate2 MakeCertificate(out string pem, out string keyPem)
     {
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var request = new CertificateRequest("CN=Kranova test server", key, HashAlgorithmName.SHA256);
@@ -96,6 +100,7 @@ public sealed class TestHttpsServer : IDisposable
         request.CertificateExtensions.Add(san.Build());
         using var cert = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(7));
         pem = cert.ExportCertificatePem();
+        keyPem = key.ExportPkcs8PrivateKeyPem();
         return X509CertificateLoader.LoadPkcs12(cert.Export(X509ContentType.Pfx), null);
     }
 

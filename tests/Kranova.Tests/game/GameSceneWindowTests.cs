@@ -1,0 +1,220 @@
+using System.Numerics;
+using Kranova.App;
+using Kranova.Dialogs;
+using Kranova.Engine;
+using Kranova.Engine.Imaging;
+using Kranova.Engine.Input;
+using Kranova.Game;
+using Kranova.Hall.Games;
+
+namespace Kranova.Tests.Game;
+
+/// <summary>The game scene in a real window on the real hall, looked at through screenshots.</summary>
+[Trait("Category", "Window")]
+public sealed class GameSceneWindowTests
+{
+    /// <summary>Stands in for the play decisions: the start offer is taken at once and the controls come up.</summary>
+    sealed class StartAtOnce(SceneGame scene) : IGamePlayFlow
+    {
+        public void OnPlayPressed() { }
+        public void OnPlayStartReady(bool ok) { if (ok) scene.m_Socket!.GameStart(); }
+        public void OnPlayStart(bool ok) { }
+        public void OnPlayStarting(bool ok)
+        {
+            if (!ok) return;
+            scene.m_IsPlay = true;
+            scene.m_IsReserve = false;
+            scene.UpdatePlayButtonImage(PlayButtonState.NowPlay);
+            scene.m_Controller!.GameMode = scene.m_Socket!.GameMode;
+            scene.m_Controller.GameStart();
+        }
+        public void OnPlayStartingError() { }
+        public void OnSuccess() { }
+        public void OnEnd()
+        {
+            scene.m_IsPlay = false;
+            scene.m_Controller!.ResetButtons();
+            scene.UpdatePlayButtonImage(PlayButtonState.Play);
+        }
+        public void OnBoothKeep(bool ok) { }
+        public void OnChargeWindowClosed(bool charged) { }
+    }
+
+    static double Difference(string a, string b, Rect area)
+    {
+        var x = ImageCodec.Decode(File.ReadAllBytes(a))!;
+        var y = ImageCodec.Decode(File.ReadAllBytes(b))!;
+        double sum = 0;
+        var n = 0;
+        for (var py = (int)area.Y; py < area.Y + area.Height; py += 2)
+            for (var px = (int)area.X; px < area.X + area.Width; px += 2)
+            {
+                var i = (py * x.Width + px) * 4;
+                for (var c = 0; c < 3; c++) sum += Math.Abs(x.Rgba[i + c] - y.Rgba[i + c]);
+                n += 3;
+            }
+        return sum / n;
+    }
+
+    static void StartPlay(GameSceneRig rig, SceneGame scene)
+    {
+        scene.m_PlayFlow = new StartAtOnce(scene);
+        scene.m_IsReserve = true;
+        scene.m_Socket!.GameReserve();
+        Assert.True(rig.PumpUntil(() => scene.m_CurrentPlayButtonState == PlayButtonState.NowPlay), "the play did not start");
+        rig.Pump(0.3);
+    }
+
+    [Fact]
+    public void An_idle_booth_shows_its_prize_queue_audience_stock_video_and_cameras_in_both_shapes()
+    {
+        using var rig = new GameSceneRig(720, 1280);
+        var scene = rig.Enter(rig.BoothOf(ControllerKind.Normal));
+        Assert.True(rig.PumpUntil(() => scene.m_CurrentPlayButtonState == PlayButtonState.Play));
+        Assert.True(rig.PumpUntil(() => scene.m_PrizeImage!.Texture != null, 8), "the prize picture did not arrive");
+        rig.Pump(0.5);
+        rig.Shot("idle-portrait");
+        Assert.Equal("1", scene.m_AudienceText!.Value);
+        Assert.False(scene.m_HeaderObject!.ActiveSelf && !scene.m_PrevButton!.Node.ActiveInHierarchy);
+        // A live resize to landscape, and back.
+        rig.App.Host.Backend.Resize(1280, 720);
+        rig.Pump(1.0);
+        Assert.Equal(1, scene.m_Orientation!.Blend);
+        Assert.True(scene.m_LandscapeBackButton!.Node.ActiveInHierarchy);
+        Assert.False(scene.m_HeaderObject.ActiveInHierarchy);
+        rig.Shot("idle-landscape");
+        rig.App.Host.Backend.Resize(720, 1280);
+        rig.Pump(1.0);
+        Assert.Equal(0, scene.m_Orientation.Blend);
+        Assert.Contains(Tracking.AppEventUtil.Sent, e => e.Event == Tracking.AppEventUtil.App_Event.PLAY_SHOW_GAME_LANDSCAPE);
+    }
+
+    [Fact]
+    public void The_operator_pages_states_reach_the_scene()
+    {
+        using var rig = new GameSceneRig(720, 1280);
+        var booth = rig.BoothOf(ControllerKind.Normal);
+        var scene = rig.Enter(booth);
+        Assert.True(rig.PumpUntil(() => scene.m_CurrentPlayButtonState == PlayButtonState.Play));
+
+        rig.Operator($"/operator/booths/{booth.Id}/maintenance");
+        Assert.True(rig.PumpUntil(() => scene.m_CoverImage!.CurrentCover == CoverTypes.MAINTE));
+        rig.Pump(0.3);
+        rig.Shot("state-maintenance");
+        rig.Operator($"/operator/booths/{booth.Id}/open");
+        Assert.True(rig.PumpUntil(() => scene.m_CoverImage!.CurrentCover == CoverTypes.None && scene.m_CurrentPlayButtonState == PlayButtonState.Play));
+
+        rig.Operator($"/operator/booths/{booth.Id}/camera-fail?camera=2");
+        Assert.True(rig.PumpUntil(() => scene.m_CameraController!.getCameraStatus(CameraController.CameraType.Side)));
+        scene.m_CameraController!.SideButton!.TargetButton!.OnClick.Invoke();
+        Assert.True(scene.m_CameraErrorImage!.ActiveSelf);
+        rig.Pump(0.3);
+        rig.Shot("state-camera-failed");
+        rig.Operator($"/operator/booths/{booth.Id}/camera-restore?camera=2");
+        Assert.True(rig.PumpUntil(() => !scene.m_CameraErrorImage.ActiveSelf));
+
+        rig.Operator($"/operator/booths/{booth.Id}/replenish");
+        Assert.True(rig.PumpUntil(() => scene.m_CoverImage!.CurrentCover == CoverTypes.REPLENISH));
+        rig.Pump(0.2);
+        rig.Shot("state-replenish");
+        Assert.True(rig.PumpUntil(() => scene.m_CoverImage!.CurrentCover == CoverTypes.None));
+
+        rig.Operator($"/operator/booths/{booth.Id}/sold-out");
+        Assert.True(rig.PumpUntil(() => scene.m_CoverImage!.CurrentCover == CoverTypes.SOLD_OUT));
+        rig.Pump(0.3);
+        Assert.True(scene.m_IsSoldOut);
+        rig.Shot("state-sold-out");
+
+        rig.Operator($"/operator/booths/{booth.Id}/drop-sockets");
+        Assert.True(rig.PumpUntil(() => scene.m_CoverImage!.CurrentCover == CoverTypes.DISCONNECT));
+        rig.Pump(0.3);
+        rig.Shot("state-disconnected");
+        Assert.Equal(PlayButtonState.Wait, scene.m_CurrentPlayButtonState);
+    }
+
+    [Fact]
+    public void Another_client_in_the_queue_turns_play_into_reserve()
+    {
+        using var rig = new GameSceneRig(720, 1280);
+        var booth = rig.BoothOf(ControllerKind.Normal);
+        var scene = rig.Enter(booth);
+        Assert.True(rig.PumpUntil(() => scene.m_CurrentPlayButtonState == PlayButtonState.Play));
+        var other = new Node("other client").AddComponent<GameSocket>();
+        other.Initialize(rig.Hall.RecordFor(booth));
+        Assert.True(rig.PumpUntil(() => other.IsConnected));
+        other.GameReserve();
+        Assert.True(rig.PumpUntil(() => scene.m_ExistEntryUser && scene.m_ReserveButton!.Node.ActiveInHierarchy), "the reserve button did not come");
+        rig.Pump(0.3);
+        rig.Shot("queued-other-client");
+        other.Disconnect();
+        other.Node.Destroy();
+    }
+
+    [Fact]
+    public void The_play_history_dialog_shows_the_halls_explanation()
+    {
+        using var rig = new GameSceneRig(720, 1280);
+        var scene = rig.Enter(rig.BoothOf(ControllerKind.Normal));
+        var dialog = DialogManager.Instance.GetOrCreateDialog<PlayHistoryDialog>("")!;
+        dialog.SetErrorMsg();
+        dialog.ShowDialog(null);
+        Assert.True(rig.PumpUntil(() => dialog.m_Caption!.Value != ""));
+        rig.Pump(0.4);
+        rig.Shot("play-history-dialog");
+        Assert.Equal("プレイを開始できませんでした", dialog.m_Caption!.Value);
+        dialog.CloseDialog(false);
+    }
+
+    public static TheoryData<ControllerKind, string> Kinds => new()
+    {
+        { ControllerKind.Normal, "normal" },
+        { ControllerKind.Triple, "triple" },
+        { ControllerKind.Lever, "lever" },
+        { ControllerKind.SweetLand, "sweet" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_booth_of_each_kind_is_steered_with_the_mouse_and_the_keys(ControllerKind kind, string name)
+    {
+        // Two kinds in each shape.
+        var landscape = kind is ControllerKind.Normal or ControllerKind.Triple;
+        using var rig = landscape ? new GameSceneRig(1280, 720) : new GameSceneRig(720, 1280);
+        var scene = rig.Enter(rig.BoothOf(kind));
+        Assert.True(rig.PumpUntil(() => scene.m_CurrentPlayButtonState == PlayButtonState.Play));
+        var scripted = new ScriptedInput();
+        Input.Source = scripted;
+        StartPlay(rig, scene);
+        var controller = scene.m_Controller!;
+        var asked = new List<string>();
+        var move = controller.OnMoveEvent;
+        controller.OnMoveEvent = t => { asked.Add($"move({t})"); move?.Invoke(t); };
+        var video = scene.m_Streaming!.m_view!.RectTransform.ScreenBounds;
+        var before = rig.Shot($"play-{name}-start");
+        Assert.Equal(landscape, scene.m_KeyHints!.ActiveInHierarchy);
+
+        // The mouse holds the first active button (or pushes the lever right).
+        var first = controller.m_CraneButtons.First(b => b.m_IsActive);
+        var at = first.RectTransform.LocalToScreen(kind == ControllerKind.Lever ? new Vector2(first.RectTransform.Size.X * 0.3f, 0) : Vector2.Zero);
+        scripted.SetPointer(-1, at, false);
+        rig.Pump(0.05);
+        scripted.SetPointer(-1, at, true);
+        Assert.True(rig.PumpUntil(() => first.m_IsPressed || kind == ControllerKind.SweetLand && !first.m_IsActive, 5), "the mouse press was not taken");
+        rig.Pump(0.8);
+        var moved = rig.Shot($"play-{name}-mouse");
+        scripted.SetPointer(-1, at, false);
+        rig.Pump(0.8);
+        Assert.True(Difference(before, moved, video) > 1.0, "the crane did not move in the video");
+
+        // Then the keys hold the next button.
+        var key = kind switch { ControllerKind.Lever => Key.Up, ControllerKind.Normal => Key.Up, _ => Key.Space };
+        Assert.True(rig.PumpUntil(() => controller.m_CraneButtons.Any(b => b.m_IsActive), 4) || !scene.m_IsPlay);
+        scripted.SetKey(key, true);
+        rig.Pump(0.9);
+        rig.Shot($"play-{name}-keys");
+        scripted.SetKey(key, false);
+        rig.Pump(0.3);
+        Assert.True(asked.Count >= 2, $"mouse and keys asked: {string.Join(" ", asked)}");
+        Input.Source = rig.App.Host.Backend.Input;
+    }
+}
