@@ -1,4 +1,4 @@
-using Kranova.Engine.Video.Native;
+using Kranova.FFmpeg;
 
 namespace Kranova.Engine.Video;
 
@@ -9,7 +9,7 @@ namespace Kranova.Engine.Video;
 /// </summary>
 public sealed class H264Recorder
 {
-    readonly List<FFmpegMuxing.Unit> _units = new();
+    readonly List<RecordedUnit> _units = new();
     readonly List<byte[]> _pending = new();
     double _pendingTime;
     bool _pendingHasPicture;
@@ -63,7 +63,7 @@ public sealed class H264Recorder
                 p.CopyTo(data, at);
                 at += p.Length;
             }
-            _units.Add(new FFmpegMuxing.Unit(data, _pendingTime, _pendingIsKey));
+            _units.Add(new RecordedUnit(data, _pendingTime, _pendingIsKey));
             Trim();
         }
         _pending.Clear();
@@ -90,9 +90,9 @@ public sealed class H264Recorder
     /// <summary>A taken stretch of the stream.</summary>
     public sealed class Clip
     {
-        internal Clip(FFmpegMuxing.Unit[] units) => Units = units;
+        internal Clip(RecordedUnit[] units) => Units = units;
 
-        internal FFmpegMuxing.Unit[] Units { get; }
+        internal RecordedUnit[] Units { get; }
 
         /// <summary>The pictures in it.</summary>
         public int PictureCount => Units.Length;
@@ -105,5 +105,20 @@ public sealed class H264Recorder
     /// Writes the clip into an MP4 file at <paramref name="path"/> (picture size for the file's header). Throws
     /// <see cref="VideoDecoderException"/> when it cannot; then the file may be partial.
     /// </summary>
-    public static void WriteMp4(Clip clip, string path, int width, int height) => FFmpegMuxing.WriteMp4(path, clip.Units, width, height);
+    public static void WriteMp4(Clip clip, string path, int width, int height)
+    {
+        if (clip.Units.Length == 0) throw new VideoDecoderException("The clip holds no picture.");
+        var start = clip.Units[0].Time;
+        try
+        {
+            Mp4Writer.WriteH264(path, width, height, clip.Units.Select(u => (u.Data, TimeSpan.FromSeconds(u.Time - start), u.IsKey)));
+        }
+        catch (Exception e) when (e is FFmpegException or ArgumentException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            throw new VideoDecoderException("The clip could not be written: " + e.Message);
+        }
+    }
 }
+
+/// <summary>One access unit: Annex B bytes, its time in seconds, and whether it starts with an IDR picture.</summary>
+internal readonly record struct RecordedUnit(byte[] Data, double Time, bool IsKey);

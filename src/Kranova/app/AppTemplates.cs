@@ -21,6 +21,7 @@ public static class AppTemplates
         Kranova.Startup.StartupTemplates.Register();
         Kranova.Account.AccountTemplates.Register();
         Kranova.Game.GameTemplates.Register();
+        Kranova.Prizes.PrizeTemplates.Register();
     }
 
     /// <summary>

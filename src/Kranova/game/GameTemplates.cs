@@ -19,6 +19,7 @@ public static partial class GameTemplates
     {
         Resources.RegisterTemplate(AppPaths.Scene(nameof(SceneGame)), BuildScene);
         Resources.RegisterTemplate(AppPaths.Dialog(nameof(PlayHistoryDialog)), BuildPlayHistoryDialog);
+        RegisterDialogs();
     }
 
     /// <summary>Builds the scene.</summary>
