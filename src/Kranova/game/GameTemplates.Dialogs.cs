@@ -18,6 +18,8 @@ public static partial class GameTemplates
         Resources.RegisterTemplate(AppPaths.Dialog(nameof(BoothKeepDialog)), BuildBoothKeepDialog);
         Resources.RegisterTemplate(AppPaths.Dialog(nameof(NotEnoughPointDialog)), BuildNotEnoughPointDialog);
         Resources.RegisterTemplate(AppPaths.Dialog(nameof(PlayPaymentDialog)), BuildPlayPaymentDialog);
+        Resources.RegisterTemplate(AppPaths.Dialog(nameof(AssistDialog)), BuildAssistDialog);
+        Resources.RegisterTemplate(AppPaths.Dialog(nameof(Kranova.Prizes.PrizeDialog)), BuildPrizeDialog);
     }
 
     static Text RichBody(Node panel, string name, float size = Theme.BodySize, Color? color = null)
@@ -229,6 +231,126 @@ public static partial class GameTemplates
         d.m_ButtonLayoout = grid;
         d.m_TicketListLayout = ticketGrid;
         d.m_dialogRect = f.Panel.Rect;
+        d.m_AnimationTarget = f.Scaled;
+    });
+
+    // The assist button (top left over the video) and the ticket pop-up (centred over it).
+    static void BuildPlayExtras(Node screen, SceneGame scene)
+    {
+        var assist = Ui.Placed(screen, "AssistButton", new Vector2(0, 1), new Vector2(300, 110), new Vector2(170, -65));
+        var button = assist.AddComponent<AssistButton>();
+        var wait = Ui.Stretched(assist, "Wait").AddComponent<Image>();
+        wait.Sprite = GameArt.AssistBadge("wait", "おたすけ", false);
+        wait.RaycastTarget = false;
+        var now = Ui.Stretched(assist, "NowAssist").AddComponent<Image>();
+        now.Sprite = GameArt.AssistBadge("now", "おたすけ中", true);
+        now.RaycastTarget = false;
+        var gaugeNode = Ui.Stretched(assist, "Gauge");
+        var gaugeBack = Ui.Rounded(gaugeNode, new Color(0, 0, 0, 0.6f), 55, 3, Theme.Yellow);
+        var fillArea = Ui.Stretched(gaugeNode, "FillArea");
+        fillArea.Rect.OffsetMin = new Vector2(10, 10);
+        fillArea.Rect.OffsetMax = new Vector2(-10, -10);
+        var fill = Ui.Stretched(fillArea, "Fill");
+        Ui.Rounded(fill, Theme.Yellow, 45);
+        Ui.Label(Ui.Stretched(gaugeNode, "Label"), "おたすけ", 40, Color.White, TextAnchor.MiddleCenter, bold: true);
+        var slider = gaugeNode.AddComponent<Slider>();
+        slider.FillRect = fill.Rect;
+        slider.Interactable = false;
+        slider.Navigation = Navigation.Off;
+        var gauge = gaugeNode.AddComponent<AssistGauge>();
+        gauge.m_BackgroundImage = gaugeBack;
+        gauge.m_Slider = slider;
+        var sendNode = Ui.Stretched(assist, "Send");
+        var sendImage = sendNode.AddComponent<Image>();
+        sendImage.Sprite = GameArt.AssistBadge("send", "おたすけ依頼", true);
+        var send = sendNode.AddComponent<Button>();
+        send.TargetGraphic = sendImage;
+        send.Colors = Ui.ButtonTints;
+        send.FocusRingRadius = 55;
+        button.m_WaitImage = wait;
+        button.m_NowAssistImage = now;
+        button.m_AssistGauge = gauge;
+        button.m_SendAssistButton = send;
+        now.Node.SetActive(false);
+        gaugeNode.SetActive(false);
+        sendNode.SetActive(false);
+        assist.SetActive(false);
+        scene.m_AssistButton = button;
+
+        var popup = Ui.Placed(screen, "UseTicketPopUp", new Vector2(0.5f, 0.5f), new Vector2(640, 150));
+        var popupImage = Ui.Rounded(popup, new Color(1, 1, 1, 0.95f), 75, 5, Theme.Green);
+        var icon = Ui.Placed(popup, "Icon", new Vector2(0, 0.5f), new Vector2(150, 90), new Vector2(110, 0)).AddComponent<Image>();
+        icon.Sprite = GameArt.Ticket;
+        icon.PreserveAspect = true;
+        var popupTextNode = Ui.Stretched(popup, "Text");
+        popupTextNode.Rect.OffsetMin = new Vector2(190, 0);
+        var popupText = Ui.Label(popupTextNode, "", 46, Theme.Ink, TextAnchor.MiddleLeft, bold: true);
+        var pop = popup.AddComponent<UseTicketPopUp>();
+        pop.m_ContextImage = popupImage;
+        pop.m_Text = popupText;
+        popup.SetActive(false);
+        scene.m_UseTicketPopUp = pop;
+    }
+
+    static Node BuildAssistDialog() => Ui.Template(nameof(AssistDialog), root =>
+    {
+        var f = DialogFrame.Build(root);
+        var caption = DialogFrame.Caption(f.Panel);
+        var description = DialogFrame.Body(f.Panel, "Description", 42);
+        description.Alignment = TextAnchor.MiddleLeft;
+        var buttons = DialogFrame.ButtonColumn(f.Panel);
+        var ok = DialogFrame.Button(buttons, "", Theme.Pink, Color.White, "OkButton");
+        var cancel = DialogFrame.Button(buttons, "", Color.White, Color.Black, "CancelButton");
+        var close = DialogFrame.CloseButton(f.Panel);
+        var d = root.AddComponent<AssistDialog>();
+        d.m_Caption = caption;
+        d.m_Description = description;
+        d.m_OkButton = ok;
+        d.m_OkButtonText = ok.m_Text;
+        d.m_CancelButton = cancel;
+        d.m_CancelButtonText = cancel.m_Text;
+        d.m_HeaderCancelButton = close;
+        d.m_AnimationTarget = f.Scaled;
+    });
+
+    static Node BuildPrizeDialog() => Ui.Template(nameof(Kranova.Prizes.PrizeDialog), root =>
+    {
+        var f = DialogFrame.Build(root);
+        var pictureRow = f.Panel.AddChild("PictureRow");
+        var rowLayout = pictureRow.AddComponent<HorizontalLayoutGroup>();
+        rowLayout.ChildAlignment = TextAnchor.MiddleCenter;
+        rowLayout.ChildForceExpandWidth = false;
+        rowLayout.ChildForceExpandHeight = false;
+        var rowElement = pictureRow.AddComponent<LayoutElement>();
+        rowElement.FlexibleHeight = 1;
+        rowElement.MinHeight = 300;
+        var pictureNode = pictureRow.AddChild("Picture");
+        var picture = Ui.Rounded(pictureNode, Color.White, 24);
+        picture.PreserveAspect = true;
+        var aspect = pictureNode.AddComponent<AspectRatioFitter>();
+        aspect.AspectRatio = 1;
+        var name = DialogFrame.Body(f.Panel, "Name", 50);
+        name.FontStyle = FontStyle.Bold;
+        var info = f.Panel.AddChild("Info");
+        var infoLayout = info.AddComponent<VerticalLayoutGroup>();
+        infoLayout.ChildControlWidth = infoLayout.ChildControlHeight = true;
+        infoLayout.ChildForceExpandHeight = false;
+        infoLayout.Padding = new RectOffset(30, 30, 24, 24);
+        Ui.Rounded(info, Theme.PanelHeader, 30);
+        var infoText = DialogFrame.Body(info, "Text", 38);
+        infoText.Alignment = TextAnchor.UpperLeft;
+        info.SetActive(false);
+        var close = DialogFrame.CloseButton(f.Panel);
+        var d = root.AddComponent<Kranova.Prizes.PrizeDialog>();
+        d.m_PrizeImage = picture;
+        d.m_PrizeNameText = name;
+        d.m_PrizeInfoText = infoText;
+        d.m_PrizeInfo = info;
+        d.m_CloseButton = close;
+        d.m_AspectRatioFitter = aspect;
+        d.m_DialogFitter = f.Panel.GetComponent<ContentSizeFitter>();
+        d.m_PrizeImageLayout = rowLayout;
+        d.m_DialogRect = f.Panel.Rect;
         d.m_AnimationTarget = f.Scaled;
     });
 }
