@@ -223,7 +223,8 @@ public sealed class PlayPaymentDialog : DialogBase
         if (!_minimised) return;
         _minimised = false;
         if (!isShowCountDown) return;
-        var missed = Math.Max(0, (float)Time.RealtimeSinceStartup - pauseTime - _countedWhileMinimised);
+        // This frame's own time is counted by this frame's update.
+        var missed = Math.Max(0, (float)Time.RealtimeSinceStartup - pauseTime - _countedWhileMinimised - Time.DeltaTime);
         m_RemingingTime = Math.Max(0, m_RemingingTime - missed);
         DrawCountdown();
     }

@@ -130,6 +130,8 @@ public abstract class TimedDialog : DialogBase
     /// <summary>Deducts the paused time; shows the dialog again when time is left, else reports false.</summary>
     public virtual void ResumeDialog()
     {
+        // Nothing waits for an answer: the handler already ran for this show.
+        if (!_pending) return;
         IsPauseDialog = false;
         DoPauseDialog = false;
         OnPauseOrResume();
@@ -197,7 +199,8 @@ public abstract class TimedDialog : DialogBase
         if (!_minimised) return;
         _minimised = false;
         if (IsPauseDialog) return;
-        var missed = Math.Max(0, Now - _minimisedAt - _countedWhileMinimised);
+        // This frame's own time is counted by this frame's update.
+        var missed = Math.Max(0, Now - _minimisedAt - _countedWhileMinimised - Time.DeltaTime);
         m_RemingingTime = Math.Max(0, m_RemingingTime - missed);
         UpdateTimer();
     }
