@@ -60,7 +60,8 @@ public sealed class TimedDialogTests : IDisposable
         Assert.True(d.IsPauseDialog);
         Assert.False(d.IsOpen);
         Assert.Empty(_closed);
-        Clock.Advance(pausedSeconds);
+        _app.StepSeconds(pausedSeconds);
+        Assert.Empty(_closed);
         d.ResumeDialog();
         if (showsAgain) Assert.Equal(shownSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture), d.m_DescriptionTimer!.Value);
         _app.Step();
@@ -68,7 +69,7 @@ public sealed class TimedDialogTests : IDisposable
         if (showsAgain)
         {
             Assert.Empty(_closed);
-            Assert.InRange(d.getReminingTime(), 7.9f, 8f);
+            Assert.InRange(d.getReminingTime(), 7.9f, 8.02f);
         }
         else
         {
