@@ -26,8 +26,16 @@ public sealed class PlayFlowHallTests
                 Booth = Rig.BoothOf(Kranova.Hall.Games.ControllerKind.Normal, more ?? (b => b.PlayTicket == 0));
                 Scene = Rig.Enter(Booth, waitForVideo: false);
                 Scene.m_Socket!.PlaySent += body => Sent.Add(Event(body));
+                var ready = Scene.m_Socket.OnPlayStartReadyEvent;
+                Scene.m_Socket.OnPlayStartReadyEvent = ok =>
+                {
+                    Sent.Add(ok ? "<start_ready" : "<start_ready false");
+                    ready?.Invoke(ok);
+                };
                 Assert.True(Rig.PumpUntil(() => Scene.m_Socket.IsConnected && Scene.m_CurrentPlayButtonState == PlayButtonState.Play),
                     $"the booth is not open: {Scene.m_CurrentPlayButtonState}, connected {Scene.m_Socket.IsConnected}");
+                // The socket's joining messages settle before the first press.
+                Rig.Pump(1);
             }
             catch
             {
@@ -70,7 +78,7 @@ public sealed class PlayFlowHallTests
     {
         using var run = new Run();
         run.PlayUntilStart();
-        Assert.Equal(["reserve", "start"], run.Sent);
+        Assert.Equal(["reserve", "<start_ready", "start"], run.Sent);
         Assert.True(run.Rig.PumpUntil(() => run.Scene.m_CoverImage!.CurrentCover == CoverTypes.WIN, 20), "the play was not won");
         Assert.True(run.Scene.m_IsSuccess);
         Assert.Equal(PlayButtonState.Wait, run.Scene.m_CurrentPlayButtonState);
@@ -88,12 +96,15 @@ public sealed class PlayFlowHallTests
     {
         using var run = new Run();
         run.Press(run.Scene.m_PlayButton);
-        Assert.True(run.Open<GameStartReadyDialog>(), "no start offer");
+        Assert.True(run.Open<GameStartReadyDialog>(), "no start offer: " + run.State);
         var offer = run.Dialog<GameStartReadyDialog>();
+        // The app's countdown runs out well before the booth withdraws its offer.
+        if (how == "timeout") offer.m_RemingingTime = 1.5f;
         if (how == "cancel") run.Press(offer.m_CancelButton);
         Assert.True(run.Open<GameStartReadyCancelDialog>(), "no cancel notice");
         Assert.Contains("start_ready_cancel", run.Sent);
         Assert.DoesNotContain("start", run.Sent);
+        Assert.DoesNotContain("<start_ready false", run.Sent);
         var t = LocalizedText.Current;
         Assert.Equal(how == "timeout" ? t.ame_start_ready_cancel_dialog_description_time_out : t.ame_start_ready_cancel_dialog_description_confirm,
             run.Dialog<GameStartReadyCancelDialog>().m_Description!.Value);
@@ -133,7 +144,7 @@ public sealed class PlayFlowHallTests
         using var run = new Run();
         run.Rig.Operator($"/operator/booths/{run.Booth.Id}/fail-start");
         run.Press(run.Scene.m_PlayButton);
-        Assert.True(run.Open<GameStartReadyDialog>(), "no start offer");
+        Assert.True(run.Open<GameStartReadyDialog>(), "no start offer: " + run.State);
         run.Press(run.Dialog<GameStartReadyDialog>().m_OkButton);
         Assert.True(run.Open<PlayHistoryDialog>(), "no history dialog");
         Assert.False(run.Scene.m_IsPlay || run.Scene.m_IsReserve);
@@ -189,7 +200,7 @@ public sealed class PlayFlowHallTests
     public void Too_few_points_offer_a_charge_and_the_booth_stays_playable()
     {
         using var run = new Run();
-        run.Rig.Operator($"/operator/users/{run.Rig.UserId}/balance?points=0");
+        Assert.True(run.Rig.Hall.Host.Ledger.SetBalance(run.Rig.UserId, 0, new Dictionary<string, int>()));
         var requests = 0;
         PointChargeHub.Instance.Window = new CountingWindow(() => requests++);
         run.Press(run.Scene.m_PlayButton);
