@@ -34,9 +34,9 @@ public static partial class GameTemplates
     {
         var row = panel.AddChild("Timer");
         row.AddComponent<LayoutElement>().PreferredHeight = 130;
-        var left = Ui.Label(Ui.Placed(row, "Left", new Vector2(0.5f, 0.5f), new Vector2(200, 110), new Vector2(-190, -6)), "", Theme.BodySize, Theme.Ink, TextAnchor.MiddleRight);
-        var timer = Ui.Label(Ui.Placed(row, "Seconds", new Vector2(0.5f, 0.5f), new Vector2(180, 130)), "", 110, Theme.Pink, TextAnchor.MiddleCenter, bold: true);
-        var unit = Ui.Label(Ui.Placed(row, "Unit", new Vector2(0.5f, 0.5f), new Vector2(200, 110), new Vector2(190, -6)), "", Theme.BodySize, Theme.Ink, TextAnchor.MiddleLeft);
+        var left = Ui.Label(Ui.Placed(row, "Left", new Vector2(0.5f, 0.5f), new Vector2(200, 110), new Vector2(-250, -6)), "", Theme.BodySize, Theme.Ink, TextAnchor.MiddleRight);
+        var timer = Ui.Label(Ui.Placed(row, "Seconds", new Vector2(0.5f, 0.5f), new Vector2(300, 130)), "", 110, Theme.Pink, TextAnchor.MiddleCenter, bold: true);
+        var unit = Ui.Label(Ui.Placed(row, "Unit", new Vector2(0.5f, 0.5f), new Vector2(200, 110), new Vector2(250, -6)), "", Theme.BodySize, Theme.Ink, TextAnchor.MiddleLeft);
         return (left, timer, unit);
     }
 
@@ -199,7 +199,7 @@ public static partial class GameTemplates
         var list = f.Panel.AddChild("TicketList");
         var listElement = list.AddComponent<LayoutElement>();
         listElement.FlexibleHeight = 1;
-        listElement.MinHeight = 200;
+        listElement.MinHeight = 150;
         list.AddComponent<RectMask>();
         var content = Ui.Stretched(list, "Content");
         var ticketGrid = content.AddComponent<GridLayoutGroup>();
@@ -331,6 +331,7 @@ public static partial class GameTemplates
         aspect.AspectRatio = 1;
         var name = DialogFrame.Body(f.Panel, "Name", 50);
         name.FontStyle = FontStyle.Bold;
+        name.Node.AddComponent<LayoutElement>().MinWidth = 880;
         var info = f.Panel.AddChild("Info");
         var infoLayout = info.AddComponent<VerticalLayoutGroup>();
         infoLayout.ChildControlWidth = infoLayout.ChildControlHeight = true;

@@ -191,6 +191,7 @@ public sealed class PlayPaymentDialog : DialogBase
             m_ButtonLayoout.Padding = new RectOffset(0, 0, 0, isLandscape ? 40 : 80);
             m_ButtonLayoout.CellSize = isLandscape ? new Vector2(620, 150) : new Vector2(860, 150);
         }
+        if (m_ButtonLayoout?.Node.GetComponent<LayoutElement>() is { } buttons) buttons.PreferredHeight = isLandscape ? 190 : 408;
         if (m_TicketListLayout != null)
         {
             m_TicketListLayout.ConstraintCount = isLandscape ? 2 : 1;

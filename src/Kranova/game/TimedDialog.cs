@@ -97,6 +97,14 @@ public abstract class TimedDialog : DialogBase
     /// <summary>Called when paused or resumed.</summary>
     protected virtual void OnPauseOrResume() { }
 
+    /// <summary>Tightens the panel's rows in landscape, where the screen is short.</summary>
+    public override void OnOrientationChanged(bool isLandscape)
+    {
+        if (m_ViewObject?.Find("Panel")?.GetComponent<VerticalLayoutGroup>() is not { } layout) return;
+        layout.Spacing = isLandscape ? 14 : 36;
+        layout.Padding = isLandscape ? new RectOffset(60, 60, 34, 40) : new RectOffset(60, 60, 56, 64);
+    }
+
     /// <summary>Shows the dialog (or, with <see cref="DoPauseDialog"/>, pauses it at once); the handler runs once.</summary>
     public override void ShowDialog(Action<bool>? onDialogClosed) => ShowDialog(false, onDialogClosed);
 
@@ -104,6 +112,7 @@ public abstract class TimedDialog : DialogBase
     public override void ShowDialog(bool isForceShow, Action<bool>? onDialogClosed)
     {
         OnBeforeShow();
+        OnOrientationChanged(Screen.Width >= Screen.Height);
         UpdateText();
         UpdateTimer();
         m_OnCloseAction = onDialogClosed;
