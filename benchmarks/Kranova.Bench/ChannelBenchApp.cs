@@ -15,9 +15,8 @@ internal sealed class ChannelBenchApp : IDisposable
 
     public ChannelBenchApp(ProductFlavors settings, int width, int height)
     {
-        // Paced here rather than by the window, so that a frame's end (after its buffer swap) is not pushed back by
-        // the window's own wait for the next frame.
-        Host = EngineHost.Create(new EngineOptions { Width = width, Height = height, TargetFps = 0, Title = "bench" });
+        // The app's own frame loop: frames drawn when something changed, a hand-off to the main thread waking it.
+        Host = EngineHost.Create(new EngineOptions { Width = width, Height = height, Title = "bench" });
         Directory.CreateDirectory(_prefs);
         Prefs.Store = new PreferenceStore(_prefs);
         Resources.AssetRoot = Path.Combine(AppContext.BaseDirectory, "Assets");
@@ -31,22 +30,14 @@ internal sealed class ChannelBenchApp : IDisposable
 
     public EngineHost Host { get; }
 
-    /// <summary>Runs frames at 60 a second until the condition holds or the time is up.</summary>
+    /// <summary>Runs the frame loop as the app does (60 a second at most) until the condition holds or the time is up.</summary>
     public bool RunUntil(Func<bool> condition, double seconds)
     {
         var clock = Stopwatch.StartNew();
-        var next = 0.0;
         while (!condition())
         {
             if (clock.Elapsed.TotalSeconds > seconds) return false;
-            Host.RunFrame();
-            next += FrameMs;
-            if (clock.Elapsed.TotalMilliseconds > next + FrameMs) next = clock.Elapsed.TotalMilliseconds;
-            while (clock.Elapsed.TotalMilliseconds < next)
-            {
-                if (next - clock.Elapsed.TotalMilliseconds > 2) Thread.Sleep(1);
-                else Thread.SpinWait(50);
-            }
+            Host.Tick();
         }
         return true;
     }

@@ -31,7 +31,8 @@ public static class ControlsBench
             var games = hall.Services.GetRequiredService<GameServer>();
             var booth = hall.Catalogue.Booths.First(b => ControllerKinds.ForMachine(b.MachineId) == ControllerKind.Lever
                 && !b.IsLimited && !b.IsPaymentLimited && b.PlayPoint > 0 && b.Stock > 0 && b.Status == "" && games.Find(b.Id) != null);
-            var (user, _) = hall.Accounts.CreateGuest("ja");
+            var (user, key) = hall.Accounts.CreateGuest("ja");
+            var signIn = hall.Accounts.LoginWithAppKey($"{Guid.NewGuid()}-{key}", "ja");
             hall.Ledger.Grant(user, 100000, "bench");
             var record = new BoothResultData
             {
@@ -41,7 +42,7 @@ public static class ControlsBench
                 machine_id = booth.MachineId,
                 wss = hall.WebHost,
                 stream = hall.WebHost,
-                token = hall.Services.GetRequiredService<PlayTokens>().Issue(user, booth.Id),
+                token = hall.Services.GetRequiredService<PlayTokens>().Issue(user, booth.Id, signIn.Token),
             };
 
             var root = Canvas.Create("controls", 0, new Vector2(2436, 1125), 0).Node;

@@ -106,7 +106,7 @@ internal static class HallApiBench
             };
             using var client = new HttpClient(handler);
             var (_, key) = hall.Accounts.CreateGuest("ja");
-            using var loginBody = new StringContent($"app_key=-{key}&language=ja", Encoding.UTF8, "application/x-www-form-urlencoded");
+            using var loginBody = new StringContent($"app_key=0f8fad5b-d9cb-469f-a165-70867728950e-{key}&language=ja", Encoding.UTF8, "application/x-www-form-urlencoded");
             var login = await (await client.PostAsync($"{hall.ApiBase}/auth/login", loginBody)).Content.ReadAsStringAsync();
             var token = System.Text.Json.JsonDocument.Parse(login).RootElement.GetProperty("data").GetString();
 

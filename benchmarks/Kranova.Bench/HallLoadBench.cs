@@ -76,9 +76,10 @@ public static class HallLoadBench
         foreach (var b in booths)
             for (var i = 0; i < perBooth; i++)
             {
-                var (user, _) = host.Accounts.CreateGuest("ja");
+                var (user, key) = host.Accounts.CreateGuest("ja");
+                var signIn = host.Accounts.LoginWithAppKey($"{Guid.NewGuid()}-{key}", "ja");
                 host.Ledger.Grant(user, StartPoints - host.Ledger.Points(user), "load");
-                clients.Add(new LoadClient(user, b.Id, b.PrizeId, ControllerKinds.ForMachine(b.MachineId), tokens.Issue(user, b.Id), random.Next()));
+                clients.Add(new LoadClient(user, b.Id, b.PrizeId, ControllerKinds.ForMachine(b.MachineId), tokens.Issue(user, b.Id, signIn.Token), random.Next()));
             }
 
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;

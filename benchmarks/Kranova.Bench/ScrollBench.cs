@@ -6,47 +6,50 @@ using Kranova.Engine.UI;
 namespace Kranova.Bench;
 
 /// <summary>
-/// A scroll view over a list laid out by layout groups (a column of rows, each a row group of three images),
-/// headless: the frame time while a fling moves the content (layout runs every frame) as a ratio to a still frame
-/// of the same scene, for 100 and 500 rows, in alternating blocks within one run.
+/// A scroll view over a list laid out by layout groups (a column of rows, each a row group of three images), in a
+/// window with drawing on: the frame time while a fling moves the content as a ratio to a still frame of the same
+/// list, for 100 and 500 rows, and 500 rows scrolling against 100, all in alternating blocks within one run.
 /// </summary>
 public static class ScrollBench
 {
     public static int Run(string[] args)
     {
         var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 240;
-        double ratio = 0;
-        foreach (var rows in new[] { 100, 500 })
-        {
-            using var host = EngineHost.CreateHeadless(720, 1280);
-            var scroll = Build(Canvas.Create("bench", 0).Node, rows);
-            host.Step(5);
-            var still = new List<double>();
-            var moving = new List<double>();
-            for (var block = 0; block < 6; block++)
+        using var host = EngineHost.Create(new EngineOptions { Width = 720, Height = 1280, TargetFps = 0, Title = "bench" });
+        var canvas = Canvas.Create("bench", 0).Node;
+        var lists = new[] { 100, 500 }.ToDictionary(rows => rows, rows => Build(canvas, rows));
+        foreach (var l in lists.Values) l.Node.SetActive(true);
+        host.Step(5);
+        var still = lists.Keys.ToDictionary(k => k, _ => new List<double>());
+        var moving = lists.Keys.ToDictionary(k => k, _ => new List<double>());
+        for (var block = 0; block < 6; block++)
+            foreach (var (rows, scroll) in lists)
             {
+                foreach (var (other, o) in lists) o.Node.SetActive(other == rows);
                 scroll.StopMovement();
-                host.Step(2);
-                still.AddRange(Measure(host, frames / 6));
                 scroll.VerticalNormalizedPosition = 1;
+                host.Step(2);
+                still[rows].AddRange(Measure(host, frames / 6));
                 scroll.Velocity = new Vector2(0, 3000);
-                moving.AddRange(Measure(host, frames / 6));
+                moving[rows].AddRange(Measure(host, frames / 6));
             }
-            var s = Median(still);
-            var m = Median(moving);
-            ratio = m / s;
+        foreach (var rows in lists.Keys)
+        {
+            var s = Median(still[rows]);
+            var m = Median(moving[rows]);
             Console.WriteLine($"rows_{rows}_still_frame_ms: {s * 1000:F3}");
             Console.WriteLine($"rows_{rows}_scrolling_frame_ms: {m * 1000:F3}");
-            Console.WriteLine($"rows_{rows}_scrolling_p95_ms: {Percentile(moving, 0.95) * 1000:F3}");
-            Console.WriteLine($"rows_{rows}_scroll_ratio: {ratio:F2}");
+            Console.WriteLine($"rows_{rows}_scrolling_p95_ms: {Percentile(moving[rows], 0.95) * 1000:F3}");
+            Console.WriteLine($"rows_{rows}_scroll_ratio: {m / s:F2}");
         }
-        Console.WriteLine($"scroll_ratio_500_rows: {ratio:F2}");
+        Console.WriteLine($"scrolling_500_to_100_rows: {Median(moving[500]) / Median(moving[100]):F2}");
+        Console.WriteLine($"scroll_ratio_500_rows: {Median(moving[500]) / Median(still[500]):F2}");
         return 0;
     }
 
     static ScrollRect Build(Node root, int rows)
     {
-        var view = root.AddChild("view");
+        var view = root.AddChild($"view{rows}");
         view.Rect.Stretch();
         view.AddComponent<Image>();
         view.AddComponent<RectMask>();
@@ -83,21 +86,21 @@ public static class ScrollBench
         return scroll;
     }
 
-    static IEnumerable<double> Measure(EngineHost host, int frames)
+    internal static IEnumerable<double> Measure(EngineHost host, int frames)
     {
         var times = new double[frames];
         for (var i = 0; i < frames; i++)
         {
             var t = Stopwatch.GetTimestamp();
-            host.Step();
+            host.RunFrame();
             times[i] = Stopwatch.GetElapsedTime(t).TotalSeconds;
         }
         return times;
     }
 
-    static double Median(List<double> v) => Percentile(v, 0.5);
+    internal static double Median(List<double> v) => Percentile(v, 0.5);
 
-    static double Percentile(List<double> v, double p)
+    internal static double Percentile(List<double> v, double p)
     {
         var s = v.OrderBy(x => x).ToArray();
         return s[Math.Clamp((int)(p * (s.Length - 1)), 0, s.Length - 1)];

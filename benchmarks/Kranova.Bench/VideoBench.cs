@@ -13,10 +13,11 @@ namespace Kranova.Bench;
 
 /// <summary>
 /// The app's live video on the hall's real stream (640 x 480, 30 fps): decode plus the three-plane texture update per
-/// frame, as a ratio to <c>ffmpeg -benchmark -threads 1</c> decoding the same stream in the same run (best of three
-/// each); then, through the app's stream connection in a 60 fps window, the time from a piece's arrival to its
-/// picture on screen (after the frame that drew it), in milliseconds and frame intervals.
-/// Arguments: seconds of latency measurement (10).
+/// frame, as a ratio to <c>ffmpeg -benchmark -threads 1</c> decoding the same stream in the same run, in alternating
+/// rounds (ours, ffmpeg, ours, ...) so the machine's load falls on both; then, through the app's stream connection in
+/// the app's frame loop (60 fps at most, woken by hand-offs), the time from a piece's arrival to its picture on screen
+/// (after the present of the frame that drew it), over rounds that each start at a random phase of the hall's
+/// frame clock, the median over all. Arguments: seconds of latency measurement (16), rounds (8).
 /// </summary>
 public static partial class VideoBench
 {
@@ -24,7 +25,8 @@ public static partial class VideoBench
 
     public static int Run(string[] args)
     {
-        var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 10;
+        var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 16;
+        var rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 8;
         var folder = Path.Combine(Path.GetTempPath(), "kranova-video-bench-" + Guid.NewGuid().ToString("N"));
         var hall = Task.Run(() => HallHost.StartAsync(new HallOptions { Port = 0, DataDirectory = folder })).GetAwaiter().GetResult();
         try
@@ -40,16 +42,35 @@ public static partial class VideoBench
             var view = canvas.Node.AddChild("view").AddComponent<RawImage>();
             view.RectTransform.Stretch();
 
-            var ours = Enumerable.Range(0, 3).Select(_ => DecodeAndUpload(view, stream)).Min();
-            var theirs = Enumerable.Range(0, 3).Select(_ => FfmpegSeconds(file)).Min();
-            var oursMs = ours * 1000 / stream.Count;
-            var theirsMs = theirs * 1000 / stream.Count;
+            var ours = new List<double>();
+            var theirs = new List<double>();
+            for (var round = 0; round < 5; round++)
+            {
+                ours.Add(DecodeAndUpload(view, stream));
+                theirs.Add(FfmpegSeconds(file));
+            }
+            var oursMs = ChannelBenchApp.Percentile(ours, 0.5) * 1000 / stream.Count;
+            var theirsMs = ChannelBenchApp.Percentile(theirs, 0.5) * 1000 / stream.Count;
             Console.WriteLine($"frames: {stream.Count}");
             Console.WriteLine($"decode_upload_ms_per_frame: {oursMs:F3}");
             Console.WriteLine($"ffmpeg_decode_ms_per_frame: {theirsMs:F3}");
+            Console.WriteLine($"decode_rounds_ratios: {string.Join(" ", ours.Zip(theirs, (a, b) => (a / b).ToString("F2", CultureInfo.InvariantCulture)))}");
 
-            var latencies = ArrivalToScreen(app, canvas, hall.WebHost, booth, seconds);
+            var latencies = new List<double>();
+            var medians = new List<double>();
+            var random = new Random();
+            for (var round = 0; round < rounds; round++)
+            {
+                // A random start within one of the hall's frames: our loop's phase against its frame clock.
+                var start = Stopwatch.GetTimestamp() + (long)(random.NextDouble() * Stopwatch.Frequency / 30);
+                while (Stopwatch.GetTimestamp() < start) Thread.SpinWait(20);
+                var some = ArrivalToScreen(app, canvas, hall.WebHost, booth, seconds / rounds);
+                latencies.AddRange(some);
+                medians.Add(ChannelBenchApp.Percentile(some, 0.5));
+            }
             var median = ChannelBenchApp.Percentile(latencies, 0.5);
+            Console.WriteLine($"rounds: {rounds}");
+            Console.WriteLine($"round_medians_frames: {string.Join(" ", medians.Select(m => (m / ChannelBenchApp.FrameMs).ToString("F2", CultureInfo.InvariantCulture)))}");
             Console.WriteLine($"pictures_on_screen: {latencies.Count}");
             Console.WriteLine($"arrival_to_screen_p50_ms: {median:F2}");
             Console.WriteLine($"arrival_to_screen_p90_ms: {ChannelBenchApp.Percentile(latencies, 0.9):F2}");
@@ -140,7 +161,8 @@ public static partial class VideoBench
     static List<double> ArrivalToScreen(ChannelBenchApp app, Canvas canvas, string host, int station, double seconds)
     {
         var view = canvas.Node.GetComponentInChildren<RawImage>()!;
-        var streaming = canvas.Node.AddChild("streaming").AddComponent<GameStreaming>();
+        var node = canvas.Node.AddChild("streaming");
+        var streaming = node.AddComponent<GameStreaming>();
         streaming.m_view = view;
         streaming.Initialize(host, station, 1);
         if (!app.RunUntil(() => streaming.decoader?.decoder?.PlaneY != null, 15))
@@ -158,6 +180,8 @@ public static partial class VideoBench
         app.RunUntil(() => false, seconds);
         EngineHost.AfterDraw -= AfterDraw;
         streaming.Disconnect();
+        node.Destroy();
+        app.RunUntil(() => false, 0.3);
         return latencies;
     }
 }

@@ -13,11 +13,17 @@ public sealed class BrowserService : IAsyncDisposable
     readonly List<(string? UserAgent, Task<BrowserHost> Launch)> _hosts = [];
     bool _disposed;
 
-    /// <summary>Creates a service that launches with <paramref name="settings"/> (its user agent is replaced per request).</summary>
-    public BrowserService(BrowserSettings settings) => Settings = settings;
+    BrowserSettings _settings;
 
-    /// <summary>The launch settings.</summary>
-    public BrowserSettings Settings { get; }
+    /// <summary>Creates a service that launches with <paramref name="settings"/> (its user agent is replaced per request).</summary>
+    public BrowserService(BrowserSettings settings) => _settings = settings;
+
+    /// <summary>The launch settings; a change applies to the browsers launched after it (those running keep theirs).</summary>
+    public BrowserSettings Settings
+    {
+        get { lock (_lock) return _settings; }
+        set { lock (_lock) _settings = value ?? throw new ArgumentNullException(nameof(value)); }
+    }
 
     /// <summary>The service of the run, made with default settings unless <see cref="UseShared"/> chose others first.</summary>
     public static BrowserService Shared
@@ -60,7 +66,7 @@ public sealed class BrowserService : IAsyncDisposable
             else
             {
                 _hosts.RemoveAll(h => h.UserAgent == ua);
-                launch = BrowserHost.LaunchAsync(Settings with { UserAgent = ua });
+                launch = BrowserHost.LaunchAsync(_settings with { UserAgent = ua });
                 _hosts.Add((ua, launch));
             }
         }

@@ -51,6 +51,9 @@ public sealed partial class WebView : Graphic, IPointerDownHandler, IPointerUpHa
     /// <summary>The page's newest frame as a texture (null before the first frame).</summary>
     public override Texture? MainTexture => _texture;
 
+    /// <summary>The sequence number (<see cref="FrameBuffer.Sequence"/>) of the page frame on the texture; 0 before the first.</summary>
+    public long UploadedFrame => _frameSeen;
+
     /// <summary>
     /// Opens the page with <paramref name="callbacks"/> and <paramref name="options"/> (its
     /// <see cref="WebPageOptions.Post"/> is the main thread's dispatcher). Calling it again first
@@ -177,6 +180,9 @@ public sealed partial class WebView : Graphic, IPointerDownHandler, IPointerUpHa
     /// <inheritdoc />
     public override bool Raycast(Vector2 screenPoint) => _visible && ScreenArea.Contains(screenPoint);
 
+    /// <summary>The view draws and takes hits over its screen area, whatever its rectangle: never skipped for lying outside a clip.</summary>
+    protected override bool ExtendDrawBounds(ref Rect bounds) => false;
+
     /// <inheritdoc />
     public override void Draw(DrawContext context)
     {
@@ -245,6 +251,12 @@ public sealed partial class WebView : Graphic, IPointerDownHandler, IPointerUpHa
     void BecomeReady(WebPage page)
     {
         _ready = page;
+        // A new page frame wakes an idle frame loop and is uploaded in the frame it lands in.
+        page.Frames.FramePublished += _ => MainThread.Post(() =>
+        {
+            if (ReferenceEquals(_ready, page) && _visible && !IsDestroyed)
+                UploadFrame(page.Frames);
+        });
         var steps = _waiting.ToArray();
         _waiting.Clear();
         foreach (var step in steps)

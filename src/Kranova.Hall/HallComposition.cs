@@ -24,6 +24,7 @@ internal static class HallComposition
         services.AddSingleton<HallUrls>();
         services.AddSingleton<CatalogueStore>();
         services.AddSingleton<PointsLedger>();
+        services.AddSingleton<Reservations>();
         services.AddSingleton<DailyBonuses>();
         services.AddSingleton<AccountService>();
         services.AddSingleton<TestOAuthProvider>();
@@ -33,6 +34,7 @@ internal static class HallComposition
         services.AddSingleton<WebFormKey>();
         services.AddSingleton<Outbox>();
         services.AddSingleton<PhoneChecks>();
+        services.AddPasswordLimits(options);
         // A hall module's later registration replaces this key (tests fix theirs).
         services.AddSingleton(_ =>
         {

@@ -81,13 +81,10 @@ public sealed class HallHost : IAsyncDisposable
         if (string.IsNullOrWhiteSpace(options.ApiVersion) || options.ApiVersion.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_')))
             throw new ArgumentException("ApiVersion must be a plain version segment such as 1.0.", nameof(options));
 
-        CreatePrivateDirectory(options.DataDirectory);
+        HallFiles.PrepareDataFolder(options.DataDirectory, options.Log);
         var certificate = HallCertificate.LoadOrCreate(options.DataDirectory, options.Clock);
         var certificatePath = Path.Combine(options.DataDirectory, HallCertificate.CertificateFileName);
-        var databasePath = Path.Combine(options.DataDirectory, "hall.db");
-        var database = new HallDatabase(databasePath);
-        if (!OperatingSystem.IsWindows())
-            File.SetUnixFileMode(databasePath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        var database = new HallDatabase(Path.Combine(options.DataDirectory, "hall.db"));
 
         WebApplication? app = null;
         try
@@ -98,6 +95,8 @@ public sealed class HallHost : IAsyncDisposable
                 ContentRootPath = options.DataDirectory,
             });
             builder.Logging.ClearProviders();
+            if (options.Log is { } log)
+                builder.Logging.AddProvider(new HallLogProvider(log)).SetMinimumLevel(LogLevel.Warning);
             builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
             {
                 kestrel.AddServerHeader = false;
@@ -110,10 +109,15 @@ public sealed class HallHost : IAsyncDisposable
             builder.Services.AddHallServices(options, database);
 
             app = builder.Build();
+            // Before any booth takes a new reservation: the ones the last run left open are refunded, each once.
+            var refunded = app.Services.GetRequiredService<Reservations>().RefundLeftOpen();
+            if (refunded > 0)
+                options.Log?.Invoke($"refunded {refunded} paid reservation(s) left open by the last run");
             app.UseMiddleware<RequestLogMiddleware>();
             app.UseMiddleware<ErrorMiddleware>();
             app.Use((context, next) => NotFoundAsReply(context, next, options.ApiVersion));
             app.UseRouting();
+            app.UsePasswordLimits(options);
             app.MapHall(options);
 
             await app.StartAsync(ct);
@@ -183,15 +187,5 @@ public sealed class HallHost : IAsyncDisposable
             await ApiReply.WriteRefusalAsync(context, 404, "NOT_FOUND", "指定されたページまたはAPIは存在しません。");
         else
             await ApiReply.WriteRefusalAsync(context, 405, "METHOD_NOT_ALLOWED", "このメソッドは利用できません。");
-    }
-
-    private static void CreatePrivateDirectory(string path)
-    {
-        if (Directory.Exists(path))
-            return;
-        if (OperatingSystem.IsWindows())
-            Directory.CreateDirectory(path);
-        else
-            Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 }

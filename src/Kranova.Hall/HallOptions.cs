@@ -45,6 +45,15 @@ public sealed class HallOptions
     /// <summary>PBKDF2 iterations for stored passwords; lowered only by tests.</summary>
     public int PasswordHashIterations { get; set; } = 210_000;
 
+    /// <summary>Password checks (e-mail hand-over, registration, new password) one address may cause per <see cref="PasswordWindow"/>.</summary>
+    public int PasswordAttemptsPerAccount { get; set; } = 10;
+
+    /// <summary>Password checks the whole hall runs per <see cref="PasswordWindow"/>, whoever asks.</summary>
+    public int PasswordAttemptsPerHall { get; set; } = 120;
+
+    /// <summary>The window of the password limits.</summary>
+    public TimeSpan PasswordWindow { get; set; } = TimeSpan.FromMinutes(1);
+
     /// <summary>Version string the hall reports as the newest app version.</summary>
     public string LatestAppVersion { get; set; } = "1.0.0";
 

@@ -28,6 +28,7 @@ public static class Program
         {
             Headless = cl.Headless,
             MaxFrames = cl.Frames,
+            ContinuousFrames = cl.ContinuousFrames,
             ScreenshotPath = cl.Screenshot,
             Title = "Kranova",
             AppName = AppPaths.FolderName,

@@ -65,6 +65,7 @@ public sealed class Canvas : Component
         }
         All.Add(this);
         Resort();
+        RectTransform.Invalidate();
     }
 
     // A canvas node moved under another tree is drawn (and hit) through that tree: listing it as a root as well
@@ -81,12 +82,16 @@ public sealed class Canvas : Component
         else if (Node.Parent != null && listed)
         {
             All.Remove(this);
-            RectTransform.MarkChanged();
+            RectTransform.Touch();
         }
     }
 
     /// <inheritdoc />
-    protected override void OnDisable() => All.Remove(this);
+    protected override void OnDisable()
+    {
+        All.Remove(this);
+        RectTransform.Touch();
+    }
 
     static void Resort()
     {
@@ -94,7 +99,7 @@ public sealed class Canvas : Component
         var sorted = All.Select((c, i) => (c, i)).OrderBy(p => p.c._sortOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
         All.Clear();
         All.AddRange(sorted);
-        RectTransform.MarkChanged();
+        RectTransform.Touch();
     }
 
     internal static void ClearAll() => All.Clear();
@@ -133,19 +138,19 @@ public sealed class CanvasScaler : Component
     float _constant = 1;
 
     /// <summary>The scaling mode.</summary>
-    public ScaleMode Mode { get => _mode; set { _mode = value; RectTransform.MarkChanged(); } }
+    public ScaleMode Mode { get => _mode; set { _mode = value; Rescaled(); } }
 
     /// <summary>The resolution the layout was designed for.</summary>
-    public Vector2 ReferenceResolution { get => _reference; set { _reference = value; RectTransform.MarkChanged(); } }
+    public Vector2 ReferenceResolution { get => _reference; set { _reference = value; Rescaled(); } }
 
     /// <summary>How the screen is matched to the reference.</summary>
-    public ScreenMatchMode MatchMode { get => _match; set { _match = value; RectTransform.MarkChanged(); } }
+    public ScreenMatchMode MatchMode { get => _match; set { _match = value; Rescaled(); } }
 
     /// <summary>0 matches width, 1 matches height, between blends logarithmically.</summary>
-    public float MatchWidthOrHeight { get => _matchWidthOrHeight; set { _matchWidthOrHeight = Math.Clamp(value, 0, 1); RectTransform.MarkChanged(); } }
+    public float MatchWidthOrHeight { get => _matchWidthOrHeight; set { _matchWidthOrHeight = Math.Clamp(value, 0, 1); Rescaled(); } }
 
     /// <summary>The scale in <see cref="ScaleMode.ConstantPixelSize"/>.</summary>
-    public float ConstantScale { get => _constant; set { _constant = Math.Max(0.0001f, value); RectTransform.MarkChanged(); } }
+    public float ConstantScale { get => _constant; set { _constant = Math.Max(0.0001f, value); Rescaled(); } }
 
     /// <summary>The current scale from canvas units to pixels.</summary>
     public float ScaleFactor => Compute(new Vector2(Screen.Width, Screen.Height));
@@ -169,8 +174,14 @@ public sealed class CanvasScaler : Component
     }
 
     /// <inheritdoc />
-    protected override void OnEnable() => RectTransform.MarkChanged();
+    protected override void OnEnable() => Rescaled();
 
     /// <inheritdoc />
-    protected override void OnDisable() => RectTransform.MarkChanged();
+    protected override void OnDisable() => Rescaled();
+
+    // The canvas's size in units changed: its whole tree is placed and laid out again.
+    void Rescaled()
+    {
+        if (IsAttached) RectTransform.Invalidate();
+    }
 }

@@ -23,6 +23,9 @@ public abstract class Component
     /// <summary>The node's rect transform.</summary>
     public RectTransform RectTransform => Node.Rect;
 
+    /// <summary>True once the component belongs to a node.</summary>
+    internal bool IsAttached => _node != null;
+
     /// <summary>True while the component is enabled and its node is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _live;
 
@@ -125,6 +128,7 @@ public abstract class Component
         if (!_enabled || _live || !_node.ActiveInHierarchy) return;
         _live = true;
         FrameLoop.Register(this);
+        Shown(_node);
         Safe(OnEnable, nameof(OnEnable));
     }
 
@@ -133,6 +137,7 @@ public abstract class Component
         if (!_live) return;
         _live = false;
         FrameLoop.Unregister(this);
+        if (_node != null) Shown(_node);
         if (_node != null && !_node.ActiveInHierarchy) StopAllRoutines();
         Safe(OnDisable, nameof(OnDisable));
     }
@@ -147,6 +152,18 @@ public abstract class Component
         // Held resources go whether or not the component ever woke: OnDestroy alone would leak those of one
         // built and destroyed while hidden.
         Safe(ReleaseHeld, nameof(ReleaseHeld));
+    }
+
+    // A component that draws, clips or takes part in layout came or went: what the node covers, its layout root and
+    // the screen are looked at again.
+    void Shown(Node node)
+    {
+        if (this is IDrawable or IDrawScope)
+        {
+            node.Rect.InvalidateBoundsUp();
+            Redraw.Request();
+        }
+        if (this is UI.ILayoutElement or UI.ILayoutController) UI.LayoutSystem.MarkForRebuild(node);
     }
 
     /// <summary>Drops what the component holds (texture references); runs once on destroy, awake or not.</summary>

@@ -2,16 +2,21 @@ namespace Kranova.Engine;
 
 /// <summary>
 /// The main thread and its dispatcher. Other threads queue work with <see cref="Post"/> (returns at once) or
-/// <see cref="Send"/> (waits until the work has run); the frame drains the queue in order, right after input.
+/// <see cref="Send"/> (waits until the work has run); the frame drains the queue in order, right after input, and
+/// again just before layout and drawing, so work handed over during the frame shows in that frame. A hand-off
+/// wakes a frame loop that idles.
 /// A thread that sends one callback after another (a socket's receiving thread in a burst) gets several through
 /// in one frame, within a small time budget; work the main thread queues while draining waits for the next frame.
 /// </summary>
 public static class MainThread
 {
-    sealed class Item(Action action, ManualResetEventSlim? done)
+    sealed class Item(Action action, ManualResetEventSlim? done, bool fromMain = false)
     {
         public readonly Action Action = action;
         public readonly ManualResetEventSlim? Done = done;
+
+        // Queued by the main thread itself: it waits for the next frame's first drain.
+        public readonly bool FromMain = fromMain;
 
         // 0 queued, 1 taken by the main thread, 2 given up by its sender: exactly one of the last two happens.
         public int State;
@@ -19,6 +24,9 @@ public static class MainThread
 
     /// <summary>How long one frame's drain keeps taking callbacks that senders queue while it runs.</summary>
     public static TimeSpan DrainBudget { get; set; } = TimeSpan.FromMilliseconds(2);
+
+    /// <summary>How long the drain before layout and drawing may take with what other threads handed over during the frame.</summary>
+    public static TimeSpan LateDrainBudget { get; set; } = TimeSpan.FromMilliseconds(2);
 
     /// <summary>How long the drain waits for a sender it just released to queue its next callback.</summary>
     public static TimeSpan SenderFollowUp { get; set; } = TimeSpan.FromMilliseconds(0.3);
@@ -59,12 +67,13 @@ public static class MainThread
     public static void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
+        var main = IsMainThread;
         lock (Gate)
         {
-            if (_draining && IsMainThread) Deferred.Enqueue(new Item(action, null));
+            if (_draining && main) Deferred.Enqueue(new Item(action, null, fromMain: true));
             else
             {
-                _queue.Enqueue(new Item(action, null));
+                _queue.Enqueue(new Item(action, null, main));
                 Monitor.PulseAll(Gate);
             }
         }
@@ -117,7 +126,12 @@ public static class MainThread
     internal static void Drain()
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        lock (Gate) _draining = true;
+        lock (Gate)
+        {
+            _draining = true;
+            // This frame sees whatever woke the loop; a wake from now on cuts the wait after it short.
+            _wake = false;
+        }
         try
         {
             while (true)
@@ -164,6 +178,55 @@ public static class MainThread
 
     static bool _releasedSender;
 
+    /// <summary>
+    /// Runs what other threads queued since the frame's first drain, in order, within <see cref="LateDrainBudget"/>;
+    /// it stops at the first callback the main thread queued itself, which keeps its place for the next frame.
+    /// </summary>
+    internal static void DrainLate()
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (System.Diagnostics.Stopwatch.GetElapsedTime(started) < LateDrainBudget)
+        {
+            Item item;
+            lock (Gate)
+            {
+                if (_queue.Count == 0 || _queue.Peek().FromMain) return;
+                item = _queue.Dequeue();
+            }
+            if (Interlocked.CompareExchange(ref item.State, 1, 0) != 0) continue; // its sender gave up
+            Run(item.Action);
+            item.Done?.Set();
+        }
+    }
+
+    /// <summary>Wakes a frame loop waiting for work without queuing any (something it polls became ready). Any thread.</summary>
+    internal static void Wake()
+    {
+        lock (Gate)
+        {
+            _wake = true;
+            Monitor.PulseAll(Gate);
+        }
+    }
+
+    static bool _wake;
+
+    /// <summary>Waits until work is queued or <paramref name="timeout"/> passes; returns at once when work is waiting.</summary>
+    internal static void WaitForWork(TimeSpan timeout)
+    {
+        if (timeout <= TimeSpan.Zero) return;
+        lock (Gate)
+        {
+            if (_queue.Count > 0 || _shuttingDown || _wake)
+            {
+                _wake = false;
+                return;
+            }
+            Monitor.Wait(Gate, timeout);
+            _wake = false;
+        }
+    }
+
     static void Run(Action action)
     {
         try { action(); }
@@ -176,7 +239,7 @@ public static class MainThread
         _mainThreadId = Environment.CurrentManagedThreadId;
         _shuttingDown = false;
         _shutdown = new CancellationTokenSource();
-        lock (Gate) { _queue.Clear(); _spare.Clear(); Deferred.Clear(); }
+        lock (Gate) { _queue.Clear(); _spare.Clear(); Deferred.Clear(); _wake = false; }
     }
 
     /// <summary>Releases every waiting sender: the loop is ending.</summary>

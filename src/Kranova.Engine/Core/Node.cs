@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Kranova.Engine.UI;
 
 namespace Kranova.Engine;
 
@@ -91,7 +92,8 @@ public sealed class Node
             if (cur == i) return;
             list.RemoveAt(cur);
             list.Insert(i, this);
-            RectTransform.MarkChanged();
+            RectTransform.Touch();
+            LayoutSystem.MarkForRebuild(Parent);
         }
     }
 
@@ -108,6 +110,8 @@ public sealed class Node
         if (_activeSelf == active || IsDestroyed) return;
         _activeSelf = active;
         UpdateActiveInHierarchy();
+        // A node that shows again was skipped by layout while hidden; one that hides leaves a gap in its group.
+        LayoutSystem.MarkForRebuild(active ? this : Parent);
     }
 
     /// <summary>Moves the node under a new parent (or detaches it with null), at <paramref name="index"/> or last.</summary>
@@ -120,7 +124,8 @@ public sealed class Node
             if (p == this) throw new ArgumentException("A node cannot be moved under its own descendant.");
         if (Parent != parent)
         {
-            Parent?._children.Remove(this);
+            var old = Parent;
+            old?._children.Remove(this);
             Parent = parent;
             if (parent != null)
             {
@@ -128,9 +133,11 @@ public sealed class Node
                 else parent._children.Insert(index, this);
             }
             GetComponent<Canvas>()?.ParentChanged();
+            Rect.ParentChanged(old);
+            LayoutSystem.MarkForRebuild(old);
+            LayoutSystem.MarkForRebuild(this);
         }
         else if (parent != null && index >= 0) SiblingIndex = index;
-        RectTransform.MarkChanged();
         UpdateActiveInHierarchy();
     }
 
@@ -284,11 +291,17 @@ public sealed class Node
         foreach (var c in _components.ToArray()) c.DestroyInternal();
         _components.Clear();
         DestroyChildren();
-        Parent?._children.Remove(this);
+        var parent = Parent;
+        parent?._children.Remove(this);
         Parent = null;
         IsDestroyed = true;
         _activeInHierarchy = false;
-        RectTransform.MarkChanged();
+        RectTransform.Touch();
+        if (parent != null)
+        {
+            parent.Rect.InvalidateBoundsUp();
+            LayoutSystem.MarkForRebuild(parent);
+        }
     }
 
     void DestroyChildren()
@@ -304,7 +317,8 @@ public sealed class Node
         var should = _activeSelf && (Parent == null || Parent._activeInHierarchy);
         if (should == _activeInHierarchy) return;
         _activeInHierarchy = should;
-        RectTransform.MarkChanged();
+        RectTransform.Touch();
+        Parent?.Rect.InvalidateBoundsUp();
         // A hook that flips this node back has already brought everything in line with the newer state.
         foreach (var c in _components.ToArray())
         {

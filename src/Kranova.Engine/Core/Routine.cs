@@ -117,6 +117,11 @@ public sealed class Routine
                     continue;
                 case Task t when t.IsCompleted:
                     continue;
+                case Task t:
+                    // A task's end wakes an idle frame loop at once instead of at its next frame interval.
+                    t.ContinueWith(static _ => MainThread.Wake(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+                    _waitingFor = t;
+                    return true;
                 default:
                     _waitingFor = top.Current;
                     return true;

@@ -21,6 +21,9 @@ public static class Application
     /// <summary>Raised once when quitting begins, on the main thread.</summary>
     public static event Action? Quitting;
 
+    /// <summary>Brings the app's window to the front (restored when minimised, focused); on the main thread.</summary>
+    public static void BringToFront() => EngineHost.Current?.Backend.BringToFront();
+
     /// <summary>Asks the frame loop to end after the current frame.</summary>
     public static void Quit() => EngineHost.Current?.Quit();
 

@@ -6,14 +6,19 @@ namespace Kranova.Engine;
 
 /// <summary>
 /// The frame loop. Each frame: window events, input (pointer events), the main-thread queue, routines, component
-/// updates, animations, layout, drawing. One host runs at a time; it owns the engine's global state.
+/// updates, animations, what the queue got meanwhile, layout, drawing. One host runs at a time; it owns the
+/// engine's global state. <see cref="Run"/> draws only frames in which something changed (see <see cref="Redraw"/>)
+/// and otherwise waits for the next frame interval or a hand-off, whichever comes first.
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
     readonly DrawContext _draw;
     readonly IClock _clock;
+    readonly List<PointerState> _lastPointers = new();
     bool _quit;
     bool _disposed;
+    bool _lastFocused = true;
+    bool _lastMinimized;
 
     /// <summary>The running host, or null.</summary>
     public static EngineHost? Current { get; private set; }
@@ -46,6 +51,18 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>Seconds the last frame's work took (input to draw), for diagnostics and benchmarks.</summary>
     public double LastFrameSeconds { get; private set; }
+
+    /// <summary>Frames drawn and presented since the host started.</summary>
+    public long PresentedFrames { get; private set; }
+
+    /// <summary>True when the last frame was drawn and presented.</summary>
+    public bool LastFramePresented { get; private set; }
+
+    /// <summary>Nodes the last drawn frame visited.</summary>
+    public int LastFrameDrawnNodes { get; private set; }
+
+    /// <summary>Subtrees the last drawn frame skipped as wholly outside their clip.</summary>
+    public int LastFrameCulledSubtrees { get; private set; }
 
     /// <summary>
     /// Starts the engine: a window (after checking a display exists) or a headless backend.
@@ -91,20 +108,54 @@ public sealed class EngineHost : IDisposable
         FocusRing.Reset();
         Clipboard.Reset();
         Application.Reset();
+        LayoutSystem.Reset();
         RectTransform.MarkChanged();
     }
 
-    /// <summary>Runs frames until the window closes, <see cref="Quit"/> is called, or the frame limit is reached.</summary>
+    /// <summary>
+    /// Runs frames until the window closes, <see cref="Quit"/> is called, or the frame limit is reached. A frame in
+    /// which nothing visible changed draws and presents nothing, and the loop then waits until the next frame
+    /// interval or until another thread hands work to the main thread. With <see cref="EngineOptions.ContinuousFrames"/>
+    /// or a frame limit every frame is drawn. On a <see cref="ManualClock"/> the clock moves on one frame interval
+    /// per frame instead of waiting.
+    /// </summary>
     public void Run()
     {
         while (!_quit && !Backend.ShouldClose)
         {
             var last = Options.MaxFrames is { } max && Time.FrameCount + 1 >= max;
-            RunFrame(last ? Options.ScreenshotPath : null);
+            Tick(last ? Options.ScreenshotPath : null);
             if (last) break;
         }
         Shutdown();
     }
+
+    /// <summary>True when <see cref="Run"/> draws every frame: continuous frames were asked for, or a frame limit.</summary>
+    public bool DrawsEveryFrame => Options.ContinuousFrames || Options.MaxFrames != null;
+
+    /// <summary>
+    /// One pass of the loop <see cref="Run"/> drives: a frame, drawn when something changed (always when
+    /// <see cref="DrawsEveryFrame"/>), then a wait until the next frame interval that a hand-off to the main thread
+    /// cuts short. Continuous frames are paced by the window as before. Returns true when the frame was drawn.
+    /// </summary>
+    public bool Tick(string? screenshotPath = null)
+    {
+        var continuous = DrawsEveryFrame;
+        if (_pacedContinuous != continuous)
+        {
+            // The window's own frame cap waits in a way no hand-off can cut short: idle frames are paced here instead.
+            _pacedContinuous = continuous;
+            if (Backend is RaylibBackend window) window.SetTargetFps(continuous ? Options.TargetFps : 0);
+        }
+        var interval = 1.0 / (Options.TargetFps > 0 ? Options.TargetFps : 60);
+        var started = _clock.Now;
+        var drew = Frame(screenshotPath, forceDraw: continuous);
+        if (_clock is ManualClock manual) manual.Advance(started + interval - manual.Now);
+        else if (!continuous) MainThread.WaitForWork(TimeSpan.FromSeconds(Math.Max(0, started + interval - _clock.Now)));
+        return drew;
+    }
+
+    bool? _pacedContinuous;
 
     /// <summary>Headless: moves the clock on and runs frames.</summary>
     public void Step(int frames = 1, double secondsPerFrame = 1.0 / 60)
@@ -127,8 +178,10 @@ public sealed class EngineHost : IDisposable
         return condition();
     }
 
-    /// <summary>Runs one frame.</summary>
-    public void RunFrame(string? screenshotPath = null)
+    /// <summary>Runs one frame, drawn whether or not anything changed.</summary>
+    public void RunFrame(string? screenshotPath = null) => Frame(screenshotPath, forceDraw: true);
+
+    bool Frame(string? screenshotPath, bool forceDraw)
     {
         MainThread.AssertMainThread();
         var started = Stopwatch.GetTimestamp();
@@ -137,10 +190,15 @@ public sealed class EngineHost : IDisposable
         Backend.PollEvents();
         var (w, h) = Backend.Size;
         Screen.SetSize(w, h);
-        Application.RaiseFocus(Backend.Focused);
-        Application.RaisePaused(Backend.Minimized);
+        var focused = Backend.Focused;
+        var minimized = Backend.Minimized;
+        if (focused != _lastFocused || minimized != _lastMinimized) Redraw.Request();
+        (_lastFocused, _lastMinimized) = (focused, minimized);
+        Application.RaiseFocus(focused);
+        Application.RaisePaused(minimized);
 
         var frame = Input.Input.Poll();
+        if (InputMoved(frame)) Redraw.Request();
         EventSystem.Process(frame);
 
         MainThread.Drain();
@@ -148,21 +206,58 @@ public sealed class EngineHost : IDisposable
         FrameLoop.RunUpdates();
         FrameLoop.RunLateUpdates();
         Invoke(AfterUpdate);
+        // What other threads handed over during this frame (a video piece, a socket event) shows in this frame.
+        MainThread.DrainLate();
         LayoutSystem.Run();
 
-        Backend.BeginFrame(Options.ClearColor);
-        _draw.Reset();
-        foreach (var canvas in Canvas.RootCanvases.ToArray())
-            if (canvas.IsActiveAndEnabled) DrawNode(canvas.Node);
-        FocusRing.Draw(_draw);
-        Backend.EndFrame(screenshotPath);
-        Invoke(AfterDraw);
+        // The focus ring draws from state of its own: a new focus, or its fade, is a change.
+        if (EventSystem.FocusVersion != _focusVersion || FocusRing.IsAnimating) Redraw.Request();
+        _focusVersion = EventSystem.FocusVersion;
+        var draw = Redraw.Take() | forceDraw | screenshotPath != null;
+        LastFramePresented = draw;
+        if (draw)
+        {
+            Backend.BeginFrame(Options.ClearColor);
+            _draw.Reset();
+            _drawnNodes = 0;
+            _culled = 0;
+            foreach (var canvas in Canvas.RootCanvases.ToArray())
+                if (canvas.IsActiveAndEnabled && canvas.Node.ActiveInHierarchy) DrawNode(canvas.Node);
+            FocusRing.Draw(_draw);
+            Backend.EndFrame(screenshotPath);
+            // Drawing builds meshes and uploads text; those asked for a frame that this one already is.
+            Redraw.Take();
+            PresentedFrames++;
+            LastFrameDrawnNodes = _drawnNodes;
+            LastFrameCulledSubtrees = _culled;
+            Invoke(AfterDraw);
+        }
         LastFrameSeconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
+        return draw;
     }
 
+    int _drawnNodes;
+    int _culled;
+    long _focusVersion = -1;
+
+    // Input counts as a change when a pointer came, went, moved or was pressed, or a key, a character or the wheel came.
+    bool InputMoved(InputFrame frame)
+    {
+        var moved = frame.Wheel != System.Numerics.Vector2.Zero || frame.KeysDown.Count > 0 || frame.KeysPressed.Count > 0
+            || frame.Text.Length > 0 || frame.Pointers.Count != _lastPointers.Count;
+        for (var i = 0; !moved && i < frame.Pointers.Count; i++) moved = frame.Pointers[i] != _lastPointers[i];
+        if (moved)
+        {
+            _lastPointers.Clear();
+            _lastPointers.AddRange(frame.Pointers);
+        }
+        return moved;
+    }
+
+    // Called for a node its parent found inside the clip; children wholly outside it are skipped unvisited.
     void DrawNode(Node node)
     {
-        if (!node.ActiveInHierarchy) return;
+        _drawnNodes++;
         var comps = node.Components;
         // A scope that failed to open is not closed, and its subtree is not drawn: its state would be wrong.
         var opened = 0;
@@ -177,10 +272,63 @@ public sealed class EngineHost : IDisposable
                     catch (Exception e) { DrawFailed(node, e); }
                 }
             var children = node.Children;
-            for (var i = 0; i < children.Count; i++) DrawNode(children[i]);
+            if (children.Count > 0)
+            {
+                var culls = LocalClip(node, out var clip);
+                var start = 0;
+                var inRows = culls && children.Count > 32 && node.Rect.ChildrenInRows;
+                if (inRows)
+                {
+                    // Children laid top to bottom: skip those above the clip by bisection and stop below it.
+                    start = FirstBelowTop(children, clip.YMax);
+                    _culled += start;
+                }
+                for (var i = start; i < children.Count; i++)
+                {
+                    var child = children[i];
+                    if (!child.ActiveInHierarchy) continue;
+                    if (culls && child.Rect.TryGetBoundsInParent(out var b) && !b.Overlaps(clip))
+                    {
+                        if (inRows && b.YMax <= clip.YMin)
+                        {
+                            _culled += children.Count - i;
+                            break;
+                        }
+                        _culled++;
+                        continue;
+                    }
+                    DrawNode(child);
+                }
+            }
         }
         for (var i = Math.Min(opened, comps.Count) - 1; i >= 0; i--)
             if (comps[i] is IDrawScope s && comps[i].IsActiveAndEnabled) TryDraw(s, begin: false, node);
+    }
+
+    // The first child whose bottom lies below the clip's top, among children whose bounds run top to bottom.
+    internal static int FirstBelowTop(IReadOnlyList<Node> children, float clipTop)
+    {
+        int lo = 0, hi = children.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            children[mid].Rect.TryGetBoundsInParent(out var b);
+            if (b.YMin >= clipTop) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
+    // The current clip in the node's rectangle space (bounds of its corners there); false when the node's
+    // transform cannot be inverted, so nothing is skipped.
+    bool LocalClip(Node node, out Rect clip)
+    {
+        var c = _draw.Renderer.CurrentClip;
+        var h = Screen.Height;
+        var world = Rect.FromMinMax(new System.Numerics.Vector2(c.XMin, h - c.YMax), new System.Numerics.Vector2(c.XMax, h - c.YMin));
+        var toLocal = node.Rect.WorldToLocal;
+        clip = RectTransform.Bounds(world, toLocal);
+        return float.IsFinite(clip.X) && float.IsFinite(clip.Y) && float.IsFinite(clip.Width) && float.IsFinite(clip.Height);
     }
 
     bool TryDraw(IDrawScope scope, bool begin, Node node)

@@ -33,6 +33,12 @@ public sealed class EngineOptions
     /// <summary>Frames per second to cap at (0: uncapped, for benchmarks).</summary>
     public int TargetFps { get; set; } = 60;
 
+    /// <summary>
+    /// Draws every frame, changed or not (a frame limit does too). Off, a window's frame loop draws only frames
+    /// in which something visible changed and idles between them.
+    /// </summary>
+    public bool ContinuousFrames { get; set; }
+
     /// <summary>The colour behind every canvas.</summary>
     public Color ClearColor { get; set; } = Color.Black;
 

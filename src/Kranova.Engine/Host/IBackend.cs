@@ -29,6 +29,9 @@ public interface IBackend : IDisposable
     /// <summary>Resizes the window.</summary>
     void Resize(int width, int height);
 
+    /// <summary>Restores the window when minimised and asks the desktop to give it the focus.</summary>
+    void BringToFront();
+
     /// <summary>The devices' input.</summary>
     IInputSource Input { get; }
 
@@ -88,6 +91,16 @@ public sealed class HeadlessBackend(int width, int height) : IBackend
 
     /// <inheritdoc />
     public void Resize(int width, int height) => _size = (Math.Max(1, width), Math.Max(1, height));
+
+    /// <summary>How many times the window was asked to come to the front.</summary>
+    public int BroughtToFront { get; private set; }
+
+    /// <inheritdoc />
+    public void BringToFront()
+    {
+        BroughtToFront++;
+        Minimized = false;
+    }
 
     /// <inheritdoc />
     public IInputSource Input => ScriptedInput;

@@ -132,6 +132,12 @@ internal sealed unsafe class RaylibBackend : IBackend, ITextureDevice, IInputSou
 
     public bool Minimized => Raylib.IsWindowMinimized();
 
+    public void BringToFront()
+    {
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
+    }
+
     public bool FullScreen
     {
         get => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
@@ -146,14 +152,22 @@ internal sealed unsafe class RaylibBackend : IBackend, ITextureDevice, IInputSou
         if (!FullScreen) Raylib.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
     }
 
+    /// <summary>Sets the window's own frame cap (0: none, the caller paces).</summary>
+    internal void SetTargetFps(int fps) => Raylib.SetTargetFPS(fps);
+
     public IInputSource Input => this;
 
     public IRenderer Renderer => _renderer;
 
     public ITextureDevice Textures => this;
 
+    // A presented frame polls the window's events as it ends; a frame that is not drawn polls them here.
+    bool _polled;
+
     public void PollEvents()
     {
+        if (!_polled) Raylib.PollInputEvents();
+        _polled = false;
         if (_placeTracker == null || _placeKey == null || Minimized) return;
         var p = Raylib.GetWindowPosition();
         var full = FullScreen;
@@ -235,6 +249,7 @@ internal sealed unsafe class RaylibBackend : IBackend, ITextureDevice, IInputSou
             Raylib.UnloadImage(img);
         }
         Raylib.EndDrawing();
+        _polled = true;
     }
 
     public uint Create(int width, int height, TextureFormat format, ReadOnlySpan<byte> pixels)
@@ -316,8 +331,13 @@ internal sealed unsafe class RaylibRenderer : IRenderer
 
     public Rect CurrentClip => _clips.Count > 0 ? _clips.Peek() : new Rect(0, 0, Screen.Width, Screen.Height);
 
+    // The texture the batch draws with now: plain colour samples its white spot, when it has one, instead of
+    // switching to the default texture and back.
+    Texture? _current;
+
     public void BeginFrame()
     {
+        _current = null;
         _clips.Clear();
         // Interface meshes come in either winding (flipped scales, custom shapes): draw both faces.
         Rlgl.DisableBackfaceCulling();
@@ -337,7 +357,14 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             Raylib.BeginShaderMode(sh);
             ApplyMaterial(sh, material!);
         }
+        var white = default(Vector2?);
+        if (texture == null && shader == null && _current is { IsDisposed: false, WhiteSpot: { } spot })
+        {
+            texture = _current;
+            white = spot;
+        }
         var id = texture is { IsDisposed: false, Handle: not 0 } ? texture.Handle : Rlgl.GetTextureIdDefault();
+        _current = shader == null ? texture : null;
         // Everything goes through rlgl as quads: its batch keeps many textures apart without a flush only for
         // quads (triangle lists get padded when the texture changes). A pair of triangles that share an edge, as
         // AddQuad makes them, is one quad; any other triangle is a quad with its last corner doubled.
@@ -351,12 +378,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             var a = vertices[i]; var b = vertices[i + 1]; var c = vertices[i + 2];
             if (i + 5 < vertices.Length && Same(vertices[i + 3], c) && Same(vertices[i + 5], a))
             {
-                Emit(a); Emit(b); Emit(c); Emit(vertices[i + 4]);
+                Emit(a, white); Emit(b, white); Emit(c, white); Emit(vertices[i + 4], white);
                 i += 3;
             }
             else
             {
-                Emit(a); Emit(b); Emit(c); Emit(c);
+                Emit(a, white); Emit(b, white); Emit(c, white); Emit(c, white);
             }
         }
         Rlgl.End();
@@ -369,10 +396,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer
 
     static bool Same(in UIVertex x, in UIVertex y) => x.Position == y.Position && x.Uv == y.Uv;
 
-    static void Emit(in UIVertex v)
+    static void Emit(in UIVertex v, Vector2? uv)
     {
         Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        var t = uv ?? v.Uv;
+        Rlgl.TexCoord2f(t.X, t.Y);
         Rlgl.Vertex2f(v.Position.X, v.Position.Y);
     }
 

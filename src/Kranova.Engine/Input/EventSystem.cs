@@ -23,6 +23,9 @@ public static partial class EventSystem
     /// <summary>The selected node (keyboard focus), or null.</summary>
     public static Node? Selected => _selected is { IsDestroyed: false, ActiveInHierarchy: true } ? _selected : null;
 
+    /// <summary>Graphics asked whether a point hits them, since the counter was last reset (for tests and benchmarks).</summary>
+    public static int HitTests { get; set; }
+
     /// <summary>Turns event processing off (for example while a scene change runs).</summary>
     public static bool Enabled { get; set; } = true;
 
@@ -74,15 +77,49 @@ public static partial class EventSystem
         var mask = node.GetComponent<RectMask>();
         if (mask is { IsActiveAndEnabled: true } && !mask.ScreenRect.Contains(p)) return null;
         var children = node.Children;
-        for (var i = children.Count - 1; i >= 0; i--)
+        if (children.Count > 0)
         {
-            var h = Hit(children[i], p);
-            if (h != null) return h;
+            // Children whose whole subtree lies away from the point are not visited.
+            var local = node.Rect.ScreenToLocal(p);
+            var culls = float.IsFinite(local.X) && float.IsFinite(local.Y);
+            var last = children.Count - 1;
+            var inRows = culls && children.Count > 32 && node.Rect.ChildrenInRows;
+            // Children laid top to bottom: start at the last one not wholly above the point, stop at one above it.
+            if (inRows) last = LastNotBelow(children, local.Y);
+            for (var i = last; i >= 0; i--)
+            {
+                var child = children[i];
+                if (!child.ActiveInHierarchy) continue;
+                if (culls && child.Rect.TryGetBoundsInParent(out var b) && !b.Contains(local))
+                {
+                    if (inRows && b.YMin > local.Y) break;
+                    continue;
+                }
+                var h = Hit(child, p);
+                if (h != null) return h;
+            }
         }
         foreach (var comp in node.Components)
-            if (comp is Graphic { IsActiveAndEnabled: true, RaycastTarget: true } g && g.Raycast(p))
-                return node;
+            if (comp is Graphic { IsActiveAndEnabled: true, RaycastTarget: true } g)
+            {
+                HitTests++;
+                if (g.Raycast(p)) return node;
+            }
         return null;
+    }
+
+    // The last child whose top edge is not below the point: every later child lies wholly below it.
+    static int LastNotBelow(IReadOnlyList<Node> children, float y)
+    {
+        int lo = 0, hi = children.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            children[mid].Rect.TryGetBoundsInParent(out var b);
+            if (b.YMax >= y) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo - 1;
     }
 
     /// <summary>The nearest node at or above <paramref name="node"/> with an enabled handler of type T.</summary>

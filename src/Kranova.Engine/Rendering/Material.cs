@@ -60,14 +60,26 @@ public sealed class Material
     public string Name { get; }
 
     /// <summary>Binds a texture to a sampler uniform.</summary>
-    public void SetTexture(string uniform, Texture texture) => Textures[uniform] = texture;
+    public void SetTexture(string uniform, Texture texture)
+    {
+        Textures[uniform] = texture;
+        Redraw.Request();
+    }
 
     /// <summary>The texture bound to a sampler uniform, if any.</summary>
     public Texture? GetTexture(string uniform) => Textures.GetValueOrDefault(uniform);
 
     /// <summary>Sets a float uniform.</summary>
-    public void SetFloat(string uniform, float value) => Floats[uniform] = value;
+    public void SetFloat(string uniform, float value)
+    {
+        Floats[uniform] = value;
+        Redraw.Request();
+    }
 
     /// <summary>Sets a vec4 uniform.</summary>
-    public void SetVector(string uniform, Vector4 value) => Vectors[uniform] = value;
+    public void SetVector(string uniform, Vector4 value)
+    {
+        Vectors[uniform] = value;
+        Redraw.Request();
+    }
 }

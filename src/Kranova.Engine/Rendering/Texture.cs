@@ -42,6 +42,12 @@ public sealed class Texture : IDisposable
     /// <summary>True once released.</summary>
     public bool IsDisposed { get; private set; }
 
+    /// <summary>
+    /// Where the texture holds opaque white (texture coordinates, v down), if it keeps such a spot: plain-colour
+    /// drawing can then sample it instead of switching textures, so it stays in the same batch.
+    /// </summary>
+    public System.Numerics.Vector2? WhiteSpot { get; internal set; }
+
     /// <summary>Users that still hold this texture (images, raw images); released ones can be unloaded.</summary>
     public int References { get; internal set; }
 
@@ -70,6 +76,7 @@ public sealed class Texture : IDisposable
         if (pixels.Length < (long)Width * Height * BytesPerPixel(Format))
             throw new ArgumentException("Too few pixels for the texture's size.", nameof(pixels));
         Device?.Update(Handle, Width, Height, Format, pixels, Width * BytesPerPixel(Format));
+        Redraw.Request();
     }
 
     /// <summary>Replaces every pixel from rows with a stride (bytes per row) of their own.</summary>
@@ -80,6 +87,7 @@ public sealed class Texture : IDisposable
         if (stride < (long)Width * BytesPerPixel(Format) || pixels.Length < (long)stride * (Height - 1) + (long)Width * BytesPerPixel(Format))
             throw new ArgumentException("Too few pixels for the texture's size and stride.", nameof(pixels));
         Device?.Update(Handle, Width, Height, Format, pixels, stride);
+        Redraw.Request();
     }
 
     /// <summary>Replaces a rectangle of pixels (rows top first, tightly packed), leaving the rest as it was.</summary>
@@ -92,6 +100,7 @@ public sealed class Texture : IDisposable
         if (pixels.Length < (long)width * height * BytesPerPixel(Format))
             throw new ArgumentException("Too few pixels for the region's size.", nameof(pixels));
         Device?.UpdateRegion(Handle, x, y, width, height, Format, pixels);
+        Redraw.Request();
     }
 
     /// <summary>Releases the GPU memory. Releasing twice is harmless.</summary>

@@ -41,7 +41,9 @@ public abstract class Graphic : Component, IDrawable
         {
             StopRoutine(_fade);
             _fade = null;
+            if (_tint == value) return;
             _tint = value;
+            Redraw.Request();
         }
     }
 
@@ -60,6 +62,7 @@ public abstract class Graphic : Component, IDrawable
         if (duration <= 0 || !IsActiveAndEnabled || start == target)
         {
             _tint = target;
+            Redraw.Request();
             return;
         }
         _fadeTarget = target;
@@ -94,9 +97,11 @@ public abstract class Graphic : Component, IDrawable
             yield return null;
             elapsed += ignoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime;
             _tint = Color.Lerp(from, to, elapsed / duration);
+            Redraw.Request();
         }
         _tint = to;
         _fade = null;
+        Redraw.Request();
     }
 
     /// <inheritdoc />
@@ -107,6 +112,7 @@ public abstract class Graphic : Component, IDrawable
         StopRoutine(_fade);
         _fade = null;
         _tint = _fadeTarget;
+        Redraw.Request();
     }
 
     /// <summary>Whether pointer input can hit this graphic.</summary>
@@ -116,7 +122,12 @@ public abstract class Graphic : Component, IDrawable
     public Material? Material
     {
         get => _material;
-        set => _material = value;
+        set
+        {
+            if (_material == value) return;
+            _material = value;
+            Redraw.Request();
+        }
     }
 
     /// <summary>
@@ -138,7 +149,27 @@ public abstract class Graphic : Component, IDrawable
     public virtual Texture? MainTexture => null;
 
     /// <summary>Marks the mesh for a rebuild before the next draw.</summary>
-    public void SetVerticesDirty() => _meshDirty = true;
+    public void SetVerticesDirty()
+    {
+        _meshDirty = true;
+        Redraw.Request();
+    }
+
+    /// <summary>
+    /// Grows <paramref name="bounds"/> (the rectangle, in its own space) to what this graphic may draw, for culling
+    /// and hit tests of whole subtrees. False when the extent cannot be known. The default is the rectangle itself;
+    /// a graphic that draws past it says so here and calls <see cref="SetDrawBoundsDirty"/> when that changes.
+    /// </summary>
+    protected virtual bool ExtendDrawBounds(ref Rect bounds) => true;
+
+    internal bool ReachInto(ref Rect bounds) => ExtendDrawBounds(ref bounds);
+
+    /// <summary>Says that what <see cref="ExtendDrawBounds"/> reports changed.</summary>
+    protected void SetDrawBoundsDirty()
+    {
+        if (IsAttached) RectTransform.InvalidateBoundsUp();
+        Redraw.Request();
+    }
 
     /// <summary>Builds the mesh in local space. The default is a quad over the rectangle with the full texture.</summary>
     protected virtual void OnPopulateMesh(VertexHelper vh, Rect rect)
@@ -203,5 +234,6 @@ public abstract class Graphic : Component, IDrawable
         if (field != null) field.References--;
         field = value;
         if (field != null) field.References++;
+        Redraw.Request();
     }
 }

@@ -69,7 +69,7 @@ public class Image : Graphic, ILayoutElement
             _sprite = value;
             Swap(ref _heldTexture, value?.Texture);
             SetVerticesDirty();
-            RectTransform.MarkChanged();
+            if (IsAttached) LayoutSystem.MarkForRebuild(Node);
         }
     }
 
@@ -86,7 +86,7 @@ public class Image : Graphic, ILayoutElement
             _overrideSprite = value;
             Swap(ref _heldOverride, value?.Texture);
             SetVerticesDirty();
-            RectTransform.MarkChanged();
+            if (IsAttached) LayoutSystem.MarkForRebuild(Node);
         }
     }
 

@@ -19,7 +19,17 @@ public sealed class CanvasGroup : Component, IDrawScope
     float _alpha = 1;
 
     /// <summary>Multiplies the alpha of everything below.</summary>
-    public float Alpha { get => _alpha; set => _alpha = Math.Clamp(value, 0, 1); }
+    public float Alpha
+    {
+        get => _alpha;
+        set
+        {
+            var v = Math.Clamp(value, 0, 1);
+            if (v == _alpha) return;
+            _alpha = v;
+            Redraw.Request();
+        }
+    }
 
     /// <summary>False turns every control below non-interactable.</summary>
     public bool Interactable { get; set; } = true;

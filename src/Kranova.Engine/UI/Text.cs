@@ -226,12 +226,6 @@ public class Text : Graphic, ILayoutElement
     public void CalculateLayoutInputVertical() { }
 
     /// <inheritdoc />
-    protected override void OnEnable() => RectTransform.MarkChanged();
-
-    /// <inheritdoc />
-    protected override void OnDisable() => RectTransform.MarkChanged();
-
-    /// <inheritdoc />
     protected override void OnDestroy() => ReleaseTextures();
 
     /// <inheritdoc />
@@ -302,6 +296,23 @@ public class Text : Graphic, ILayoutElement
         var margin = Math.Max(_fontSize, _maxSize) * PixelScale;
         var grown = new Rect(b.X - margin, b.Y - margin, b.Width + 2 * margin, b.Height + 2 * margin);
         return !context.Renderer.CurrentClip.Overlaps(grown);
+    }
+
+    /// <summary>
+    /// Text may reach past its rectangle: by a glyph's overhang always, and along an axis it overflows by what its
+    /// lines need. The reach is judged from the string's length and the largest size it may be drawn at, so
+    /// nothing is shaped or rasterised to know it.
+    /// </summary>
+    protected override bool ExtendDrawBounds(ref Rect bounds)
+    {
+        var size = Math.Max(_fontSize, _bestFit ? _maxSize : 0);
+        if (_richText && _value.Contains('<', StringComparison.Ordinal)) size = Math.Max(size, RichText.MaxSize);
+        var margin = Math.Max(size, _maxSize);
+        var reach = (_value.Length + 1) * size * 1.5f * Math.Max(1, _lineSpacing);
+        var dx = margin + (_horizontalOverflow == HorizontalWrapMode.Overflow ? reach : 0);
+        var dy = margin + (_verticalOverflow == VerticalWrapMode.Overflow ? reach : 0);
+        bounds = new Rect(bounds.X - dx, bounds.Y - dy, bounds.Width + 2 * dx, bounds.Height + 2 * dy);
+        return true;
     }
 
     /// <summary>The bitmap for the current text, settings, rectangle and scale (from the generator's cache when it can).</summary>
@@ -380,6 +391,9 @@ public class Text : Graphic, ILayoutElement
         field = value;
         _settings = null;
         SetVerticesDirty();
-        RectTransform.MarkChanged();
+        if (!IsAttached) return;
+        RectTransform.InvalidateBoundsUp();
+        LayoutSystem.MarkForRebuild(Node);
+        RectTransform.Touch();
     }
 }

@@ -5,7 +5,9 @@ namespace Kranova.Engine.UI;
 /// <summary>
 /// Packs small text bitmaps into shared page textures, so labels draw from a few textures and stay in
 /// one batch instead of switching texture for every label. Labels showing the same bitmap share its
-/// place. A page is cleared and reused once nothing on it is shown any more. Main thread only.
+/// place. A page is cleared and reused once nothing on it is shown any more; when every page is full a new one
+/// is added, so every label that fits a page gets a place however many there are, and pages emptied beyond one
+/// spare are given back. Main thread only.
 /// </summary>
 internal sealed class TextAtlas
 {
@@ -15,7 +17,8 @@ internal sealed class TextAtlas
     /// <summary>Bitmaps wider or taller than this get a texture of their own.</summary>
     public const int MaxWidth = 512, MaxHeight = 256;
 
-    const int MaxPages = 12;
+    /// <summary>Empty pages kept for reuse; further ones that empty are released.</summary>
+    const int SparePages = 1;
 
     static TextAtlas? _current;
 
@@ -39,7 +42,7 @@ internal sealed class TextAtlas
     /// <summary>Pages in use, for tests.</summary>
     public int PageCount => _pages.Count;
 
-    /// <summary>A place for <paramref name="bitmap"/>, uploaded; null when it is too big or every page is full.</summary>
+    /// <summary>A place for <paramref name="bitmap"/>, uploaded; null only when it is empty or too big for a page.</summary>
     public Slot? Acquire(TextBitmap bitmap)
     {
         if (bitmap.IsEmpty || bitmap.Width > MaxWidth || bitmap.Height > MaxHeight)
@@ -54,8 +57,6 @@ internal sealed class TextAtlas
             if (page.TryPlace(bitmap.Width, bitmap.Height, out var x, out var y))
                 return Add(page, bitmap, x, y);
         }
-        if (_pages.Count >= MaxPages)
-            return null;
         var fresh = new Page();
         _pages.Add(fresh);
         return fresh.TryPlace(bitmap.Width, bitmap.Height, out var fx, out var fy) ? Add(fresh, bitmap, fx, fy) : null;
@@ -67,7 +68,17 @@ internal sealed class TextAtlas
         if (slot is null || slot.Atlas != this || --slot.References > 0)
             return;
         _slots.Remove(slot.Bitmap);
-        if (--slot.Page.Live == 0)
+        if (--slot.Page.Live > 0)
+            return;
+        var empty = 0;
+        foreach (var p in _pages)
+            if (p.Live == 0 && p != slot.Page) empty++;
+        if (empty >= SparePages)
+        {
+            _pages.Remove(slot.Page);
+            slot.Page.Texture.Dispose();
+        }
+        else
             slot.Page.Reset();
     }
 
@@ -108,15 +119,33 @@ internal sealed class TextAtlas
         internal int References { get; set; } = 1;
     }
 
-    /// <summary>A page texture filled shelf by shelf, left to right.</summary>
+    /// <summary>
+    /// A page texture filled shelf by shelf, left to right. Its bottom-right corner keeps a little opaque white
+    /// square that plain-colour drawing samples, so panels between labels stay in the labels' batch.
+    /// </summary>
     internal sealed class Page
     {
+        const int White = 2;
+        const int Usable = PageSize - White - 1;
         static byte[]? _zeros;
+        static readonly byte[] WhitePixels = Enumerable.Repeat((byte)255, White * White * 4).ToArray();
         readonly List<(int Y, int Height, int X)> _shelves = new();
         int _top;
         bool _used;
 
-        public Texture Texture { get; } = Texture.Create(PageSize, PageSize, TextureFormat.Rgba32);
+        public Page()
+        {
+            Texture = Texture.Create(PageSize, PageSize, TextureFormat.Rgba32);
+            PaintWhite();
+        }
+
+        public Texture Texture { get; }
+
+        void PaintWhite()
+        {
+            Texture.UpdateRegion(PageSize - White, PageSize - White, White, White, WhitePixels);
+            Texture.WhiteSpot = new System.Numerics.Vector2((PageSize - White / 2f) / PageSize, (PageSize - White / 2f) / PageSize);
+        }
 
         public int Live { get; set; }
 
@@ -135,7 +164,7 @@ internal sealed class TextAtlas
                     return _used = true;
                 }
             }
-            if (_top + h <= PageSize && w <= PageSize)
+            if (_top + h <= Usable && w <= PageSize)
             {
                 _shelves.Add((_top, h, w));
                 (x, y) = (0, _top);
@@ -152,7 +181,10 @@ internal sealed class TextAtlas
             _shelves.Clear();
             _top = 0;
             if (_used)
+            {
                 Texture.Update(_zeros ??= new byte[PageSize * PageSize * 4]);
+                PaintWhite();
+            }
             _used = false;
         }
     }

@@ -9,7 +9,7 @@ namespace Kranova.Engine.Video;
 /// </summary>
 public sealed class H264Recorder
 {
-    readonly List<RecordedUnit> _units = new();
+    readonly List<ClipUnit> _units = new();
     readonly List<byte[]> _pending = new();
     double _pendingTime;
     bool _pendingHasPicture;
@@ -63,7 +63,7 @@ public sealed class H264Recorder
                 p.CopyTo(data, at);
                 at += p.Length;
             }
-            _units.Add(new RecordedUnit(data, _pendingTime, _pendingIsKey));
+            _units.Add(new ClipUnit(data, _pendingTime, _pendingIsKey));
             Trim();
         }
         _pending.Clear();
@@ -90,9 +90,9 @@ public sealed class H264Recorder
     /// <summary>A taken stretch of the stream.</summary>
     public sealed class Clip
     {
-        internal Clip(RecordedUnit[] units) => Units = units;
+        internal Clip(ClipUnit[] units) => Units = units;
 
-        internal RecordedUnit[] Units { get; }
+        internal ClipUnit[] Units { get; }
 
         /// <summary>The pictures in it.</summary>
         public int PictureCount => Units.Length;
@@ -107,18 +107,10 @@ public sealed class H264Recorder
     /// </summary>
     public static void WriteMp4(Clip clip, string path, int width, int height)
     {
-        if (clip.Units.Length == 0) throw new VideoDecoderException("The clip holds no picture.");
+        if (clip.Units.Length == 0 || !clip.Units[0].IsKey) throw new VideoDecoderException("A clip must start with an IDR picture.");
         var start = clip.Units[0].Time;
-        try
-        {
-            Mp4Writer.WriteH264(path, width, height, clip.Units.Select(u => (u.Data, TimeSpan.FromSeconds(u.Time - start), u.IsKey)));
-        }
-        catch (Exception e) when (e is FFmpegException or ArgumentException or DllNotFoundException or EntryPointNotFoundException)
-        {
-            throw new VideoDecoderException("The clip could not be written: " + e.Message);
-        }
+        Mp4Writer.WriteH264(path, width, height, clip.Units.Select(u => (u.Data, TimeSpan.FromSeconds(u.Time - start), u.IsKey)));
     }
-}
 
-/// <summary>One access unit: Annex B bytes, its time in seconds, and whether it starts with an IDR picture.</summary>
-internal readonly record struct RecordedUnit(byte[] Data, double Time, bool IsKey);
+    internal readonly record struct ClipUnit(byte[] Data, double Time, bool IsKey);
+}

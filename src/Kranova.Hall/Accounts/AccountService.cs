@@ -30,6 +30,15 @@ public sealed partial class AccountService
             return (id, key);
         });
 
+    /// <summary>Makes a guest account and signs it in at once (the guest route, which hands out no account key).</summary>
+    public SignIn CreateGuestSession(string language) =>
+        _database.Write((c, t) =>
+        {
+            var id = InsertUser(c, t, "guest", "ゲスト", language);
+            IssueAccountKey(c, t, id);
+            return IssueSession(c, t, id);
+        });
+
     /// <summary>Signs in with "installation UUID-account key"; binds the key's account to the installation on first use.</summary>
     public SignIn LoginWithAppKey(string appKey, string language)
     {
@@ -46,9 +55,10 @@ public sealed partial class AccountService
             var user = LoadUser(c, t, id)!;
             if (user.Status == "quit")
                 return SignIn.Refused("ACCOUNT_CLOSED", "このアカウントは退会済みです。");
-            if (user.InstallationUuid is not null && uuid.Length > 0 && user.InstallationUuid != uuid)
+            // No installation (an empty UUID) matches no account, bound or not.
+            if (uuid.Length == 0 || (user.InstallationUuid is not null && user.InstallationUuid != uuid))
                 return SignIn.Refused("UNMATCHED_UUID", "このアカウントは別の端末に引き継がれています。");
-            if (user.InstallationUuid is null && uuid.Length > 0)
+            if (user.InstallationUuid is null)
                 HallDatabase.Execute(c, "UPDATE users SET installation_uuid = $i WHERE id = $u", t, ("$i", uuid), ("$u", id));
             SetLanguage(c, t, id, language);
             return IssueSession(c, t, id);
@@ -81,10 +91,16 @@ public sealed partial class AccountService
     {
         if (string.IsNullOrEmpty(token) || token.Length > 200)
             return new TokenCheck(TokenState.Unknown, null);
+        return CheckTokenHash(Secrets.HashToken(token));
+    }
+
+    /// <summary>Looks up an API token by its stored form (for what holds on to a sign-in without keeping its token).</summary>
+    public TokenCheck CheckTokenHash(string tokenHash)
+    {
         return _database.Read(c =>
         {
             var row = HallDatabase.Query(c, "SELECT user_id, expires_at, revoked FROM api_tokens WHERE token_hash = $h",
-                r => (UserId: r.GetInt64(0), Expires: r.GetString(1), Revoked: r.GetInt64(2) != 0), null, ("$h", Secrets.HashToken(token))).FirstOrDefault();
+                r => (UserId: r.GetInt64(0), Expires: r.GetString(1), Revoked: r.GetInt64(2) != 0), null, ("$h", tokenHash)).FirstOrDefault();
             if (row.UserId == 0)
                 return new TokenCheck(TokenState.Unknown, null);
             var user = LoadUser(c, null, row.UserId);

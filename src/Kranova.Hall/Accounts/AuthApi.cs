@@ -36,9 +36,7 @@ public static class AuthApi
 
         open.MapMethods("/guest", ["GET", "POST"], (HttpContext http, AccountService accounts) =>
         {
-            var (userId, key) = accounts.CreateGuest("ja");
-            var user = accounts.Find(userId)!;
-            var signIn = accounts.LoginWithAppKey("-" + key, user.Language);
+            var signIn = accounts.CreateGuestSession("ja");
             if (!signIn.Ok)
                 return ApiReply.Ok(new { result = false, token = "" });
             LoginCookie.Set(http.Response, options, signIn.WebSession);

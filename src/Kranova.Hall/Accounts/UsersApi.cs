@@ -31,7 +31,7 @@ public static class UsersApi
             var installation = AccountService.InstallationOf(http.Request.Headers.UserAgent.ToString());
             var outcome = accounts.HandOver(form["mailaddress"], form["password"], installation);
             return ApiReply.Ok(new { result = outcome.Ok, app_key = outcome.AccountKey, error_code = outcome.ErrorCode, error_message = outcome.ErrorMessage });
-        });
+        }).LimitsPasswordAttempts("mailaddress");
 
         var signedIn = api.MapGroup("/users").RequireHallToken();
 

@@ -53,7 +53,7 @@ public static class BoothsApi
                     user_point = ledger.Points(user.Id),
                     wss = urls.Host,
                     stream = urls.Host,
-                    token = playTokens.Issue(user.Id, booth.Id),
+                    token = playTokens.Issue(user.Id, booth.Id, http.Request.Query["token"].ToString()),
                     is_limited_booth = booth.IsLimited,
                     // Limited booths are for subscribers; payment-limited ones also need a verified phone.
                     is_limited_user = booth.IsLimited && game is not null ? game.Value.Member : user.Subscription,

@@ -10,7 +10,8 @@ public sealed partial class BoothGame
     private void BeginPlay(BoothTurn turn)
     {
         turn.Phase = TurnPhase.Playing;
-        turn.Payment = null; // spent: the play has started
+        turn.Running = turn.Payment; // spent: the play has started, and its reservation ends with it
+        turn.Payment = null;
         turn.PlayId = Interlocked.Increment(ref s_nextPlayId);
         if (turn.PlaysInRow == 0) turn.FirstPlayId = turn.PlayId;
         turn.PlaysInRow++;
@@ -45,6 +46,7 @@ public sealed partial class BoothGame
                 _lastTick = now;
                 TickBooth(now);
                 if (_turn is { } turn) TickTurn(turn, now, dt);
+                FlushGathered(now);
                 SleepIfIdle();
             }
         }
@@ -209,23 +211,47 @@ public sealed partial class BoothGame
         Note("won", turn.UserId, turn.PlayId);
         Counters.Won();
         _stock = Math.Max(0, _stock - 1);
-        try
+        // The first win ends the play's paid reservation with it; more wins of the same play are recorded alone.
+        if (!EndRunningPlay(turn, won: true))
         {
-            _hall.RecordWin(turn.UserId, Booth.BoothId, Booth.PrizeId);
-        }
-        catch (Exception ex)
-        {
-            _logger.LogError(ex, "Booth {Booth}: win of user {User} not recorded", Booth.BoothId, turn.UserId);
+            try
+            {
+                _hall.RecordWin(turn.UserId, Booth.BoothId, Booth.PrizeId);
+            }
+            catch (Exception ex)
+            {
+                _logger.LogError(ex, "Booth {Booth}: win of user {User} not recorded", Booth.BoothId, turn.UserId);
+            }
         }
         EmitAll("play", new JObject { ["event"] = "success" });
         EmitAll("count", CountBody());
+    }
+
+    /// <summary>Ends the running play's reservation (a win is recorded in the same step); false when it had none left.</summary>
+    private bool EndRunningPlay(BoothTurn turn, bool won)
+    {
+        if (turn.Running is not { } running) return false;
+        turn.Running = null;
+        try
+        {
+            _hall.EndPlay(turn.UserId, Booth.BoothId, Booth.PrizeId, running, won);
+        }
+        catch (Exception ex)
+        {
+            _logger.LogError(ex, "Booth {Booth}: end of play {Play} of user {User} not recorded (won {Won})", Booth.BoothId, turn.PlayId, turn.UserId, won);
+        }
+        return true;
     }
 
     private void FinishPlay(BoothTurn turn, bool won)
     {
         _crane.Phase = CranePhase.Idle;
         if (won) CollectWin(turn);
-        else if (turn.Wins == 0) Note("lost", turn.UserId, turn.PlayId);
+        else
+        {
+            if (turn.Wins == 0) Note("lost", turn.UserId, turn.PlayId);
+            EndRunningPlay(turn, won: false);
+        }
         if (turn.Wins > 0)
         {
             PlayTo(turn.UserId, "end");

@@ -13,6 +13,7 @@ public sealed partial class BoothGame
         public const string NotEnoughPoints = "ポイントまたはチケットが足りません。";
         public const string KeepExpired = "台キープの時間が終了しました。";
         public const string BadToken = "接続情報が無効です。台を選び直してください。";
+        public const string Full = "この台は混み合っています。しばらくしてからもう一度お試しください。";
 
         /// <summary>The languages an app may ask for.</summary>
         public static readonly IReadOnlyList<string> Languages = ["ja", "en", "zh", "zh-TW"];
@@ -23,6 +24,7 @@ public sealed partial class BoothGame
             [NotEnoughPoints] = ("You do not have enough points or tickets.", "积分或游戏券不足。", "點數或遊戲券不足。"),
             [KeepExpired] = ("Your hold on the booth has ended.", "保留机台的时间已结束。", "保留機台的時間已結束。"),
             [BadToken] = ("The connection is no longer valid. Please choose the booth again.", "连接信息无效，请重新选择机台。", "連線資訊無效，請重新選擇機台。"),
+            [Full] = ("This booth is crowded. Please try again later.", "此台人数已满，请稍后再试。", "此台人數已滿，請稍後再試。"),
         };
 
         /// <summary>The alert <paramref name="japanese"/> in <paramref name="language"/>.</summary>

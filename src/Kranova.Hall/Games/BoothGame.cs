@@ -81,15 +81,20 @@ public sealed partial class BoothGame : IDisposable
         get { lock (_gate) return _crane.Snapshot(); }
     }
 
-    internal void Join(GameViewer viewer)
+    /// <summary>Adds a viewer; false when the booth already has as many sockets as it takes.</summary>
+    internal bool Join(GameViewer viewer)
     {
         lock (_gate)
         {
-            if (_disposed) { viewer.Socket.Disconnect(); return; }
+            if (_disposed) { viewer.Socket.Disconnect(); return true; }
+            if (_viewers.Count >= _options.MaxSocketsPerBooth) return false;
             _viewers.Add(viewer);
             Wake();
             viewer.Socket.Emit("get_init");
+            // The newcomer learns the audience at once; the others with the next gathering.
+            viewer.Socket.Emit("audience", _viewers.Count);
             BroadcastAudience();
+            return true;
         }
     }
 
@@ -197,7 +202,7 @@ public sealed partial class BoothGame : IDisposable
         }
     }
 
-    /// <summary>Stops the simulation; queued and offered users get their payments back.</summary>
+    /// <summary>Stops the simulation; queued and offered users, and a play cut short, get their payments back.</summary>
     public void Dispose()
     {
         lock (_gate)
@@ -207,6 +212,12 @@ public sealed partial class BoothGame : IDisposable
             _timer?.Dispose();
             while (_queue.Count > 0) RemoveFromQueue(0, refund: true);
             if (_turn?.Phase is TurnPhase.Offered or TurnPhase.Starting) RefundTurnPayment();
+            // The booth stopped under the player: the machine failed, not the player.
+            if (_turn?.Running is { } running)
+            {
+                _turn.Running = null;
+                Refund(_turn.UserId, running);
+            }
             _turn = null;
         }
     }
@@ -278,13 +289,39 @@ public sealed partial class BoothGame : IDisposable
     private void SendPoints(long userId) =>
         EmitUser(userId, "point", new JObject { ["point"] = _hall.Points(userId) });
 
-    private void BroadcastAudience() => EmitAll("audience", _viewers.Count);
+    // Audience and queue changes are sent gathered, at most once per AudienceInterval (see FlushGathered): a crowd
+    // joining one by one would otherwise cost a message to every viewer for every one of them.
+    private void BroadcastAudience() => _audienceChanged = true;
 
     private void BroadcastQueue()
     {
-        EmitAll("entries", _queue.Count);
-        for (var i = 0; i < _queue.Count; i++) EmitUser(_queue[i].UserId, "reserve_order", i);
+        _queueChanged = true;
         Report();
+    }
+
+    private bool _audienceChanged;
+    private bool _queueChanged;
+    private DateTimeOffset _nextGathered;
+
+    private void FlushGathered(DateTimeOffset now)
+    {
+        if (!(_audienceChanged || _queueChanged) || now < _nextGathered) return;
+        _nextGathered = now + _options.AudienceInterval;
+        if (_audienceChanged)
+        {
+            _audienceChanged = false;
+            EmitAll("audience", _viewers.Count);
+        }
+        if (_queueChanged)
+        {
+            _queueChanged = false;
+            EmitAll("entries", _queue.Count);
+            if (_queue.Count == 0) return;
+            var place = new Dictionary<long, int>(_queue.Count);
+            for (var i = 0; i < _queue.Count; i++) place.TryAdd(_queue[i].UserId, i);
+            foreach (var v in _viewers)
+                if (place.TryGetValue(v.UserId, out var order)) v.Socket.Emit("reserve_order", order);
+        }
     }
 
     private JObject CountBody() => new()

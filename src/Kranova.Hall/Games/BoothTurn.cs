@@ -32,6 +32,9 @@ internal sealed class BoothTurn(long userId, GamePayment payment)
     /// <summary>The payment of the play about to start; given back when it never starts.</summary>
     public GamePayment? Payment { get; set; } = payment;
 
+    /// <summary>The payment of the play running now; its reservation ends with the play.</summary>
+    public GamePayment? Running { get; set; }
+
     public DateTimeOffset Deadline { get; set; }
 
     public long PlayId { get; set; }

@@ -38,11 +38,10 @@ public sealed class CatalogueGameHall : IGameHall
     public GamePayment PayPlay(long userId, int boothId, bool useTicket, IReadOnlyList<long> ticketIds)
     {
         var paid = _ledger.PayPlay(userId, boothId, useTicket, ticketIds);
-        return new GamePayment(paid.Paid, paid.Refusal, paid.PointsSpent, paid.TicketsUsed, paid.PointsAfter);
+        return new GamePayment(paid.Paid, paid.Refusal, paid.PointsSpent, paid.TicketsUsed, paid.PointsAfter) { Reservation = paid.Reservation };
     }
 
-    public void Refund(long userId, int boothId, GamePayment payment) =>
-        _ledger.Refund(userId, boothId, new PlayPayment(payment.Paid, payment.Refusal, payment.PointsSpent, payment.TicketsUsed, payment.PointsAfter));
+    public void Refund(long userId, int boothId, GamePayment payment) => _ledger.Refund(userId, boothId, ToLedger(payment));
 
     public void ReportLive(int boothId, BoothLiveState state)
     {
@@ -54,6 +53,11 @@ public sealed class CatalogueGameHall : IGameHall
     }
 
     public void RecordWin(long userId, int boothId, int prizeId) => _wins.RecordWin(userId, boothId);
+
+    public void EndPlay(long userId, int boothId, int prizeId, GamePayment payment, bool won) => _ledger.EndPlay(userId, boothId, ToLedger(payment), won);
+
+    private static PlayPayment ToLedger(GamePayment payment) =>
+        new(payment.Paid, payment.Refusal, payment.PointsSpent, payment.TicketsUsed, payment.PointsAfter) { Reservation = payment.Reservation };
 
     // The members of a limited booth are the active subscribers: the same rule the booth record's is_limited_user
     // follows, so the socket never refuses a user the record let through, nor the other way round.

@@ -48,6 +48,15 @@ public sealed class GameOptions
     /// <summary>Stock after a refill.</summary>
     public int ReplenishStock { get; set; } = 5;
 
+    /// <summary>Game sockets one play token may hold open at once; more are refused.</summary>
+    public int MaxSocketsPerToken { get; set; } = 4;
+
+    /// <summary>Game sockets one booth takes at once; more are refused.</summary>
+    public int MaxSocketsPerBooth { get; set; } = 500;
+
+    /// <summary>Audience and queue changes go out at most once per this time per booth, gathered.</summary>
+    public TimeSpan AudienceInterval { get; set; } = TimeSpan.FromMilliseconds(250);
+
     /// <summary>Step of the simulation clock.</summary>
     public TimeSpan Tick { get; set; } = TimeSpan.FromMilliseconds(50);
 

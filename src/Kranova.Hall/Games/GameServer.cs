@@ -15,12 +15,16 @@ public sealed class GameServer : IDisposable
     private readonly IGameHall _hall;
     private readonly ILogger _logger;
     private readonly Dictionary<int, Lazy<BoothGame>> _booths;
+    private readonly GameOptions _options;
+    // Sockets open per play token (by the token's hash), for the cap per token.
+    private readonly Dictionary<string, int> _perToken = [];
 
     /// <summary>Starts one simulation per booth of <paramref name="hall"/>.</summary>
     public GameServer(IGameHall hall, GameOptions options, SocketIoOptions? socketOptions = null, ILogger? logger = null)
     {
         _hall = hall;
         _logger = logger ?? NullLogger.Instance;
+        _options = options;
         // Each booth's simulation is made when first needed: a hall of many booths has most of them never opened.
         _booths = hall.Booths.ToDictionary(b => b.BoothId, b => new Lazy<BoothGame>(() => new BoothGame(b, hall, options, _logger)));
         Sockets = new SocketIoServer(socketOptions, _logger) { OnConnection = OnConnection };
@@ -38,8 +42,15 @@ public sealed class GameServer : IDisposable
     /// <summary>Closes every app's game connection.</summary>
     public void DropAllSockets() => Sockets.DisconnectAll();
 
+    /// <summary>Sockets refused because their play token or their booth had as many as it takes.</summary>
+    public long Refused => Interlocked.Read(ref _refused);
+
+    private long _refused;
+
     private void OnConnection(SocketIoSocket socket)
     {
+        // Nobody known yet: nothing binary until the play token has been accepted.
+        socket.AcceptsBinary = false;
         socket.On("user_token", e => OnUserToken(socket, e));
         socket.On("get_init", e => WithViewer(socket, (booth, viewer) => booth.Init(viewer, e.First)));
         socket.On("data_info", e => WithViewer(socket, (booth, viewer) => booth.DataInfo(viewer, e.First?.Type == JTokenType.String ? (string?)e.First : null)));
@@ -50,7 +61,39 @@ public sealed class GameServer : IDisposable
         socket.Disconnected += (s, _) =>
         {
             if (s.Items.TryGetValue(ViewerKey, out var value) && value is (BoothGame booth, GameViewer viewer)) booth.Leave(viewer);
+            if (s.Items.TryRemove(TokenKey, out var held) && held is string tokenHash) ReleaseToken(tokenHash);
         };
+    }
+
+    private const string TokenKey = "game.token";
+
+    private bool HoldToken(string tokenHash)
+    {
+        lock (_perToken)
+        {
+            var open = _perToken.GetValueOrDefault(tokenHash);
+            if (open >= _options.MaxSocketsPerToken) return false;
+            _perToken[tokenHash] = open + 1;
+            return true;
+        }
+    }
+
+    private void ReleaseToken(string tokenHash)
+    {
+        lock (_perToken)
+        {
+            var open = _perToken.GetValueOrDefault(tokenHash) - 1;
+            if (open <= 0) _perToken.Remove(tokenHash);
+            else _perToken[tokenHash] = open;
+        }
+    }
+
+    private void Refuse(SocketIoSocket socket, string why)
+    {
+        Interlocked.Increment(ref _refused);
+        _logger.LogInformation("Game socket {Sid}: refused, {Why}", socket.Id, why);
+        socket.Emit("alert", BoothGame.Alerts.Full);
+        socket.Disconnect();
     }
 
     private void OnUserToken(SocketIoSocket socket, SocketIoEvent e)
@@ -66,9 +109,21 @@ public sealed class GameServer : IDisposable
             socket.Disconnect();
             return;
         }
+        var tokenHash = Kranova.Hall.Accounts.Secrets.HashToken(token!);
+        if (!HoldToken(tokenHash))
+        {
+            Refuse(socket, $"its play token has {_options.MaxSocketsPerToken} sockets open");
+            return;
+        }
+        socket.Items[TokenKey] = tokenHash;
         var viewer = new GameViewer(socket, who.Value.UserId);
+        if (!booth.Join(viewer))
+        {
+            Refuse(socket, $"booth {booth.Booth.BoothId} has {_options.MaxSocketsPerBooth} sockets");
+            return;
+        }
         socket.Items[ViewerKey] = (booth, viewer);
-        booth.Join(viewer);
+        socket.AcceptsBinary = true;
     }
 
     private static void WithViewer(SocketIoSocket socket, Action<BoothGame, GameViewer> action)

@@ -17,15 +17,25 @@ public static class HallLive
         services.AddSingleton(new GameOptions());
         services.AddSingleton(new StreamOptions());
         services.AddSingleton<IGameHall, CatalogueGameHall>();
+        // Anything may connect to these sockets without a credential: what one client, and all of them together, can
+        // make the hall hold is bounded. The apps send small JSON events only.
+        var attachments = new SocketIoBudget(SharedAttachmentBytes);
         services.AddSingleton(sp => new GameServer(
-            sp.GetRequiredService<IGameHall>(), sp.GetRequiredService<GameOptions>(), new SocketIoOptions(), Logger(sp, "Kranova.Hall.Games")));
+            sp.GetRequiredService<IGameHall>(), sp.GetRequiredService<GameOptions>(),
+            new SocketIoOptions { MaxMessageBytes = 64 * 1024, MaxBufferedBytes = 256 * 1024, Budget = attachments },
+            Logger(sp, "Kranova.Hall.Games")));
         services.AddSingleton(sp => new StreamServer(
-            sp.GetRequiredService<GameServer>(), sp.GetRequiredService<StreamOptions>(), new SocketIoOptions(), Logger(sp, "Kranova.Hall.Stream"))
+            sp.GetRequiredService<GameServer>(), sp.GetRequiredService<StreamOptions>(),
+            new SocketIoOptions { MaxMessageBytes = 16 * 1024, MaxBufferedBytes = 0, Budget = attachments, MaxConnections = sp.GetRequiredService<StreamOptions>().MaxSockets },
+            Logger(sp, "Kranova.Hall.Stream"))
         {
             Notes = options.Log,
         });
         return services;
     }
+
+    /// <summary>Binary attachments the game and stream sockets of the hall hold at once, all clients together.</summary>
+    public const long SharedAttachmentBytes = 16L << 20;
 
     /// <summary>Maps the game socket ("/socketio"), the video ("/stream/{stationNo}") and the operator page ("/operator").</summary>
     public static void MapHallLive(this WebApplication app)

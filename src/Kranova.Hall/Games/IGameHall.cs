@@ -21,8 +21,14 @@ public interface IGameHall
     /// <summary>Tells the rest of the hall (booth records, lists) the booth's live state.</summary>
     void ReportLive(int boothId, BoothLiveState state);
 
-    /// <summary>Records a won prize for the user (it then shows among the user's prizes).</summary>
+    /// <summary>Records a won prize for the user (it then shows among the user's prizes): a further win of a play already ended.</summary>
     void RecordWin(long userId, int boothId, int prizeId);
+
+    /// <summary>
+    /// Ends the paid reservation of a play that ran to its end (or won); a won play's prize is recorded for the user in the same
+    /// step (it then shows among the user's prizes).
+    /// </summary>
+    void EndPlay(long userId, int boothId, int prizeId, GamePayment payment, bool won);
 
     /// <summary>Users who may play a limited booth besides the booth's own list.</summary>
     IReadOnlyList<long> LimitedMembers(int boothId);
@@ -60,6 +66,9 @@ public sealed record GameBooth(
 /// <summary>The outcome of paying one play.</summary>
 public sealed record GamePayment(bool Paid, string Refusal, int PointsSpent, IReadOnlyList<long> TicketsUsed, int PointsAfter)
 {
+    /// <summary>The hall's record of the paid reservation (kept until the play ends or is refunded); 0 for none.</summary>
+    public long Reservation { get; init; }
+
     /// <summary>A refused payment.</summary>
     public static GamePayment Refused(string reason) => new(false, reason, 0, [], 0);
 }

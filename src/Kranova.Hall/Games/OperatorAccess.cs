@@ -20,6 +20,7 @@ public sealed class OperatorAccess
     public const string CookieName = "kranova_operator";
 
     private readonly byte[] _key;
+    private readonly byte[] _formKey = RandomNumberGenerator.GetBytes(32);
     private readonly ConcurrentDictionary<string, DateTimeOffset> _sessions = new();
 
     /// <summary>Uses <paramref name="key"/>, or the key file of <paramref name="dataDirectory"/> (made on first use).</summary>
@@ -50,6 +51,14 @@ public sealed class OperatorAccess
     public bool IsSession(string? id) =>
         id is not null && _sessions.TryGetValue(id, out var until) && until > DateTimeOffset.UtcNow;
 
+    /// <summary>The token the page's forms carry for session <paramref name="session"/>: another site's page cannot know it.</summary>
+    public string FormToken(string session) =>
+        Convert.ToHexStringLower(HMACSHA256.HashData(_formKey, Encoding.UTF8.GetBytes("operator-form:" + session)));
+
+    /// <summary>True when <paramref name="candidate"/> is the form token of <paramref name="session"/> (compared in constant time).</summary>
+    public bool IsFormToken(string session, string? candidate) =>
+        candidate is not null && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(candidate), Encoding.UTF8.GetBytes(FormToken(session)));
+
     private static string LoadOrCreate(string dataDirectory)
     {
         var path = Path.Combine(dataDirectory, KeyFileName);
@@ -58,13 +67,9 @@ public sealed class OperatorAccess
             var stored = File.ReadAllText(path).Trim();
             if (stored.Length >= 16) return stored;
         }
-        Directory.CreateDirectory(dataDirectory);
+        Storage.HallFiles.CreateFolder(dataDirectory);
         var key = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
-        using (var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            stream.Write(Encoding.UTF8.GetBytes(key));
-        }
+        Storage.HallFiles.WriteAllText(path, key);
         return key;
     }
 }

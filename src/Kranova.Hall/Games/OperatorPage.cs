@@ -24,7 +24,7 @@ public static class OperatorPage
     {
         app.MapGet("/operator", (HttpContext http, GameServer games, OperatorAccess access) =>
             Allowed(http, access)
-                ? Results.Content(Page(games, http.RequestServices.GetService<HallSteering>()), "text/html; charset=utf-8")
+                ? Results.Content(Page(games, FormTokenOf(http, access), http.RequestServices.GetService<HallSteering>()), "text/html; charset=utf-8")
                 : Results.Content(SignIn(false), "text/html; charset=utf-8"));
 
         app.MapPost("/operator/login", async (HttpContext http, OperatorAccess access) =>
@@ -47,11 +47,11 @@ public static class OperatorPage
         app.MapGet("/operator/booths", (HttpContext http, GameServer games, OperatorAccess access) =>
             Allowed(http, access) ? Results.Json(games.Booths.Values.Select(b => b.Snapshot())) : Results.StatusCode(StatusCodes.Status401Unauthorized));
 
-        app.MapPost("/operator/booths/{id}/{action}", (string id, string action, HttpContext http, GameServer games, StreamServer streams, OperatorAccess access) =>
+        app.MapPost("/operator/booths/{id}/{action}", async (string id, string action, HttpContext http, GameServer games, StreamServer streams, OperatorAccess access) =>
         {
             // The test controls' own routes take these when they are on; off, they do not exist for anybody.
             if (SteeringApi.BoothActions.Contains(action)) return Results.NotFound(new { result = false, error = "not found" });
-            if (!Allowed(http, access)) return Results.StatusCode(StatusCodes.Status401Unauthorized);
+            if (await RefuseActionAsync(http, access) is { } refused) return refused;
             if (!int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out var boothId) || games.Find(boothId) is not { } booth)
                 return Results.NotFound(new { result = false, error = "unknown booth" });
             var camera = int.TryParse(http.Request.Query["camera"], NumberStyles.None, CultureInfo.InvariantCulture, out var c) ? c : 0;
@@ -72,26 +72,54 @@ public static class OperatorPage
             return Reply(http);
         });
 
-        app.MapPost("/operator/system-maintenance", (HttpContext http, GameServer games, OperatorAccess access) =>
+        app.MapPost("/operator/system-maintenance", async (HttpContext http, GameServer games, OperatorAccess access) =>
         {
-            if (!Allowed(http, access)) return Results.StatusCode(StatusCodes.Status401Unauthorized);
+            if (await RefuseActionAsync(http, access) is { } refused) return refused;
             var on = http.Request.Query["on"] != "0";
             foreach (var booth in games.Booths.Values) booth.SetMaintenance(on, system: true);
             return Reply(http);
         });
 
-        app.MapPost("/operator/drop-sockets", (HttpContext http, GameServer games, StreamServer streams, OperatorAccess access) =>
+        app.MapPost("/operator/drop-sockets", async (HttpContext http, GameServer games, StreamServer streams, OperatorAccess access) =>
         {
-            if (!Allowed(http, access)) return Results.StatusCode(StatusCodes.Status401Unauthorized);
+            if (await RefuseActionAsync(http, access) is { } refused) return refused;
             games.DropAllSockets();
             streams.Sockets.DisconnectAll();
             return Reply(http);
         });
     }
 
-    /// <summary>True for a call with the operator key or from a signed-in page.</summary>
+    /// <summary>True for a call with the operator key or from a signed-in page: enough to read the page or the booths.</summary>
     internal static bool Allowed(HttpContext http, OperatorAccess access) =>
         access.IsKey(http.Request.Headers[OperatorAccess.KeyHeader].ToString()) || access.IsSession(http.Request.Cookies[OperatorAccess.CookieName]);
+
+    private static string FormTokenOf(HttpContext http, OperatorAccess access) =>
+        http.Request.Cookies[OperatorAccess.CookieName] is { } session && access.IsSession(session) ? access.FormToken(session) : "";
+
+    /// <summary>
+    /// Null when the action may run: scripts send the key header; a signed-in page's form must come from the page itself
+    /// (its own Origin, never another site's or another port's) and carry the session's form token, since the browser
+    /// sends the cookie along with a form posted from anywhere.
+    /// </summary>
+    internal static async Task<IResult?> RefuseActionAsync(HttpContext http, OperatorAccess access)
+    {
+        if (access.IsKey(http.Request.Headers[OperatorAccess.KeyHeader].ToString()))
+            return null;
+        var session = http.Request.Cookies[OperatorAccess.CookieName];
+        if (session is null || !access.IsSession(session))
+            return Results.StatusCode(StatusCodes.Status401Unauthorized);
+        var own = $"{http.Request.Scheme}://{http.Request.Host.Value}";
+        if (!string.Equals(http.Request.Headers.Origin.ToString(), own, StringComparison.OrdinalIgnoreCase))
+            return Results.Text("The action must come from the operator page.", statusCode: StatusCodes.Status403Forbidden);
+        // The action reads the form again after this check.
+        http.Request.EnableBuffering();
+        var (form, refusal) = await FormBody.ReadAsync(http.Request, MaxSignInBytes);
+        http.Request.Body.Position = 0;
+        if (form is null) return refusal!;
+        if (!access.IsFormToken(session, form["form_token"]))
+            return Results.Text("The operator page has expired; open it again.", statusCode: StatusCodes.Status403Forbidden);
+        return null;
+    }
 
     // Forms of the page go back to it; scripts get JSON.
     private static IResult Reply(HttpContext http) =>
@@ -156,7 +184,7 @@ public static class OperatorPage
         tickets <input name="tickets" size="20" placeholder="new:3,login:1"> <button>set balance</button></form>
         """;
 
-    private static string Page(GameServer games, HallSteering? steering)
+    private static string Page(GameServer games, string formToken, HallSteering? steering)
     {
         var rows = new StringBuilder();
         foreach (var booth in games.Booths.Values.OrderBy(b => b.Booth.BoothId))
@@ -180,7 +208,7 @@ public static class OperatorPage
                 {cameras}{Button("drop-sockets", "drop sockets")}</td>{(steering is null ? "" : $"<td class=\"actions\">{SteeringCell(booth)}</td>")}</tr>
                 """);
         }
-        return $$"""
+        var page = $$"""
             <!doctype html><html lang="ja"><head><meta charset="utf-8"><title>Kranova hall operator</title>
             <meta http-equiv="refresh" content="5">
             <style>body{font-family:sans-serif;margin:1em}table{border-collapse:collapse}td,th{border:1px solid #bbb;padding:4px 6px;vertical-align:top}
@@ -193,5 +221,8 @@ public static class OperatorPage
             {{rows}}
             </table>{{(steering is null ? "" : SteeringForms(steering))}}</body></html>
             """;
+        // Every form of the page carries the session's form token beside its "f" field.
+        const string Marker = "<input type=\"hidden\" name=\"f\" value=\"1\">";
+        return page.Replace(Marker, Marker + $"<input type=\"hidden\" name=\"form_token\" value=\"{E(formToken)}\">", StringComparison.Ordinal);
     }
 }

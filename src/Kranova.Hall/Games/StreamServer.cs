@@ -27,6 +27,8 @@ public sealed class StreamServer : IDisposable
         Options = options ?? new StreamOptions();
         _logger = logger ?? NullLogger.Instance;
         _games = games;
+        socketOptions ??= new SocketIoOptions();
+        if (socketOptions.MaxConnections == 0) socketOptions.MaxConnections = Options.MaxSockets;
         Sockets = new SocketIoServer(socketOptions, _logger) { OnConnection = OnConnection };
         var interval = TimeSpan.FromSeconds(1.0 / Math.Max(1, Options.Encoder.FramesPerSecond));
         _publisher = TimeProvider.System.CreateTimer(_ => Publish(), null, interval, interval);
@@ -65,6 +67,8 @@ public sealed class StreamServer : IDisposable
 
     private void OnConnection(SocketIoSocket socket)
     {
+        // Viewers only ask for cameras: nothing of theirs is binary.
+        socket.AcceptsBinary = false;
         var stationText = socket.RouteValues.TryGetValue("stationNo", out var value) ? value?.ToString() : null;
         if (!int.TryParse(stationText, NumberStyles.None, CultureInfo.InvariantCulture, out var stationNo)
             || StationOf(stationNo) is not { } station)
@@ -88,11 +92,31 @@ public sealed class StreamServer : IDisposable
         }
         if (!station.Cameras.TryGetFeed(cameraNo, out var feed)) return;
         StopWatching(socket);
-        socket.Emit("stream-init", new JObject { ["width"] = feed.Width, ["height"] = feed.Height });
-        var watch = new Watch(this, socket, feed);
-        socket.Items[WatchKey] = watch;
-        watch.Start();
+        lock (_renderGate)
+        {
+            // A camera nobody watches yet would start rendering: not past the hall's cap.
+            if (feed.ViewerCount == 0 && CamerasRendering() >= Options.MaxCamerasRendering)
+            {
+                Interlocked.Increment(ref _camerasRefused);
+                _logger.LogInformation("Stream {Station}: camera {Camera} refused, {Count} cameras render already", station.Booth.Booth.BoothId, cameraNo, Options.MaxCamerasRendering);
+                socket.Disconnect();
+                return;
+            }
+            socket.Emit("stream-init", new JObject { ["width"] = feed.Width, ["height"] = feed.Height });
+            var watch = new Watch(this, socket, feed);
+            socket.Items[WatchKey] = watch;
+            watch.Start();
+        }
     }
+
+    private readonly object _renderGate = new();
+    private long _camerasRefused;
+
+    /// <summary>Requests for a camera refused because <see cref="StreamOptions.MaxCamerasRendering"/> cameras were rendering.</summary>
+    public long CamerasRefused => Interlocked.Read(ref _camerasRefused);
+
+    /// <summary>Cameras with at least one viewer, which render and encode.</summary>
+    public int CamerasRendering() => Volatile.Read(ref _stationList).Sum(s => s.Cameras.Feeds.Count(f => f.ViewerCount > 0));
 
     // An app's value, made safe for one log line.
     private static string Sanitise(string text) =>
@@ -239,4 +263,10 @@ public sealed class StreamOptions
 
     /// <summary>Frames queued below which a viewer that fell behind starts again.</summary>
     public int ResumeBacklog { get; set; } = 5;
+
+    /// <summary>Stream sockets connected at once, over the whole hall; more are refused.</summary>
+    public int MaxSockets { get; set; } = 64;
+
+    /// <summary>Cameras rendering and encoding at once, over the whole hall; a request that would start another is refused.</summary>
+    public int MaxCamerasRendering { get; set; } = 24;
 }

@@ -55,19 +55,10 @@ public static class HallCertificate
         WritePrivate(keyTemp, key.ExportPkcs8PrivateKeyPem());
         File.Move(keyTemp, keyPath, overwrite: true);
         var certTemp = certPath + ".tmp";
-        File.WriteAllText(certTemp, cert.ExportCertificatePem() + "\n");
+        WritePrivate(certTemp, cert.ExportCertificatePem() + "\n");
         File.Move(certTemp, certPath, overwrite: true);
     }
 
-    private static void WritePrivate(string path, string text)
-    {
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows())
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var stream = new FileStream(path, options))
-        using (var writer = new StreamWriter(stream))
-            writer.Write(text);
-        if (!OperatingSystem.IsWindows())
-            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-    }
+    // The certificate is public, but like every file of the hall it is its owner's only.
+    private static void WritePrivate(string path, string text) => Storage.HallFiles.WriteAllText(path, text);
 }

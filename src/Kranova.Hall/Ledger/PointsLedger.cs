@@ -133,7 +133,7 @@ public sealed class PointsLedger
                 if (balance < booth.PlayPoint)
                     return PlayPayment.Refused("NOT_ENOUGH_POINT");
                 var after = AddPoints(c, t, userId, -booth.PlayPoint, "play", reference, now);
-                return new PlayPayment(true, "", booth.PlayPoint, [], after);
+                return new PlayPayment(true, "", booth.PlayPoint, [], after) { Reservation = Reservations.Open(c, t, userId, boothId, booth.PlayPoint, [], now) };
             }
             if (booth.PlayTicket <= 0)
                 return PlayPayment.Refused("TICKET_NOT_ACCEPTED");
@@ -145,7 +145,8 @@ public sealed class PointsLedger
                     "INSERT INTO ticket_ledger(user_id, ticket_id, delta, reason, reference, created_at) VALUES ($u, $t, -1, 'play', $r, $now)",
                     t, ("$u", userId), ("$t", ticket.Id), ("$r", reference), ("$now", HallTime.ToDb(now)));
             var points = Convert.ToInt32(HallDatabase.Scalar(c, "SELECT points FROM users WHERE id = $u", t, ("$u", userId)));
-            return new PlayPayment(true, "", 0, [.. chosen.Select(x => x.Id)], points);
+            var used = chosen.Select(x => x.Id).ToArray();
+            return new PlayPayment(true, "", 0, used, points) { Reservation = Reservations.Open(c, t, userId, boothId, 0, used, now) };
         });
     }
 
@@ -161,7 +162,10 @@ public sealed class PointsLedger
         return chosen.Any(x => x is null) ? (null, "TICKET_NOT_USABLE") : ([.. chosen.OfType<TicketInfo>()], "");
     }
 
-    /// <summary>Gives back what a play took when the booth could not start it: the points, and the very tickets used.</summary>
+    /// <summary>
+    /// Gives back what a play took when the booth could not start it (or the machine failed): its points and the same
+    /// tickets. A payment's reservation is refunded once: a second call, or the start-up refund, finds it closed.
+    /// </summary>
     public void Refund(long userId, int boothId, PlayPayment payment)
     {
         if (!payment.Paid)
@@ -169,22 +173,25 @@ public sealed class PointsLedger
         _database.Write((c, t) =>
         {
             var now = Now;
-            if (payment.PointsSpent > 0)
-                AddPoints(c, t, userId, payment.PointsSpent, "refund", $"booth:{boothId}", now);
-            foreach (var id in payment.TicketsUsed)
-            {
-                // Only a ticket of this user that is used now comes back, once: with its own id, kind and expiry.
-                var used = HallDatabase.Scalar(c,
-                    "SELECT 1 FROM tickets k WHERE k.id = $t AND k.user_id = $u AND (SELECT SUM(delta) FROM ticket_ledger l WHERE l.ticket_id = k.id) = 0",
-                    t, ("$t", id), ("$u", userId)) is not null;
-                if (used)
-                    HallDatabase.Execute(c,
-                        "INSERT INTO ticket_ledger(user_id, ticket_id, delta, reason, reference, created_at) VALUES ($u, $t, 1, 'refund', $r, $now)",
-                        t, ("$u", userId), ("$t", id), ("$r", $"booth:{boothId}"), ("$now", HallTime.ToDb(now)));
-            }
-            return 0;
+            if (payment.Reservation != 0)
+                return Reservations.Refund(c, t, payment.Reservation, now);
+            Reservations.GiveBack(c, t, userId, boothId, payment.PointsSpent, payment.TicketsUsed, now);
+            return true;
         });
     }
+
+    /// <summary>Closes the reservation of a play that ran to its end; a win records the prize in the same transaction.</summary>
+    /// <returns>The won prize's record, or null for a lost play.</returns>
+    public long? EndPlay(long userId, int boothId, PlayPayment payment, bool won) => _database.Write((c, t) =>
+    {
+        var now = Now;
+        if (payment.Reservation != 0)
+            Reservations.Close(c, t, payment.Reservation, won ? Reservations.Won : Reservations.Played, now);
+        if (!won)
+            return (long?)null;
+        var booth = _catalogue.FindBooth(boothId) ?? throw new ArgumentException($"No booth {boothId}.", nameof(boothId));
+        return Plays.PrizeWins.Insert(c, t, userId, boothId, booth.PrizeId, now);
+    });
 
     internal static int AddPoints(SqliteConnection c, SqliteTransaction t, long userId, int amount, string reason, string? reference, DateTimeOffset now)
     {
@@ -232,5 +239,8 @@ public sealed record LedgerRow(int Amount, string Reason, DateTimeOffset At);
 /// <param name="PointsAfter">The balance after the payment.</param>
 public sealed record PlayPayment(bool Paid, string Refusal, int PointsSpent, IReadOnlyList<long> TicketsUsed, int PointsAfter)
 {
+    /// <summary>The paid reservation's row (see <see cref="Reservations"/>); 0 for none.</summary>
+    public long Reservation { get; init; }
+
     public static PlayPayment Refused(string reason) => new(false, reason, 0, [], 0);
 }

@@ -35,7 +35,9 @@ public sealed class TestOAuthProvider
 
     /// <summary>Whether <paramref name="uri"/> is a loopback redirect an installed app may use (http, 127.0.0.1 / [::1] / localhost, any port).</summary>
     public static bool IsLoopbackRedirect(string uri) =>
-        Uri.TryCreate(uri, UriKind.Absolute, out var parsed)
+        // A control character would either be dropped by the parser or end up in the Location header.
+        !uri.Any(char.IsControl)
+        && Uri.TryCreate(uri, UriKind.Absolute, out var parsed)
         && parsed.Scheme == Uri.UriSchemeHttp
         && (parsed.Host is "127.0.0.1" or "[::1]" or "localhost")
         && string.IsNullOrEmpty(parsed.UserInfo)

@@ -99,9 +99,10 @@ public sealed class PictureStore
         var bytes = paint();
         if (bytes is null)
             return null;
-        Directory.CreateDirectory(_folder);
+        Storage.HallFiles.CreateFolder(Path.GetDirectoryName(_folder)!);
+        Storage.HallFiles.CreateFolder(_folder);
         var temp = file + "." + Environment.ProcessId + ".tmp";
-        File.WriteAllBytes(temp, bytes);
+        Storage.HallFiles.WriteAllBytes(temp, bytes);
         File.Move(temp, file, overwrite: true);
         return bytes;
     }

@@ -22,12 +22,15 @@ public sealed class PrizeWins
     public long RecordWin(long userId, int boothId)
     {
         var booth = _catalogue.FindBooth(boothId) ?? throw new ArgumentException($"No booth {boothId}.", nameof(boothId));
-        return _database.Write((c, t) =>
-        {
-            HallDatabase.Execute(c, "INSERT INTO deliveries(user_id, booth_id, prize_id, won_at) VALUES ($u, $b, $p, $n)", t,
-                ("$u", userId), ("$b", boothId), ("$p", booth.PrizeId), ("$n", HallTime.ToDb(_options.Clock.GetUtcNow())));
-            return (long)HallDatabase.Scalar(c, "SELECT last_insert_rowid()", t)!;
-        });
+        return _database.Write((c, t) => Insert(c, t, userId, boothId, booth.PrizeId, _options.Clock.GetUtcNow()));
+    }
+
+    /// <summary>Writes a won prize in the caller's transaction; returns its record id.</summary>
+    internal static long Insert(Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction t, long userId, int boothId, int prizeId, DateTimeOffset now)
+    {
+        HallDatabase.Execute(c, "INSERT INTO deliveries(user_id, booth_id, prize_id, won_at) VALUES ($u, $b, $p, $n)", t,
+            ("$u", userId), ("$b", boothId), ("$p", prizeId), ("$n", HallTime.ToDb(now)));
+        return (long)HallDatabase.Scalar(c, "SELECT last_insert_rowid()", t)!;
     }
 
     /// <summary>The user's won prizes, newest first.</summary>

@@ -17,6 +17,15 @@ public sealed class SocketIoOptions
     /// <summary>The most binary attachments one packet may announce.</summary>
     public int MaxAttachments { get; set; } = 16;
 
+    /// <summary>Bytes of binary attachments one connection may hold while their packet is incomplete; more closes it.</summary>
+    public long MaxBufferedBytes { get; set; } = 16L << 20;
+
+    /// <summary>A budget for buffered attachments shared with other connections (and servers); null for none.</summary>
+    public SocketIoBudget? Budget { get; set; }
+
+    /// <summary>Clients connected at once beyond which an upgrade is refused with 503; 0 for no limit.</summary>
+    public int MaxConnections { get; set; }
+
     /// <summary>Messages queued for a client that does not read them, beyond which its connection is cut.</summary>
     public int MaxQueuedMessages { get; set; } = 10_000;
 

@@ -61,6 +61,33 @@ public sealed class SocketIoServer
             return;
         }
 
+        if (Interlocked.Increment(ref _connections) > Options.MaxConnections && Options.MaxConnections > 0)
+        {
+            Interlocked.Decrement(ref _connections);
+            Interlocked.Increment(ref _refused);
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            context.Response.ContentType = "application/json";
+            await context.Response.WriteAsync("{\"code\":3,\"message\":\"Server full\"}").ConfigureAwait(false);
+            return;
+        }
+        try
+        {
+            await ServeAsync(context).ConfigureAwait(false);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _connections);
+        }
+    }
+
+    /// <summary>Upgrades refused because <see cref="SocketIoOptions.MaxConnections"/> clients were connected.</summary>
+    public long Refused => Interlocked.Read(ref _refused);
+
+    private int _connections;
+    private long _refused;
+
+    private async Task ServeAsync(HttpContext context)
+    {
         WebSocket ws;
         try
         {

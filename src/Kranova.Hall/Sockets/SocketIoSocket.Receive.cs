@@ -10,6 +10,34 @@ public sealed partial class SocketIoSocket
 {
     private async Task ReceiveLoopAsync()
     {
+        try
+        {
+            await ReceiveMessagesAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            // Whatever an unfinished packet held goes back to the shared budget.
+            _options.Budget?.Release(Interlocked.Exchange(ref _bufferedBytes, 0));
+        }
+    }
+
+    private long _bufferedBytes;
+
+    private void DropBuffered(List<byte[]> pendingAttachments)
+    {
+        _options.Budget?.Release(Interlocked.Exchange(ref _bufferedBytes, 0));
+        pendingAttachments.Clear();
+    }
+
+    // Closes the connection because the client broke one of the server's limits; one line says which.
+    private void Overstep(string what)
+    {
+        _logger.LogWarning("Socket {Sid} ({Path}): {What}, closing", Id, Path, what);
+        BeginClose("parse error", sendDisconnectPacket: false);
+    }
+
+    private async Task ReceiveMessagesAsync()
+    {
         var heartbeat = _options.PingInterval + _options.PingTimeout;
         using var silence = CancellationTokenSource.CreateLinkedTokenSource(_closing.Token);
         silence.CancelAfter(heartbeat);
@@ -20,6 +48,8 @@ public sealed partial class SocketIoSocket
 
         while (true)
         {
+            // A large message leaves no large buffer behind.
+            if (message.Capacity > 64 * 1024) { message.SetLength(0); message.Capacity = 8192; }
             ValueWebSocketReceiveResult result;
             message.SetLength(0);
             try
@@ -30,8 +60,7 @@ public sealed partial class SocketIoSocket
                     if (result.MessageType == WebSocketMessageType.Close) break;
                     if (message.Length + result.Count > _options.MaxMessageBytes)
                     {
-                        _logger.LogInformation("Socket {Sid}: message over {Max} bytes, closing", Id, _options.MaxMessageBytes);
-                        BeginClose("parse error", sendDisconnectPacket: false);
+                        Overstep($"message over {_options.MaxMessageBytes} bytes");
                         await CloseInputAfterCloseAsync().ConfigureAwait(false);
                         return;
                     }
@@ -67,13 +96,29 @@ public sealed partial class SocketIoSocket
             if (result.MessageType == WebSocketMessageType.Binary)
             {
                 if (pendingBinary is null || message.Length == 0 || message.GetBuffer()[0] != 4) continue;
-                pendingAttachments.Add(message.GetBuffer().AsSpan(1, (int)message.Length - 1).ToArray());
+                var size = message.Length - 1;
+                if (Interlocked.Read(ref _bufferedBytes) + size > _options.MaxBufferedBytes)
+                {
+                    DropBuffered(pendingAttachments);
+                    Overstep($"binary attachments over {_options.MaxBufferedBytes} bytes");
+                    await CloseInputAfterCloseAsync().ConfigureAwait(false);
+                    return;
+                }
+                if (_options.Budget is { } budget && !budget.TryTake(size))
+                {
+                    DropBuffered(pendingAttachments);
+                    Overstep($"binary attachments over the shared budget of {budget.MaxBytes} bytes");
+                    await CloseInputAfterCloseAsync().ConfigureAwait(false);
+                    return;
+                }
+                Interlocked.Add(ref _bufferedBytes, size);
+                pendingAttachments.Add(message.GetBuffer().AsSpan(1, (int)size).ToArray());
                 if (pendingAttachments.Count == pendingBinary.AttachmentCount)
                 {
                     var packet = pendingBinary;
                     pendingBinary = null;
                     var data = packet.Data is null ? null : SocketIoPacketCodec.ResolvePlaceholders(packet.Data, pendingAttachments);
-                    pendingAttachments = [];
+                    DropBuffered(pendingAttachments);
                     if (data is null) { ProtocolError("bad placeholder"); continue; }
                     Dispatch(packet with { Data = data, AttachmentCount = 0 });
                 }
@@ -95,9 +140,17 @@ public sealed partial class SocketIoSocket
                     if (packet is null) { ProtocolError("malformed packet"); break; }
                     if (packet.AttachmentCount > 0)
                     {
+                        if (!AcceptsBinary)
+                        {
+                            DropBuffered(pendingAttachments);
+                            pendingBinary = null;
+                            Overstep("binary attachment not accepted here");
+                            await CloseInputAfterCloseAsync().ConfigureAwait(false);
+                            return;
+                        }
                         // A new header while attachments of the last one are missing replaces it.
+                        DropBuffered(pendingAttachments);
                         pendingBinary = packet;
-                        pendingAttachments = [];
                     }
                     else
                     {

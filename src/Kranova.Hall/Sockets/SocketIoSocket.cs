@@ -65,6 +65,18 @@ public sealed partial class SocketIoSocket
     /// <summary>Why the connection ended ("ping timeout", "transport close", "client namespace disconnect", ...), or null while open.</summary>
     public string? CloseReason => _closeReason;
 
+    /// <summary>
+    /// Whether the client may send binary attachments now; a packet announcing one while this is false closes the
+    /// connection. True unless the application says otherwise (for example until the client has signed in).
+    /// </summary>
+    public bool AcceptsBinary
+    {
+        get => Volatile.Read(ref _acceptsBinary);
+        set => Volatile.Write(ref _acceptsBinary, value);
+    }
+
+    private bool _acceptsBinary = true;
+
     /// <summary>State that the application keeps with the connection.</summary>
     public ConcurrentDictionary<string, object> Items { get; } = new();
 
@@ -154,7 +166,7 @@ public sealed partial class SocketIoSocket
         {
             // A client that stopped reading would hold memory without bound.
             Interlocked.Decrement(ref _pendingSends);
-            _logger.LogInformation("Socket {Sid}: {Count} messages unread, dropping the connection", Id, _options.MaxQueuedMessages);
+            _logger.LogWarning("Socket {Sid}: {Count} messages unread, dropping the connection", Id, _options.MaxQueuedMessages);
             _closeReason ??= "transport error";
             Interlocked.Exchange(ref _state, 2);
             _closing.Cancel();

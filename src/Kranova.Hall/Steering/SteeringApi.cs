@@ -44,7 +44,9 @@ public static partial class SteeringApi
         var group = app.MapGroup("/operator").AddEndpointFilter(async (context, next) =>
         {
             var access = context.HttpContext.RequestServices.GetRequiredService<OperatorAccess>();
-            return OperatorPage.Allowed(context.HttpContext, access) ? await next(context) : Results.StatusCode(StatusCodes.Status401Unauthorized);
+            // Every control is an action: the key header, or the page's own form with its token.
+            if (await OperatorPage.RefuseActionAsync(context.HttpContext, access) is { } refused) return refused;
+            return await next(context);
         });
 
         group.MapPost("/users/{id}/balance", async (string id, HttpContext http, AccountService accounts, PointsLedger ledger) =>

@@ -15,6 +15,7 @@ public sealed class HallDatabase : IDisposable
     public HallDatabase(string path)
     {
         FilePath = path;
+        HallFiles.PrepareDatabase(path);
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,

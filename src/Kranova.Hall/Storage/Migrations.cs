@@ -165,6 +165,20 @@ internal static class Migrations
             SELECT RAISE(ABORT, 'ticket not held or not used');
         END;
         """,
+        // Paid reservations outlive the process: each is closed by its play's end, its win or its refund.
+        """
+        CREATE TABLE reservations (
+            id INTEGER PRIMARY KEY,
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            booth_id INTEGER NOT NULL,
+            points INTEGER NOT NULL,
+            tickets TEXT NOT NULL,
+            opened_at TEXT NOT NULL,
+            closed_at TEXT,
+            outcome TEXT
+        );
+        CREATE INDEX reservations_open ON reservations(id) WHERE closed_at IS NULL;
+        """,
     ];
 
     /// <summary>Brings the schema up to the newest step.</summary>

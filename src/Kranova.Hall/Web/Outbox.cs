@@ -23,17 +23,10 @@ public sealed class Outbox
     /// <summary>Writes one message; returns its file path.</summary>
     public string Send(string kind, string to, string subject, string body)
     {
-        if (!Directory.Exists(_folder))
-        {
-            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(_folder);
-            else Directory.CreateDirectory(_folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
+        Storage.HallFiles.CreateFolder(_folder);
         var stamp = _clock.GetUtcNow().ToString("yyyyMMdd'T'HHmmss", CultureInfo.InvariantCulture);
         var path = Path.Combine(_folder, $"{stamp}-{kind}-{Guid.NewGuid():N}.txt");
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows())
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using var writer = new StreamWriter(new FileStream(path, options));
+        using var writer = new StreamWriter(Storage.HallFiles.OpenPrivate(path, FileMode.CreateNew));
         writer.Write($"To: {to}\nSubject: {subject}\n\n{body}\n");
         return path;
     }

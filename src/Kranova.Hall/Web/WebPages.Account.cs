@@ -1,3 +1,4 @@
+using Kranova.Hall.Accounts;
 using Kranova.Hall.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -68,7 +69,7 @@ public static partial class WebPages
                 ? "<div class=\"ok\">メールアドレスを登録しました。これまでのポイントやチケットはそのまま引き継がれます。別の端末ではメールアドレスとパスワードでログインできます。</div>"
                 : "<div class=\"ok\">会員登録が完了しました。アプリのログイン画面で「メールアドレスを利用する」を選び、登録したメールアドレスとパスワードでログインしてください。</div>";
             return visit.Page("新規会員登録", done);
-        });
+        }).LimitsPasswordAttempts("email");
 
         app.MapGet("/users/remind", (HttpContext http) => RemindPage(Visit(http), ""));
         app.MapPost("/users/remind", async (HttpContext http) =>
@@ -98,7 +99,7 @@ public static partial class WebPages
             if (!visit.Accounts.FinishPasswordReset(form["t"], form["password"]))
                 return ResetPage(visit, form["t"], "<div class=\"error\">URLの有効期限が切れているか、パスワードが短すぎます（8文字以上）。</div>");
             return visit.Page("新しいパスワードの設定", "<div class=\"ok\">パスワードを変更しました。アプリから新しいパスワードでログインしてください。</div>");
-        });
+        }).LimitsPasswordAttempts("t");
     }
 
     private static IResult AccountPage(WebVisit visit, string message)

@@ -93,8 +93,8 @@ public static partial class WebPages
             if (photo is not null)
             {
                 var folder = Path.Combine(visit.Options.DataDirectory, "inquiries");
-                Directory.CreateDirectory(folder);
-                File.WriteAllBytes(Path.Combine(folder, $"{id}.jpg"), photo);
+                HallFiles.CreateFolder(folder);
+                HallFiles.WriteAllBytes(Path.Combine(folder, $"{id}.jpg"), photo);
             }
             return visit.Page("お問い合わせ", $"<div class=\"ok\">お問い合わせを受け付けました（受付番号 {id}）。内容を確認のうえ、順次ご連絡いたします。</div><a class=\"button secondary\" href=\"/inquiries\">お問い合わせ履歴</a>");
         });

@@ -53,6 +53,13 @@ public static class AppMain
         Resources.Instantiate(AppPaths.Scene(nameof(SceneBootApp)), manager.m_UiParent);
     }
 
+    /// <summary>A link reached the running app: its window comes to the front, and the scene manager acts on the link.</summary>
+    public static void OnLinkReceived(string url)
+    {
+        if (url.Length > 0) Application.BringToFront();
+        if (SceneManager.HasInstance) SceneManager.Instance.OnOpenUrl(url);
+    }
+
     /// <summary>
     /// Starts the link receiver: the first running app listens for links, a later start hands its link over and
     /// returns false (it should end). A link on the command line is pending for the boot.
@@ -61,15 +68,15 @@ public static class AppMain
     {
         try
         {
-            var receiver = LinkReceiver.Start(UrlSchemeUtil.SchemeName, LinkReceiver.DefaultSocketPath(Prefs.AppName),
+            var receiver = LinkReceiver.Start(Kranova.Web.UrlSchemeUtil.SchemeName, LinkReceiver.DefaultSocketPath(Prefs.AppName),
                 commandLine.Link is { } link ? [link] : []);
             if (!receiver.IsPrimary)
             {
                 receiver.Dispose();
                 return false;
             }
-            UrlSchemeReceiver.Native = receiver;
-            receiver.LinkReceived += url => { if (SceneManager.HasInstance) SceneManager.Instance.OnOpenUrl(url); };
+            Kranova.Web.UrlSchemeReceiver.Native = receiver;
+            receiver.LinkReceived += OnLinkReceived;
             Application.Quitting += receiver.Dispose;
         }
         catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or UnauthorizedAccessException or ArgumentException)

@@ -15,6 +15,7 @@ public static class AppTemplates
     /// <summary>Registers the host, scene and dialog templates (once per run; registering again replaces them).</summary>
     public static void Register()
     {
+        Kranova.Web.WebTemplates.Register();
         Resources.RegisterTemplate($"{AppPaths.SingletonObjects}/{nameof(SceneManager)}", BuildHost);
         Resources.RegisterTemplate(AppPaths.Scene(nameof(SceneBootApp)), BuildBootScene);
         DialogTemplates.Register();

@@ -14,6 +14,9 @@ public sealed class CommandLine
     /// <summary>Write the last frame here as a PNG before quitting.</summary>
     public string? Screenshot { get; private set; }
 
+    /// <summary>Draw every frame, changed or not, instead of idling while nothing on screen changes.</summary>
+    public bool ContinuousFrames { get; private set; }
+
     /// <summary>Show the widget gallery instead of the app.</summary>
     public bool Gallery { get; private set; }
 
@@ -47,6 +50,7 @@ public sealed class CommandLine
             {
                 case "--headless": c.Headless = true; break;
                 case "--gallery": c.Gallery = true; break;
+                case "--continuous-frames": c.ContinuousFrames = true; break;
                 case "--hall": c.Hall = true; break;
                 case "--frames":
                     var v = Value();

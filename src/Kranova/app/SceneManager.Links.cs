@@ -2,6 +2,8 @@ using System.Collections;
 using Kranova.Engine.Storage;
 using Kranova.Net;
 using Kranova.Net.Records;
+using Kranova.Tracking;
+using Kranova.Web;
 
 namespace Kranova.App;
 
@@ -12,14 +14,11 @@ public interface IUrlSchemeSearch
     void SearchByUrlScheme(string? option);
 }
 
-/// <summary>What link actions hand to other parts of the app: the offer wall and usage events.</summary>
+/// <summary>What link actions hand to other parts of the app: the offer wall.</summary>
 public static class LinkActionHooks
 {
     /// <summary>Opens the offer wall (the offer-wall layer sets it).</summary>
     public static Action? OpenOfferWall { get; set; }
-
-    /// <summary>Reports a usage event by name (the usage-event layer sets it).</summary>
-    public static Action<string>? SendAppEvent { get; set; }
 }
 
 public sealed partial class SceneManager
@@ -34,12 +33,15 @@ public sealed partial class SceneManager
     /// <summary>A change asked for by a link: not before link handling is on, nor from the login, splash or game scene.</summary>
     public void UrlSchemeTransition<T>() where T : SceneBase => UrlSchemeTransition(typeof(T).Name);
 
+    /// <summary>The web view scene's name.</summary>
+    const string WebViewScene = nameof(SceneCustomWebView);
+
     /// <summary>A change asked for by a link, by scene name.</summary>
     public void UrlSchemeTransition(string sceneName)
     {
         if (!m_UrlSchemeActive) return;
         if (CurrentScene?.Name is "SceneLogin" or "SceneSplash" or "SceneGame") return;
-        if (sceneName == "SceneCustomWebView" && CurrentScene?.Name == "SceneCustomWebView") return;
+        if (sceneName == WebViewScene && CurrentScene?.Name == WebViewScene) return;
         Transition(sceneName, true);
     }
 
@@ -51,9 +53,9 @@ public sealed partial class SceneManager
         switch (path)
         {
             case UrlSchemeUtil.SchemePath.CHARGE:
-                OpenPage("/points/index");
+                OpenPage(DfWWWPath.WWW_POINT_CHARGE);
                 changesScene = true;
-                LinkActionHooks.SendAppEvent?.Invoke("CHARGE_TAP_CREDIT_BUTTON");
+                StartRoutine(AppEventUtil.Instance.DoSendAppEventTracking(AppEventUtil.App_Event.CHARGE_TAP_CREDIT_BUTTON, ""));
                 break;
             case UrlSchemeUtil.SchemePath.FREEPOINT:
                 var network = NetworkManager.Instance;
@@ -63,17 +65,17 @@ public sealed partial class SceneManager
                     hideIndicator: true, retryCount: 3, timeout: 10, errorRetry: true);
                 if (services is { result: true, data: { } list } && list.Contains("tapjoy"))
                 {
-                    LinkActionHooks.SendAppEvent?.Invoke("CHARGE_TAP_TAPJOY_BUTTON");
+                    StartRoutine(AppEventUtil.Instance.DoSendAppEventTracking(AppEventUtil.App_Event.CHARGE_TAP_TAPJOY_BUTTON, ""));
                     LinkActionHooks.OpenOfferWall?.Invoke();
                 }
                 else failed = true;
                 break;
             case UrlSchemeUtil.SchemePath.SUBSCRIPTION:
-                OpenPage("/subscription/index");
+                OpenPage(DfWWWPath.WWW_SUBSCRIPTION);
                 changesScene = true;
                 break;
             case UrlSchemeUtil.SchemePath.SMSCHECK:
-                OpenPage(Prefs.GetInt(DF.PREFS_KEY_SMS_CHECK) == 1 ? "/tickets2" : "/smsCheck");
+                OpenPage(Prefs.GetInt(DF.PREFS_KEY_SMS_CHECK) == 1 ? DfWWWPath.WWW_TICKETS : DfWWWPath.WWW_SMS_CHECK);
                 changesScene = true;
                 break;
             case UrlSchemeUtil.SchemePath.WEBVIEW_PATH:
@@ -98,6 +100,6 @@ public sealed partial class SceneManager
     {
         Prefs.SetString(DF.PREFS_RREQUEST_WEBVIEW, page);
         Prefs.Save();
-        UrlSchemeTransition("SceneCustomWebView");
+        UrlSchemeTransition(WebViewScene);
     }
 }

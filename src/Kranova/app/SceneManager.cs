@@ -68,7 +68,7 @@ public sealed partial class SceneManager : SingletonComponent<SceneManager>
         if (!IsSingletonInstance) return;
         m_CanvasScaler = Node.GetComponent<CanvasScaler>();
         m_DeviceOrientation = GetDeviceOrientation();
-        UrlSchemeUtil.UpdateUrl();
+        Kranova.Web.UrlSchemeUtil.UpdateUrl();
     }
 
     /// <inheritdoc />

@@ -16,7 +16,7 @@ public sealed class HorizontalAndVerticalLayout : HorizontalOrVerticalLayoutGrou
         {
             if (m_IsVerticalLayout == value) return;
             m_IsVerticalLayout = value;
-            RectTransform.MarkChanged();
+            SetDirty();
         }
     }
 

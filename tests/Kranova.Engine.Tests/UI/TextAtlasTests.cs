@@ -56,4 +56,28 @@ public sealed class TextAtlasTests : IDisposable
         Assert.Null(atlas.Acquire(wide));
         Assert.Null(atlas.Acquire(Bitmap("")));
     }
+
+    [Fact]
+    public void Every_label_that_fits_a_page_gets_a_place_however_many_and_emptied_pages_are_given_back_but_one()
+    {
+        var atlas = TextAtlas.Current;
+        // Eight of these fill a page: 200 of them need 25 pages.
+        var big = Enumerable.Range(0, 200).Select(_ => new TextBitmap(500, 250, new byte[500 * 250 * 4], 0, 0, 1, null)).ToList();
+        var slots = big.Select(b => atlas.Acquire(b)).ToList();
+        Assert.All(slots, Assert.NotNull);
+        Assert.Equal(25, atlas.PageCount);
+        var textures = slots.Select(s => s!.Texture).Distinct().ToList();
+        Assert.Equal(25, textures.Count);
+        // Every page keeps its white spot for plain colour in its bottom-right corner, clear of every label.
+        Assert.All(textures, t => Assert.True(t.WhiteSpot is { X: > 0.99f, Y: > 0.99f }));
+        Assert.All(slots, s => Assert.True(s!.Uv.XMax * TextAtlas.PageSize <= TextAtlas.PageSize - 3 || s.Uv.YMax * TextAtlas.PageSize <= TextAtlas.PageSize - 3));
+
+        foreach (var s in slots) atlas.Release(s);
+        Assert.Equal(1, atlas.PageCount);
+        Assert.Equal(24, textures.Count(t => t.IsDisposed));
+        // The spare page takes the next label at its corner.
+        var next = atlas.Acquire(Bitmap("次"))!;
+        Assert.False(next.Texture.IsDisposed);
+        Assert.Equal((0f, 0f), (next.Uv.X, next.Uv.Y));
+    }
 }

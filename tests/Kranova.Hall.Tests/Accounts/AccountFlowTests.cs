@@ -182,6 +182,28 @@ public sealed class AccountFlowTests
     }
 
     [Theory]
+    [InlineData("http://127.0.0.1:5000/cb\r\nSet-Cookie: a=b")]
+    [InlineData("http://127.0.0.1:5000/cb\n")]
+    [InlineData("http://127.0.0.1:5000/cb?x=\r")]
+    [InlineData("http://127.0.0.1:5000/c\u0000b")]
+    [InlineData("http://127.0.0.1:5000/c\u007fb")]
+    public async Task A_redirect_with_control_characters_is_answered_400_on_the_page_and_on_its_form(string redirect)
+    {
+        await using var hall = await HallFixture.StartHttpAsync();
+        var challenge = new string('a', 43);
+        var query = $"response_type=code&client_id={TestOAuthProvider.ClientId}&redirect_uri={Uri.EscapeDataString(redirect)}" +
+            $"&code_challenge={challenge}&code_challenge_method=S256&state=st1";
+        using (var page = await hall.Client.GetAsync($"{hall.Host.BaseAddress}oauth/line/authorize?{query}"))
+            Assert.Equal(System.Net.HttpStatusCode.BadRequest, page.StatusCode);
+        foreach (var decision in new[] { "allow", "deny" })
+        {
+            using var answer = await hall.Client.PostAsync($"{hall.Host.BaseAddress}oauth/line/authorize",
+                new StringContent($"{query}&subject=alice&name=a&decision={decision}", Encoding.UTF8, "application/x-www-form-urlencoded"));
+            Assert.Equal(System.Net.HttpStatusCode.BadRequest, answer.StatusCode);
+        }
+    }
+
+    [Theory]
     [InlineData("http://127.0.0.1:5000/cb", true)]
     [InlineData("http://localhost/cb?x=1", true)]
     [InlineData("http://[::1]:8/cb", true)]

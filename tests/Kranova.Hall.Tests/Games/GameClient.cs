@@ -80,6 +80,12 @@ internal sealed class GameClient : IAsyncDisposable
         lock (_events) return _events.Any(e => e.Event == name && (match?.Invoke(e.Arg) ?? true));
     }
 
+    /// <summary>The arguments of every unconsumed event named <paramref name="name"/>, oldest first.</summary>
+    public List<JToken?> All(string name)
+    {
+        lock (_events) return _events.Where(e => e.Event == name).Select(e => e.Arg).ToList();
+    }
+
     public void Forget()
     {
         lock (_events) _events.Clear();

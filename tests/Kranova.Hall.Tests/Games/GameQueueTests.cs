@@ -36,6 +36,30 @@ public class GameQueueTests
     }
 
     [Fact]
+    public async Task A_crowd_joining_and_queueing_is_told_the_audience_and_the_entries_gathered_not_once_per_arrival()
+    {
+        var hall = OneBooth();
+        var options = GameTestHost.FastOptions();
+        options.AudienceInterval = TimeSpan.FromMilliseconds(500);
+        await using var host = await GameTestHost.StartAsync(hall, options);
+        await using var first = await JoinAsync(host, hall, 1);
+        await first.WaitAsync("audience", x => (int?)x == 1);
+        first.Forget();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var crowd = await Task.WhenAll(Enumerable.Range(2, 24).Select(u => JoinAsync(host, hall, u)));
+        await Task.WhenAll(crowd.Select(ReserveAsync));
+        await first.WaitAsync("audience", x => (int?)x == 25);
+        // The first to reserve is offered the start at once: 23 wait.
+        await first.WaitAsync("entries", x => (int?)x == 23);
+        var gatherings = Math.Ceiling(watch.Elapsed / options.AudienceInterval) + 1;
+
+        // The last count of each is right, and there were no more messages than gatherings (each arrival would be 24).
+        Assert.True(first.All("audience").Count + 1 <= gatherings, $"{first.All("audience").Count + 1} audience messages in {watch.ElapsedMilliseconds} ms");
+        Assert.True(first.All("entries").Count + 1 <= gatherings, $"{first.All("entries").Count + 1} entries messages in {watch.ElapsedMilliseconds} ms");
+        foreach (var c in crowd) await c.DisposeAsync();
+    }
+
+    [Fact]
     public async Task The_queue_keeps_its_order_and_a_cancelled_or_lapsed_offer_passes_the_turn_on_with_a_refund()
     {
         var hall = OneBooth();

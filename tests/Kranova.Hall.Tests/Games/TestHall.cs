@@ -114,5 +114,10 @@ internal sealed class TestHall : IGameHall
 
     public void RecordWin(long userId, int boothId, int prizeId) => Wins.Enqueue((userId, boothId, prizeId));
 
+    public void EndPlay(long userId, int boothId, int prizeId, GamePayment payment, bool won)
+    {
+        if (won) Wins.Enqueue((userId, boothId, prizeId));
+    }
+
     public IReadOnlyList<long> LimitedMembers(int boothId) => [];
 }

@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using Kranova.Hall.Ledger;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Kranova.Hall.Tests.Ledger;
 
@@ -97,6 +99,40 @@ public sealed class PointsLedgerTests
         hall.Clock.Advance(TimeSpan.FromDays(hall.Host.Options.TicketValidityDays + 1));
         Assert.Equal(0, ledger.TicketCount(user));
         Assert.False(ledger.PayPlay(user, booth.Id, useTicket: true).Paid);
+    }
+
+    [Fact]
+    public async Task A_reservation_is_refunded_once_by_whichever_path_comes_first_and_gives_back_the_same_ticket()
+    {
+        await using var hall = await HallFixture.StartHttpAsync(configure: o => o.WelcomeTickets = 2);
+        var ledger = hall.Host.Ledger;
+        var reservations = hall.Host.Services.GetRequiredService<Reservations>();
+        var user = hall.Host.Accounts.CreateGuest("ja").UserId;
+        var open = hall.Host.Catalogue.Booths.Where(b => !b.IsLimited && !b.IsPaymentLimited).ToArray();
+        var ticketBooth = open.First(b => b.PlayTicket == 1);
+        var pointBooth = open.First(b => b.PlayPoint > 0);
+        var tickets = ledger.Tickets(user).Select(t => t.Id).ToArray();
+
+        var byTicket = ledger.PayPlay(user, ticketBooth.Id, useTicket: true, [tickets[1]]);
+        var byPoints = ledger.PayPlay(user, pointBooth.Id, useTicket: false);
+        var played = ledger.PayPlay(user, pointBooth.Id, useTicket: false);
+        Assert.Equal(3, reservations.OpenCount());
+        ledger.Refund(user, pointBooth.Id, byPoints);
+        ledger.Refund(user, pointBooth.Id, byPoints);
+        Assert.Null(ledger.EndPlay(user, pointBooth.Id, played, won: false));
+        // What a crash left open (the ticket play) is refunded at the next start, and only then.
+        Assert.Equal(1, reservations.RefundLeftOpen());
+        Assert.Equal(0, reservations.RefundLeftOpen());
+        ledger.Refund(user, ticketBooth.Id, byTicket);
+
+        Assert.Equal(0, reservations.OpenCount());
+        Assert.Equal(tickets, ledger.Tickets(user).Select(t => t.Id));
+        Assert.Equal(hall.Host.Options.WelcomePoints - pointBooth.PlayPoint, ledger.Points(user));
+        Assert.Equal(ledger.Points(user), ledger.PointLedgerSum(user));
+        Assert.Single(ledger.History(user), r => r.Reason == "refund");
+        // The ticket given back is usable once more, and once only.
+        Assert.Equal([tickets[1]], ledger.PayPlay(user, ticketBooth.Id, useTicket: true, [tickets[1]]).TicketsUsed);
+        Assert.False(ledger.PayPlay(user, ticketBooth.Id, useTicket: true, [tickets[1]]).Paid);
     }
 
     [Fact]

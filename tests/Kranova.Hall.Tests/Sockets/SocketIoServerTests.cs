@@ -113,6 +113,72 @@ public class SocketIoServerTests
         Assert.Equal("parse error", await gone.Task.WaitAsync(TimeSpan.FromSeconds(10)));
     }
 
+    [Theory]
+    // (attachments the client may send, bytes one connection may hold, shared budget, frames of 1,000 bytes sent, closed)
+    [InlineData(true, 10_000, 100_000, 5, false)]
+    [InlineData(false, 10_000, 100_000, 0, true)]
+    [InlineData(true, 2_500, 100_000, 5, true)]
+    [InlineData(true, 10_000, 2_500, 5, true)]
+    public async Task Attachments_past_what_the_socket_accepts_or_holds_close_it_and_give_the_shared_budget_back(
+        bool accepts, long perConnection, long budgetBytes, int frames, bool closed)
+    {
+        var options = Fast();
+        options.MaxBufferedBytes = perConnection;
+        options.Budget = new SocketIoBudget(budgetBytes);
+        var gone = new TaskCompletionSource<string>();
+        var received = new ConcurrentQueue<byte[]>();
+        await using var host = await SocketIoTestHost.StartAsync(options, s =>
+        {
+            s.AcceptsBinary = accepts;
+            s.On("upload", e => received.Enqueue(e.GetBytes(4)!));
+            s.Disconnected += (_, r) => gone.TrySetResult(r);
+        });
+        await using var client = await RawEngineClient.ConnectAsync(host.Port);
+        await client.ReadHandshakeAsync();
+
+        await client.SendTextAsync("455-[\"upload\"," + string.Join(',', Enumerable.Range(0, 5).Select(i => $"{{\"_placeholder\":true,\"num\":{i}}}")) + "]");
+        var frame = new byte[1001];
+        frame[0] = 4;
+        try
+        {
+            for (var i = 0; i < frames; i++) await client.SendBinaryAsync(frame);
+        }
+        catch (WebSocketException)
+        {
+        }
+
+        if (closed)
+        {
+            Assert.Equal(WebSocketMessageType.Close, (await client.ReceiveAsync()).Type);
+            Assert.Equal("parse error", await gone.Task.WaitAsync(TimeSpan.FromSeconds(10)));
+            Assert.Empty(received);
+        }
+        else
+        {
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (received.IsEmpty && DateTime.UtcNow < until) await Task.Delay(10);
+            Assert.Equal(1000, Assert.Single(received).Length);
+        }
+        Assert.Equal(0, options.Budget.Used);
+    }
+
+    [Fact]
+    public async Task Past_its_connection_limit_a_server_refuses_the_upgrade_with_503()
+    {
+        var options = Fast();
+        options.MaxConnections = 2;
+        await using var host = await SocketIoTestHost.StartAsync(options);
+        await using var first = await RawEngineClient.ConnectAsync(host.Port);
+        await using var second = await RawEngineClient.ConnectAsync(host.Port);
+        var refused = await Assert.ThrowsAsync<WebSocketException>(() => RawEngineClient.ConnectAsync(host.Port));
+        Assert.Contains("503", refused.Message);
+        Assert.Equal(1, host.Server.Refused);
+        await first.DisposeAsync();
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (host.Server.Sockets.Count > 1 && DateTime.UtcNow < until) await Task.Delay(10);
+        await using var third = await RawEngineClient.ConnectAsync(host.Port);
+    }
+
     [Fact]
     public async Task Only_the_default_namespace_exists()
     {

@@ -39,7 +39,8 @@ public sealed class HallRig : IDisposable
     /// <summary>A guest with <paramref name="points"/> points and the booth record the game scene would get for it.</summary>
     public BoothResultData RecordFor(Booth booth, int points = 2000)
     {
-        var (userId, _) = Host.Accounts.CreateGuest("ja");
+        var (userId, key) = Host.Accounts.CreateGuest("ja");
+        var signIn = Host.Accounts.LoginWithAppKey($"{Guid.NewGuid()}-{key}", "ja");
         Host.Ledger.Grant(userId, points, "test");
         LastUser = userId;
         return new BoothResultData
@@ -51,7 +52,7 @@ public sealed class HallRig : IDisposable
             hide_top_button = booth.HideTopButton,
             wss = Host.WebHost,
             stream = Host.WebHost,
-            token = Host.Services.GetRequiredService<PlayTokens>().Issue(userId, booth.Id),
+            token = Host.Services.GetRequiredService<PlayTokens>().Issue(userId, booth.Id, signIn.Token),
         };
     }
 

@@ -289,7 +289,7 @@ public partial class InputField
         to.Pivot = from.Pivot;
         to.AnchoredPosition = from.AnchoredPosition;
         to.SizeDelta = from.SizeDelta;
-        var rects = _caret.Rects;
+        var rects = _caretRects;
         rects.Clear();
         if (_allowInput)
         {
@@ -304,8 +304,14 @@ public partial class InputField
                 rects.Add((new Rect(x, bottom, Math.Max(1, CaretWidth), top - bottom), CaretColor));
             }
         }
+        // Runs every frame: only a caret that moved, blinked or changed its selection asks for a new mesh and a frame.
+        if (rects.SequenceEqual(_caret.Rects)) return;
+        _caret.Rects.Clear();
+        _caret.Rects.AddRange(rects);
         _caret.SetVerticesDirty();
     }
+
+    readonly List<(Rect Rect, Color Color)> _caretRects = new();
 
     void AddSelectionRects(List<(Rect, Color)> rects, int start, int end)
     {

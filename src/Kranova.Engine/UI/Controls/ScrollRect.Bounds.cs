@@ -184,9 +184,13 @@ public partial class ScrollRect
         if (bar.Node.ActiveSelf != show) bar.Node.SetActive(show);
     }
 
-    void SetDirty() => RectTransform.MarkChanged();
+    void SetDirty()
+    {
+        if (IsAttached) LayoutSystem.MarkForRebuild(Node);
+        Redraw.Request();
+    }
 
-    void SetDirtyCaching() => RectTransform.MarkChanged();
+    void SetDirtyCaching() => SetDirty();
 
     void UpdateCachedData()
     {

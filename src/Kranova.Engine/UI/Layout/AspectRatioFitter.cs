@@ -28,7 +28,7 @@ public class AspectRatioFitter : Component, ILayoutSelfController
     float _aspectRatio = 1;
 
     /// <summary>Which size follows which.</summary>
-    public AspectMode AspectMode { get => _aspectMode; set { if (_aspectMode != value) { _aspectMode = value; RectTransform.MarkChanged(); } } }
+    public AspectMode AspectMode { get => _aspectMode; set { if (_aspectMode != value) { _aspectMode = value; LayoutSystem.MarkForRebuild(Node); } } }
 
     /// <summary>Width divided by height (kept above 0.001).</summary>
     public float AspectRatio
@@ -39,12 +39,9 @@ public class AspectRatioFitter : Component, ILayoutSelfController
             value = Math.Clamp(value, 0.001f, 1000f);
             if (_aspectRatio == value) return;
             _aspectRatio = value;
-            RectTransform.MarkChanged();
+            LayoutSystem.MarkForRebuild(Node);
         }
     }
-
-    /// <inheritdoc />
-    protected override void OnEnable() => RectTransform.MarkChanged();
 
     /// <inheritdoc />
     public void SetLayoutHorizontal() => UpdateRect();

@@ -20,16 +20,10 @@ public class ContentSizeFitter : Component, ILayoutSelfController
     FitMode _verticalFit = FitMode.Unconstrained;
 
     /// <summary>How the width is set.</summary>
-    public FitMode HorizontalFit { get => _horizontalFit; set { if (_horizontalFit != value) { _horizontalFit = value; RectTransform.MarkChanged(); } } }
+    public FitMode HorizontalFit { get => _horizontalFit; set { if (_horizontalFit != value) { _horizontalFit = value; LayoutSystem.MarkForRebuild(Node); } } }
 
     /// <summary>How the height is set.</summary>
-    public FitMode VerticalFit { get => _verticalFit; set { if (_verticalFit != value) { _verticalFit = value; RectTransform.MarkChanged(); } } }
-
-    /// <inheritdoc />
-    protected override void OnEnable() => RectTransform.MarkChanged();
-
-    /// <inheritdoc />
-    protected override void OnDisable() => RectTransform.MarkChanged();
+    public FitMode VerticalFit { get => _verticalFit; set { if (_verticalFit != value) { _verticalFit = value; LayoutSystem.MarkForRebuild(Node); } } }
 
     /// <inheritdoc />
     public void SetLayoutHorizontal() => Fit(Axis.Horizontal, _horizontalFit);

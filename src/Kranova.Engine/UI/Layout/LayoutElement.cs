@@ -42,16 +42,10 @@ public class LayoutElement : Component, ILayoutElement, ILayoutIgnorer
     /// <inheritdoc />
     public void CalculateLayoutInputVertical() { }
 
-    /// <inheritdoc />
-    protected override void OnEnable() => RectTransform.MarkChanged();
-
-    /// <inheritdoc />
-    protected override void OnDisable() => RectTransform.MarkChanged();
-
-    static void Set<T>(ref T field, T value)
+    void Set<T>(ref T field, T value)
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
-        RectTransform.MarkChanged();
+        if (IsAttached) LayoutSystem.MarkForRebuild(Node);
     }
 }

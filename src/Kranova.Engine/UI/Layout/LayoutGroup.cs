@@ -155,7 +155,11 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     }
 
     /// <summary>Asks for layout to run again in this frame's layout pass.</summary>
-    protected void SetDirty() => RectTransform.MarkChanged();
+    protected void SetDirty()
+    {
+        LayoutSystem.MarkForRebuild(Node);
+        Redraw.Request();
+    }
 
     /// <summary>Sets a field and marks layout dirty when the value changed.</summary>
     protected void SetProperty<T>(ref T field, T value)

@@ -10,8 +10,13 @@ public static class LayoutRebuilder
         LayoutSystem.Rebuild(rect.Node);
     }
 
-    /// <summary>Has the next layout pass run (it runs once a frame when anything changed).</summary>
-    public static void MarkLayoutForRebuild(RectTransform rect) => RectTransform.MarkChanged();
+    /// <summary>Marks the layout root of <paramref name="rect"/> for this frame's layout pass.</summary>
+    public static void MarkLayoutForRebuild(RectTransform rect)
+    {
+        MainThread.AssertMainThread();
+        LayoutSystem.MarkForRebuild(rect.Node);
+        Redraw.Request();
+    }
 }
 
 /// <summary>Reads the sizes layout sees for a rectangle: the highest-priority element's answer per value.</summary>

@@ -1,6 +1,9 @@
+using System.Reflection;
 using System.Text.RegularExpressions;
+using Kranova.App;
+using Environment = Kranova.App.Environment;
 
-namespace Kranova.App;
+namespace Kranova.Web;
 
 /// <summary>
 /// The link that opened or reached the app, sorted into one of a few kinds with the value the kind needs; it stays
@@ -41,8 +44,22 @@ public static partial class UrlSchemeUtil
     /// <summary>The page of a <see cref="SchemePath.WEBVIEW_PATH"/> link: a path or a full https address.</summary>
     public static string? WebviewPathValue { get; private set; }
 
+    /// <summary>Every page path of <see cref="DfWWWPath"/>, by its constant's name.</summary>
+    public static IReadOnlyDictionary<string, string> WWWPathList { get; } = typeof(DfWWWPath)
+        .GetFields(BindingFlags.Public | BindingFlags.Static)
+        .Where(f => f.IsLiteral && f.FieldType == typeof(string) && f.Name.Contains("WWW", StringComparison.Ordinal))
+        .ToDictionary(f => f.Name, f => (string)f.GetRawConstantValue()!);
+
     /// <summary>The web base address links are sorted against (the environment's, unless a test sets its own).</summary>
     public static Func<string> WebPath { get; set; } = () => Environment.Instance.GetWWWPath();
+
+    /// <summary>Sorts whatever link the receiver holds when the class is first used.</summary>
+    static UrlSchemeUtil()
+    {
+        isOpenFromUrlScheme = false;
+        CurrentSchemePath = SchemePath.NONE;
+        Initialize();
+    }
 
     /// <summary>Takes the pending flag from the receiver and sorts its link.</summary>
     public static void Initialize()
@@ -75,6 +92,7 @@ public static partial class UrlSchemeUtil
         ScemeActionOption = null;
         isOpenFromUrlScheme = false;
         CurrentSchemePath = SchemePath.NONE;
+        Initialize();
     }
 
     /// <summary>Forgets the receiver's link and the sorted one.</summary>
@@ -132,11 +150,34 @@ public static partial class UrlSchemeUtil
                 _ => (SchemePath.NONE, null, null),
             };
         }
-        if (Regex.IsMatch(specificPart, "^[A-Za-z0-9-]+[.]" + Regex.Escape(baseDomain), RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1)))
+        if (Regex.IsMatch(specificPart, "^[A-Za-z0-9-]+[.]" + Regex.Escape(baseDomain), RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1))
+            && IsSiteHost("https://" + specificPart, webPath))
             return (SchemePath.WEBVIEW_PATH, "https://" + specificPart, null);
         return (SchemePath.NONE, null, null);
     }
 
+    /// <summary>
+    /// Whether <paramref name="address"/> is a page of another host of the web base address's site: no user part,
+    /// the web host's port (or none), and a host that is one label, ".", and the web host less its first label.
+    /// "x.example.jp.evil.test" and "x.example.jp@evil.test" are other sites, and would get the bridge and the
+    /// user agent.
+    /// </summary>
+    static bool IsSiteHost(string address, string webPath)
+    {
+        if (!Uri.TryCreate(webPath, UriKind.Absolute, out var web)
+            || !Uri.TryCreate(address, UriKind.Absolute, out var link)
+            || link.UserInfo.Length > 0 || link.Port != web.Port)
+            return false;
+        var domain = FirstLabel().Replace(web.Host, "");
+        if (domain.Length == 0 || domain == web.Host) return false;
+        var host = link.Host;
+        if (!host.EndsWith("." + domain, StringComparison.OrdinalIgnoreCase)) return false;
+        return OneLabel().IsMatch(host[..^(domain.Length + 1)]);
+    }
+
     [GeneratedRegex("^[A-Za-z0-9-]+[.]", RegexOptions.CultureInvariant)]
     private static partial Regex FirstLabel();
+
+    [GeneratedRegex("^[A-Za-z0-9-]+$", RegexOptions.CultureInvariant)]
+    private static partial Regex OneLabel();
 }

@@ -2,10 +2,13 @@ using Kranova.App;
 using Kranova.Engine;
 using Kranova.Engine.Platform.Links;
 using Kranova.Engine.Storage;
+using Kranova.Tests.App;
+using Kranova.Web;
 using Environment = Kranova.App.Environment;
-using K = Kranova.App.UrlSchemeUtil.SchemePath;
+using K = Kranova.Web.UrlSchemeUtil.SchemePath;
+using SceneCustomWebView = Kranova.Tests.App.SceneCustomWebView;
 
-namespace Kranova.Tests.App;
+namespace Kranova.Tests.Web;
 
 /// <summary>A prize list stand-in that records the options links give it.</summary>
 public sealed class ScenePrizeList : SceneBase, IUrlSchemeSearch
@@ -78,6 +81,63 @@ public class LinkTests : IDisposable
         Assert.Equal((kind, page, option), UrlSchemeUtil.Sort(true, specific, "https://www.kranova.example"));
     }
 
+    // The site's web base as the service has it; the specific part is what the receiver gives after "kranova://".
+    [Theory]
+    [InlineData("www.example.jp/prizes/category/12", K.PRIZE_LIST, "/prizes/category/12", "category/12")]
+    [InlineData("www.example.jp/users/delivery", K.WEBVIEW_PATH, "/users/delivery", null)]
+    [InlineData("www.example.jp/booths/3", K.NONE, "/booths/3", null)]
+    [InlineData("www.example.jp/smsCheck", K.SMSCHECK, "/smsCheck", null)]
+    [InlineData("www.example.jp/points/index", K.CHARGE, "/points/index", null)]
+    [InlineData("www.example.jp/prizes", K.PRIZE_LIST, "/prizes", "")]
+    [InlineData("www.example.jp", K.NONE, "", null)]
+    [InlineData("shop.example.jp/notices", K.WEBVIEW_PATH, "https://shop.example.jp/notices", null)]
+    [InlineData("a.b.example.jp/notices", K.NONE, null, null)]
+    [InlineData("charge", K.CHARGE, null, null)]
+    [InlineData("freepoint", K.FREEPOINT, null, null)]
+    [InlineData("freepoint?from=mail", K.FREEPOINT, null, null)]
+    [InlineData("points", K.NONE, null, null)]
+    [InlineData("x.example.jp.evil.test/notices", K.NONE, null, null)]
+    [InlineData("x.example.jp@evil.test/notices", K.NONE, null, null)]
+    [InlineData("x.example.jp:1@evil.test/notices", K.NONE, null, null)]
+    [InlineData("x.example.jp:8443/notices", K.NONE, null, null)]
+    [InlineData("x.example.jp:443/notices", K.WEBVIEW_PATH, "https://x.example.jp:443/notices", null)]
+    public void Links_of_the_site_are_sorted_and_other_sites_are_none(string specific, K kind, string? page, string? option) =>
+        Assert.Equal((kind, page, option), UrlSchemeUtil.Sort(true, specific, "https://www.example.jp"));
+
+    [Theory]
+    [InlineData("kranova://www.example.jp/prizes/keyword-search?keyword=%E3%81%8F%E3%81%BE", K.PRIZE_LIST, "keyword-search?keyword=くま")]
+    [InlineData("kranova://www.example.jp/prizes/category/7#top", K.PRIZE_LIST, "category/7")]
+    [InlineData("kranova://charge", K.CHARGE, null)]
+    public void A_link_through_the_receiver_is_decoded_before_it_is_sorted(string link, K kind, string? option)
+    {
+        UrlSchemeUtil.WebPath = () => "https://www.example.jp";
+        Receive(link);
+        Assert.Equal(kind, UrlSchemeUtil.CurrentSchemePath);
+        Assert.Equal(option, UrlSchemeUtil.ScemeActionOption);
+    }
+
+    [Fact]
+    public void A_link_before_the_configuration_step_waits_and_is_sorted_again()
+    {
+        UrlSchemeUtil.WebPath = () => "";
+        Receive("kranova://www.example.jp/notices");
+        Assert.True(UrlSchemeUtil.isOpenFromUrlScheme);
+        Assert.Equal(K.NONE, UrlSchemeUtil.CurrentSchemePath);
+        // The prize list takes the link up once the web base is known.
+        UrlSchemeUtil.WebPath = () => "https://www.example.jp";
+        UrlSchemeUtil.Initialize();
+        Assert.Equal(K.WEBVIEW_PATH, UrlSchemeUtil.CurrentSchemePath);
+        Assert.Equal("/notices", UrlSchemeUtil.WebviewPathValue);
+    }
+
+    [Fact]
+    public void Every_page_path_is_listed_by_its_name()
+    {
+        Assert.Equal(27, UrlSchemeUtil.WWWPathList.Count);
+        Assert.Equal("/points/index", UrlSchemeUtil.WWWPathList[nameof(DfWWWPath.WWW_POINT_CHARGE)]);
+        Assert.Equal("/inquiries", UrlSchemeUtil.WWWPathList[nameof(DfWWWPath.WWW_INQUIRY_BACK)]);
+    }
+
     [Theory]
     [InlineData(false, "charge", "https://www.kranova.example")]
     [InlineData(true, null, "https://www.kranova.example")]
@@ -128,7 +188,7 @@ public class LinkTests : IDisposable
         M.m_UrlSchemeActive = true;
         _receiver = LinkReceiver.Start("kranova", _socket, [], MainThread.Post);
         UrlSchemeReceiver.Native = _receiver;
-        _receiver.LinkReceived += url => M.OnOpenUrl(url);
+        _receiver.LinkReceived += AppMain.OnLinkReceived;
         // A second start of the app hands its link to the running one and ends.
         using (var second = LinkReceiver.Start("kranova", _socket, ["kranova://www.kranova.example/inquiry"]))
             Assert.False(second.IsPrimary);
@@ -140,6 +200,8 @@ public class LinkTests : IDisposable
         }
         Assert.Equal("/inquiry", Prefs.GetString("stReqWebView"));
         Assert.True(_app.StepUntil(() => M.CurrentScene?.Name == "SceneCustomWebView"));
+        // The link was for this window: it came to the front.
+        Assert.Equal(1, ((HeadlessBackend)_app.Host.Backend).BroughtToFront);
     }
 
     [Theory]

@@ -1,12 +1,15 @@
 using Kranova.Engine.Logging;
 using Kranova.Engine.Platform.Links;
 
-namespace Kranova.App;
+namespace Kranova.Web;
 
 /// <summary>The bridge to the platform's link receiver: the pending link's parts, read on request.</summary>
 public static class UrlSchemeReceiver
 {
     static bool _used;
+
+    /// <summary>Reads the platform's pending link when the class is first used.</summary>
+    static UrlSchemeReceiver() => UpdateData();
 
     /// <summary>The platform receiver (null: no link ever arrives, as in tests without one).</summary>
     public static LinkReceiver? Native { get; set; }
@@ -30,7 +33,14 @@ public static class UrlSchemeReceiver
         SpecificPart = specific?.Split("//")[^1];
         if (_used) return;
         _used = true;
-        Log.Info("url is" + OpenUrl);
+        // A link's query and fragment may carry one-time codes: they stay out of the log.
+        Log.Info("url is" + WithoutQuery(OpenUrl));
+    }
+
+    static string WithoutQuery(string link)
+    {
+        var cut = link.IndexOfAny(['?', '#']);
+        return cut < 0 ? link : link[..cut];
     }
 
     /// <summary>Forgets the pending link and clears every field.</summary>
