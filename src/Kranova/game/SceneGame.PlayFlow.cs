@@ -114,11 +114,11 @@ public sealed partial class SceneGame : IGamePlayFlow
                 m_IsKeep = m_IsKeepConfirm = false;
                 GameOver(s => s.ContinueCancel(), true);
             }
-            : () =>
-            {
-                UpdatePlayButtonImage(PlayButtonState.Play);
-                m_KickoutTimer?.StartTimer();
-            };
+        : () =>
+        {
+            UpdatePlayButtonImage(PlayButtonState.Play);
+            m_KickoutTimer?.StartTimer();
+        };
         var network = NetworkManager.Instance;
         CheckPlayPaymentResult? reply = null;
         yield return network.Get<CheckPlayPaymentResult>(NetworkManager.ApiTypes.CHECK_PLAY_PAYMENT,
@@ -371,7 +371,7 @@ public sealed partial class SceneGame : IGamePlayFlow
         m_isUseTicket = false;
         if (m_LimitCount <= 0 || m_RemainingCount != 0)
         {
-            DialogManager.Instance.GetOrCreateDialog<Kranova.Prizes.PrizeDialog>("") ?.CloseDialog(false);
+            DialogManager.Instance.GetOrCreateDialog<Kranova.Prizes.PrizeDialog>("")?.CloseDialog(false);
             ChargeDialogCloseRequested?.Invoke();
             StartRoutine(DoCheckBoothKeep());
             return;
