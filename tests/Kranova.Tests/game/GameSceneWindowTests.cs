@@ -139,15 +139,31 @@ public sealed class GameSceneWindowTests
         var booth = rig.BoothOf(ControllerKind.Normal);
         var scene = rig.Enter(booth);
         Assert.True(rig.PumpUntil(() => scene.m_CurrentPlayButtonState == PlayButtonState.Play));
+        // A reservation at a free booth is offered the start at once and leaves the queue empty: the first client
+        // holds the booth's offer, and only the second one waits in the queue.
+        var holder = new Node("holding client").AddComponent<GameSocket>();
         var other = new Node("other client").AddComponent<GameSocket>();
+        holder.Initialize(rig.Hall.RecordFor(booth));
         other.Initialize(rig.Hall.RecordFor(booth));
-        Assert.True(rig.PumpUntil(() => other.IsConnected));
+        Assert.True(rig.PumpUntil(() => holder.IsConnected && other.IsConnected));
+        var offered = false;
+        holder.OnPlayStartReadyEvent = ok => offered |= ok;
+        holder.GameReserve();
+        Assert.True(rig.PumpUntil(() => offered, 5), "the first client was not offered the booth");
+        var queued = false;
+        other.OnReserveChanged = ok => queued |= ok;
         other.GameReserve();
-        Assert.True(rig.PumpUntil(() => scene.m_ExistEntryUser && scene.m_ReserveButton!.Node.ActiveInHierarchy), "the reserve button did not come");
+        Assert.True(rig.PumpUntil(() => queued, 5), "the second client was not queued");
+        Assert.True(rig.PumpUntil(() => scene.m_ExistEntryUser && scene.m_ReserveButton!.Node.ActiveInHierarchy, 5), "the reserve button did not come");
+        Assert.Equal(1, scene.m_EntryCount);
+        Assert.False(scene.m_PlayButton!.Node.ActiveInHierarchy);
         rig.Pump(0.3);
         rig.Shot("queued-other-client");
-        other.Disconnect();
-        other.Node.Destroy();
+        foreach (var client in new[] { holder, other })
+        {
+            client.Disconnect();
+            client.Node.Destroy();
+        }
     }
 
     [Fact]
