@@ -15,6 +15,9 @@ public static class AppPaths
     /// <summary>The dialog-template folder.</summary>
     public const string Dialogs = AppName + "/Dialogs";
 
+    /// <summary>The element-template folder (rows of lists and the like).</summary>
+    public const string Elements = AppName + "/Elements";
+
     /// <summary>The app-wide object templates.</summary>
     public const string SingletonObjects = AppName + "/SingletonObject";
 
@@ -32,6 +35,9 @@ public static class AppPaths
 
     /// <summary>The template path of a scene by its class name.</summary>
     public static string Scene(string sceneName) => $"{Scenes}/{sceneName}";
+
+    /// <summary>The template path of an element by its name.</summary>
+    public static string Element(string name) => $"{Elements}/{name}";
 
     /// <summary>The template path of a dialog by its class name.</summary>
     public static string Dialog(string className) => $"{Dialogs}/{className}";

@@ -30,6 +30,20 @@ public sealed partial class SceneManager
         StartRoutine(CheckToken(result => { if (result) action(); }, guardsTransition: false));
     }
 
+    /// <summary>
+    /// As <see cref="CheckTokenBeforeAction(Action)"/>; when the action does not run (a change under way, the token
+    /// refused, no answer) <paramref name="onNotRun"/> runs instead, after the check's message has been closed.
+    /// </summary>
+    public void CheckTokenBeforeAction(Action action, Action onNotRun)
+    {
+        if (IsTransition)
+        {
+            onNotRun();
+            return;
+        }
+        StartRoutine(CheckToken(result => { if (result) action(); }, guardsTransition: false, onNotRun));
+    }
+
     IEnumerator CheckTokenThenTransition(string nextSceneName, bool initialize)
     {
         if (IsTransition) yield break;
@@ -40,7 +54,7 @@ public sealed partial class SceneManager
         if (valid) yield return TransitionRoutine(nextSceneName, initialize);
     }
 
-    IEnumerator CheckToken(Action<bool> onChecked, bool guardsTransition)
+    IEnumerator CheckToken(Action<bool> onChecked, bool guardsTransition, Action? onMessageClosed = null)
     {
         var network = NetworkManager.Instance;
         var url = network.GetCheckTokenUrl();
@@ -67,7 +81,16 @@ public sealed partial class SceneManager
         {
             dialog.Initialize(outcome.error_code, outcome.error_message, LocalizedText.Current.ok, false);
             var quit = outcome.status == "quit";
-            dialog.ShowDialog(_ => { if (quit) DeletePreferencesOnQuit(); });
+            dialog.ShowDialog(_ =>
+            {
+                if (quit) DeletePreferencesOnQuit();
+                onMessageClosed?.Invoke();
+            });
+            if (!dialog.IsOpen) onMessageClosed?.Invoke();
+        }
+        else
+        {
+            onMessageClosed?.Invoke();
         }
         onChecked(false);
     }

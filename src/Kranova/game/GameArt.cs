@@ -500,4 +500,18 @@ public static class GameArt
         c.DrawText(text, 0, 50, SKTextAlign.Center, font, paint);
         c.Restore();
     }
+
+    /// <summary>An assist badge: dark and yellow-rimmed while waiting, lit pink when active or granted.</summary>
+    public static Sprite AssistBadge(string key, string text, bool lit) =>
+        AppArt.Get($"assist-{key}", 600, 220, (c, w, h) =>
+        {
+            using var body = new SKPaint { IsAntialias = true };
+            body.Shader = lit
+                ? SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(w, 0), [new SKColor(0xFF, 0x3D, 0x8B), new SKColor(0xFF, 0x8A, 0x3D)], SKShaderTileMode.Clamp)
+                : SKShader.CreateColor(new SKColor(0x10, 0x14, 0x2A, 215));
+            c.DrawRoundRect(new SKRect(6, 6, w - 6, h - 6), 104, 104, body);
+            using var rim = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 6, Color = lit ? new SKColor(255, 255, 255, 170) : new SKColor(0xFF, 0xC8, 0x3D) };
+            c.DrawRoundRect(new SKRect(10, 10, w - 10, h - 10), 100, 100, rim);
+            Label(c, text, w / 2f, h * 0.64f, text.Length > 5 ? 70 : 80);
+        });
 }

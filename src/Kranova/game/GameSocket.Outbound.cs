@@ -127,7 +127,14 @@ public sealed partial class GameSocket
     static JsonNode? ToNode(JToken? token) =>
         token == null ? null : JsonNode.Parse(token.ToString(Newtonsoft.Json.Formatting.None));
 
-    void EmitPlay(JsonObject body) => m_SocketIo?.Emit(DFSocketEvent.WS_GAME_PLAY, body);
+    void EmitPlay(JsonObject body)
+    {
+        PlaySent?.Invoke(body.ToJsonString());
+        m_SocketIo?.Emit(DFSocketEvent.WS_GAME_PLAY, body);
+    }
+
+    /// <summary>Raised with each "play" message's body as it is sent.</summary>
+    public event Action<string>? PlaySent;
 
     void EmitDataInfo(string what) => m_SocketIo?.Emit(DFSocketEvent.WS_GAME_DATA_INFO, what);
 }

@@ -19,6 +19,7 @@ public static partial class GameTemplates
     {
         Resources.RegisterTemplate(AppPaths.Scene(nameof(SceneGame)), BuildScene);
         Resources.RegisterTemplate(AppPaths.Dialog(nameof(PlayHistoryDialog)), BuildPlayHistoryDialog);
+        RegisterDialogs();
     }
 
     /// <summary>Builds the scene.</summary>
@@ -178,6 +179,7 @@ public static partial class GameTemplates
             GameArt.Badge("win-clip", "▶ 動画を見る", new SkiaSharp.SKColor(0xFF, 0x3D, 0x8B), new SkiaSharp.SKColor(0xFF, 0x8A, 0x3D), 620));
         coverRoot.SetActive(false);
         scene.m_CoverImage = cover;
+        BuildPlayExtras(screen, scene);
         var clip = root.AddComponent<WinClip>();
         clip.m_Cover = cover;
         clip.m_Streaming = streaming;

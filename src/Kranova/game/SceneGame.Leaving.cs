@@ -119,8 +119,10 @@ public sealed partial class SceneGame
 
     void OnChargeShownChanged(bool shown)
     {
-        // The continue dialog's hiding belongs to the play decisions; the idle timer does not run under the window.
-        if (shown) m_KickoutTimer?.StopTimer();
+        // The idle timer does not run under the window, and an open continue dialog hides (counting on).
+        if (!shown) return;
+        m_KickoutTimer?.StopTimer();
+        HideContinueUnderCharge();
     }
 
     void OnChargeClosed(bool charged)

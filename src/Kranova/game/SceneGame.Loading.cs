@@ -69,12 +69,19 @@ public sealed partial class SceneGame
                 yield break;
             }
             m_BoothResult = reply;
-            LoadPrizeImage(d.prize_image_path);
+            PreparePrizeDialog();
+            if (string.IsNullOrEmpty(m_PrizeData?.prize_image_path)) LoadPrizeImage(d.prize_image_path);
             FillTexts(d);
 
             m_LimitCount = m_RemainingCount = d.continue_limit;
             m_IsAssistBooth = d.is_assist_booth;
             m_IsAssistUser = d.is_assist_user;
+            if (m_AssistButton != null)
+            {
+                m_AssistButton.UpdateAssistButtonState(AssistButtonState.Wait, false);
+                m_AssistButton.Node.SetActive(m_IsAssistBooth);
+                if (m_IsAssistUser) m_AssistButton.UpdateAssistButtonState(AssistButtonState.NowAssist, false);
+            }
             m_IsVipBooth = d.is_limited_booth;
             m_IsVipUser = d.is_limited_user;
 

@@ -44,7 +44,10 @@ public sealed partial class SceneGame
         s.OnAlertEvent = OnAlert;
         s.OnGameAssist = ok =>
         {
-            if (m_IsAssistBooth) m_IsAssistUser = ok;
+            if (!m_IsAssistBooth) return;
+            if (ok) SceneManager.Instance.DelayAction(() => m_AssistButton?.UpdateAssistButtonState(AssistButtonState.NowAssist, true), 0.5f);
+            else SetAssistState(AssistButtonState.Wait);
+            m_IsAssistUser = ok;
         };
         s.OnPlayStartReadyEvent = ok => m_PlayFlow?.OnPlayStartReady(ok);
         s.OnPlayStartEvent = ok => m_PlayFlow?.OnPlayStart(ok);
@@ -142,6 +145,7 @@ public sealed partial class SceneGame
         m_IsReplenish = m_IsSuccess = false;
         UpdateStateImage(CoverTypes.SOLD_OUT, false);
         UpdatePlayButtonImage(PlayButtonState.Wait);
+        if (m_IsAssistBooth) SetAssistState(AssistButtonState.Wait);
     }
 
     void OnReserveChanged(bool ok)
@@ -167,13 +171,25 @@ public sealed partial class SceneGame
     {
         ShowMessage("", text, LocalizedText.Current.dialog_close);
         RenderByAvailability();
+        AssistReset(false);
         m_IsPlay = m_IsReserve = m_IsCompleteReserve = m_IsKeep = false;
     }
 
     void OnAssistRatio(JObject obj)
     {
         if (!m_IsAssistBooth || obj.SafeGetValue("assist_ratio") == null) return;
-        if (ReadAssistRatio(obj) is { } ratio) AssistRatio = ratio;
+        if (ReadAssistRatio(obj) is not { } ratio) return;
+        AssistRatio = ratio;
+        if (m_AssistButton == null) return;
+        if (!m_IsAssistUser && m_AssistButton.CurrentState != AssistButtonState.AssistActive)
+        {
+            m_AssistButton.UpdateAssistButtonState(AssistButtonState.ShowGauge, false);
+            m_AssistButton.SetAssistRatio(ratio);
+        }
+        else if (m_IsAssistUser && m_AssistButton.CurrentState != AssistButtonState.NowAssist)
+        {
+            m_AssistButton.UpdateAssistButtonState(AssistButtonState.NowAssist, false);
+        }
     }
 
     /// <summary>
@@ -215,7 +231,11 @@ public sealed partial class SceneGame
             }
             UpdatePlayButtonImage(m_CurrentPlayButtonState);
         }
-        if (m_IsAssistUser && !(assistBooth && m_IsVipUser)) m_IsAssistUser = false;
+        if (m_IsAssistUser && !(assistBooth && m_IsVipUser))
+        {
+            m_IsAssistUser = false;
+            SetAssistState(AssistButtonState.Wait);
+        }
     }
 
     /// <summary>

@@ -133,6 +133,9 @@ public sealed partial class SceneGame : SceneBase
         m_LandscapeBackButton?.OnClick.AddListener(() => OnPrevButtonClicked(false));
         if (m_CameraController != null) m_CameraController.OnSelectedChanged = _ => UpdateCameraError(true);
         if (m_CraneKeys != null) m_CraneKeys.m_IsEnabled = () => m_CurrentPlayButtonState == PlayButtonState.NowPlay;
+        m_PlayFlow ??= this;
+        m_PrizeImageButton?.OnClick.AddListener(OnClickPrizeImage);
+        if (m_AssistButton != null) m_AssistButton.OnClickSendAssistButton = OnClickAssist;
     }
 
     /// <inheritdoc />
@@ -167,7 +170,11 @@ public sealed partial class SceneGame : SceneBase
     {
         base.OnTransitionCompleted();
         // The keep dialog's resume after a web page belongs to the play decisions.
-        if (m_IsKeepWebView) m_IsKeepWebView = false;
+        if (m_IsKeepWebView)
+        {
+            m_IsKeepWebView = false;
+            ResumePendingDialog();
+        }
         ShowQueuedDialogs();
     }
 

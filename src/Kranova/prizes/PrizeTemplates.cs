@@ -32,6 +32,7 @@ public static partial class PrizeTemplates
         Resources.RegisterTemplate(ElementPool<PrizeElement>.TemplatePath(AppPaths.AppName, "PrizeElement"), BuildPrizeElement);
         Resources.RegisterTemplate(ElementPool<FeatureElement>.TemplatePath(AppPaths.AppName, nameof(FeatureElement)), BuildFeatureElement);
         Resources.RegisterTemplate(ElementPool<PrizesSearchTagElement>.TemplatePath(AppPaths.AppName, "SearchTagElement"), () => BuildTagElement(false));
+        RegisterTickets();
     }
 
     static Node Top(Node parent, string name, float inset, float top, float height)

@@ -19,7 +19,7 @@ public sealed class HallRig : IDisposable
 
     public HallRig()
     {
-        var options = new HallOptions { Port = 0, DataDirectory = _folder, PasswordHashIterations = 1000 };
+        var options = new HallOptions { Port = 0, DataDirectory = _folder, PasswordHashIterations = 1000, TestControls = true };
         options.Modules.Add(new FastBooths());
         Host = Task.Run(() => HallHost.StartAsync(options)).GetAwaiter().GetResult();
     }
