@@ -254,6 +254,7 @@ internal sealed unsafe class RaylibBackend : IBackend, ITextureDevice, IInputSou
 
     public uint Create(int width, int height, TextureFormat format, ReadOnlySpan<byte> pixels)
     {
+        if (_closed) return 0;
         var pf = format == TextureFormat.R8 ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedR8G8B8A8;
         uint id;
         if (pixels.IsEmpty)
@@ -275,6 +276,7 @@ internal sealed unsafe class RaylibBackend : IBackend, ITextureDevice, IInputSou
 
     public void Update(uint handle, int width, int height, TextureFormat format, ReadOnlySpan<byte> pixels, int stride)
     {
+        if (_closed) return;
         var pf = format == TextureFormat.R8 ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedR8G8B8A8;
         var bpp = Texture.BytesPerPixel(format);
         // Rows with padding upload as they are: the driver is told the row length, so nothing is copied here.
@@ -285,14 +287,23 @@ internal sealed unsafe class RaylibBackend : IBackend, ITextureDevice, IInputSou
 
     public void UpdateRegion(uint handle, int x, int y, int width, int height, TextureFormat format, ReadOnlySpan<byte> pixels)
     {
+        if (_closed) return;
         var pf = format == TextureFormat.R8 ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedR8G8B8A8;
         fixed (byte* p = pixels) Rlgl.UpdateTexture(handle, x, y, width, height, pf, p);
     }
 
-    public void Release(uint handle) => Rlgl.UnloadTexture(handle);
+    // Once the window is closed its GL context is gone and GLFW has unloaded the GL library, so a texture or shader
+    // released late (a post drained by a later host, a disposal after the window) must not call through the stale
+    // function pointers: that jumps into unmapped memory. The context took its objects with it.
+    public void Release(uint handle)
+    {
+        if (_closed) return;
+        Rlgl.UnloadTexture(handle);
+    }
 
     public object? CompileShader(string? vertex, string fragment)
     {
+        if (_closed) return null;
         var shader = Raylib.LoadShaderFromMemory(vertex!, fragment);
         if (!Raylib.IsShaderValid(shader))
         {
@@ -304,7 +315,7 @@ internal sealed unsafe class RaylibBackend : IBackend, ITextureDevice, IInputSou
 
     public void ReleaseShader(object native)
     {
-        if (native is RlShader s) Raylib.UnloadShader(s);
+        if (!_closed && native is RlShader s) Raylib.UnloadShader(s);
     }
 
     public void Dispose()
