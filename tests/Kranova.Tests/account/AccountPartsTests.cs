@@ -109,10 +109,10 @@ public sealed class AccountPartsTests : IDisposable
         var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         return new TheoryData<string, bool>
         {
-            { Jwt(new { nonce = "n1", aud = "kranova-app", exp = now + 600 }), true },
-            { Jwt(new { nonce = "n1", aud = new[] { "other", "kranova-app" }, exp = now + 600 }), true },
-            { Jwt(new { nonce = "n2", aud = "kranova-app", exp = now + 600 }), false },
-            { Jwt(new { nonce = "n1", aud = "someone-else", exp = now + 600 }), false },
+            { Jwt(new { nonce = "n1", aud = "kranova-app", exp = now + 86400 }), true },
+            { Jwt(new { nonce = "n1", aud = new[] { "other", "kranova-app" }, exp = now + 86400 }), true },
+            { Jwt(new { nonce = "n2", aud = "kranova-app", exp = now + 86400 }), false },
+            { Jwt(new { nonce = "n1", aud = "someone-else", exp = now + 86400 }), false },
             { Jwt(new { nonce = "n1", aud = "kranova-app", exp = now - 1 }), false },
             { Jwt(new { nonce = "n1", aud = "kranova-app" }), false },
             { "not.a-jwt", false },
