@@ -1,3 +1,4 @@
+using Kranova.App;
 using Kranova.Engine;
 using Kranova.Engine.Text;
 using SkiaSharp;
@@ -10,8 +11,6 @@ namespace Kranova.Prizes;
 /// </summary>
 public static class PrizeArt
 {
-    static readonly Dictionary<string, Sprite> Cache = new(StringComparer.Ordinal);
-    static EngineHost? _cacheHost;
 
     /// <summary>The panel laid over a prize's picture for a state: a tinted band with the state's words.</summary>
     public static Sprite StatePanel(PrizePlayState.PlayState state) => Get("panel-" + state, 320, 96, (c, w, h) => DrawPanel(c, w, h, state));
@@ -31,31 +30,8 @@ public static class PrizeArt
     /// <summary>The soft square behind a prize picture while it loads.</summary>
     public static Sprite PicturePlaceholder => Get("placeholder", 128, 128, DrawPlaceholder);
 
-    static Sprite Get(string key, int w, int h, Action<SKCanvas, int, int> draw)
-    {
-        if (!ReferenceEquals(_cacheHost, EngineHost.Current))
-        {
-            Cache.Clear();
-            _cacheHost = EngineHost.Current;
-        }
-        if (Cache.TryGetValue(key, out var s) && !s.Texture.IsDisposed) return s;
-        using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
-        using (var canvas = new SKCanvas(bitmap))
-        {
-            canvas.Clear(SKColors.Transparent);
-            draw(canvas, w, h);
-        }
-        var pixels = new byte[w * h * 4];
-        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        unsafe
-        {
-            fixed (byte* p = pixels) bitmap.PeekPixels().ReadPixels(info, (IntPtr)p, w * 4, 0, 0);
-        }
-        var texture = Texture.Create(w, h, TextureFormat.Rgba32, pixels);
-        s = new Sprite(texture, new Rect(0, 0, w, h), System.Numerics.Vector4.Zero, key);
-        Cache[key] = s;
-        return s;
-    }
+    // Drawn once per host through the app's picture cache, under keys of their own.
+    static Sprite Get(string key, int w, int h, Action<SKCanvas, int, int> draw) => AppArt.Get("prize-" + key, w, h, draw);
 
     static SKTypeface Face() =>
         (File.Exists(TextFont.NotoCjkBoldPath) ? SKTypeface.FromFile(TextFont.NotoCjkBoldPath, 0) : null)
