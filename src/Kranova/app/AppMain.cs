@@ -46,6 +46,7 @@ public static class AppMain
         Initializer.Initialize();
         var manager = SceneManager.Instance;
         _ = DialogManager.Instance;
+        Kranova.Web.PointChargeWindow.Register();
         Kranova.Tracking.TrackingSetUp.Install();
         // The environment comes to life now, and with the Local flavour it starts the in-process hall beside the
         // boot (in the background) rather than on the first request: the first reply comes sooner, by the hall's

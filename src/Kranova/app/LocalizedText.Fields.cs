@@ -459,4 +459,8 @@ public sealed partial class LocalizedText
     public string not_enough_point_dialog_description_confirm = "チャージボタンを押すと\r\nポイントを購入できます";
     /// <summary>Default: こちらの機能は現在ご利用頂けません。</summary>
     public string activity_purchase_purchasing_unavailable = "こちらの機能は現在ご利用頂けません。";
+    /// <summary>Default: ポイントチャージ</summary>
+    public string point_charge_window_title = "ポイントチャージ";
+    /// <summary>Default: 無料ポイント</summary>
+    public string free_point_button_text = "無料ポイント";
 }

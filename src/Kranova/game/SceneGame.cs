@@ -136,6 +136,8 @@ public sealed partial class SceneGame : SceneBase
         m_PlayFlow ??= this;
         m_PrizeImageButton?.OnClick.AddListener(OnClickPrizeImage);
         if (m_AssistButton != null) m_AssistButton.OnClickSendAssistButton = OnClickAssist;
+        TicketCountChanged += OnTicketCountChanged;
+        ChargeDialogCloseRequested += OnChargeDialogCloseRequested;
     }
 
     /// <inheritdoc />
@@ -198,9 +200,19 @@ public sealed partial class SceneGame : SceneBase
     /// <inheritdoc />
     protected override void OnDestroy()
     {
+        TicketCountChanged -= OnTicketCountChanged;
+        ChargeDialogCloseRequested -= OnChargeDialogCloseRequested;
         DropChargeHooks();
         base.OnDestroy();
     }
+
+    // The footer under the booth follows the play: its ticket count, and its charge dialog closed after a lost play.
+    void OnTicketCountChanged()
+    {
+        if (m_Footer is { IsDestroyed: false } footer) Kranova.Net.NetworkManager.Instance.StartRoutine(footer.DoUpdateTicketCount());
+    }
+
+    void OnChargeDialogCloseRequested() => m_Footer?.CloseChargeDialog();
 
     void OnClickPlay()
     {

@@ -250,6 +250,10 @@ public sealed class WebOverlayPanel : Component
         if (!IsOpen) return;
         ApplyShape();
         ApplyMargins();
+        // The keyboard always has a place in the window while it is in charge: focus lost to nothing comes back to
+        // the close button.
+        if (EventSystem.Selected == null && EventSystem.TopLayer == m_Layer && m_CloseButton != null && EventSystem.IsUsable(m_CloseButton))
+            EventSystem.SetSelected(m_CloseButton.Node);
         var waiting = View != null && View.MainTexture == null && View.Problem == null;
         if (m_Spinner != null && m_Spinner.ActiveSelf != waiting) m_Spinner.SetActive(waiting);
     }
