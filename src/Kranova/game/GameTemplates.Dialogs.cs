@@ -196,12 +196,43 @@ public static partial class GameTemplates
         var listCaption = Ui.Label(f.Panel.AddChild("TicketListCaption"), "", 44, Theme.Ink, TextAnchor.MiddleLeft, bold: true);
         listCaption.Node.AddComponent<LayoutElement>().PreferredHeight = 70;
 
+        // The tickets scroll (wheel, drag, and the focused row kept in view) when more are held than fit.
         var list = f.Panel.AddChild("TicketList");
         var listElement = list.AddComponent<LayoutElement>();
         listElement.FlexibleHeight = 1;
         listElement.MinHeight = 150;
-        list.AddComponent<RectMask>();
-        var content = Ui.Stretched(list, "Content");
+        var scroll = list.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        scroll.MovementType = MovementType.Clamped;
+        scroll.ScrollSensitivity = 60;
+        var viewport = Ui.Stretched(list, "Viewport");
+        Ui.Fill(viewport, Color.Clear, raycast: true);
+        viewport.AddComponent<RectMask>();
+        var content = viewport.AddChild("Content");
+        content.Rect.AnchorMin = new Vector2(0, 1);
+        content.Rect.AnchorMax = new Vector2(1, 1);
+        content.Rect.Pivot = new Vector2(0.5f, 1);
+        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        scroll.Viewport = viewport.Rect;
+        scroll.Content = content.Rect;
+        // A slim bar beside the rows tells that there are more; the rows themselves are the keyboard's way.
+        var bar = list.AddChild("Scrollbar");
+        bar.Rect.AnchorMin = new Vector2(1, 0);
+        bar.Rect.AnchorMax = new Vector2(1, 1);
+        bar.Rect.Pivot = new Vector2(0, 0.5f);
+        bar.Rect.SizeDelta = new Vector2(12, 0);
+        bar.Rect.AnchoredPosition = new Vector2(10, 0);
+        Ui.Rounded(bar, Theme.PanelHeader, 6).RaycastTarget = true;
+        var handle = Ui.Stretched(bar, "Handle");
+        var handleImage = Ui.Rounded(handle, Theme.Pink, 6);
+        var scrollbar = bar.AddComponent<Scrollbar>();
+        scrollbar.Direction = SliderDirection.BottomToTop;
+        scrollbar.HandleRect = handle.Rect;
+        scrollbar.TargetGraphic = handleImage;
+        scrollbar.Navigation = Navigation.Off;
+        scrollbar.Transition = Transition.None;
+        scroll.VerticalScrollbar = scrollbar;
+        scroll.VerticalScrollbarVisibility = ScrollbarVisibility.AutoHide;
         var ticketGrid = content.AddComponent<GridLayoutGroup>();
         ticketGrid.Constraint = GridConstraint.FixedColumnCount;
         ticketGrid.ChildAlignment = TextAnchor.UpperCenter;
@@ -226,6 +257,7 @@ public static partial class GameTemplates
         d.m_NoticeText = notice;
         d.m_TicketListCaption = listCaption;
         d.m_TicketListContent = content;
+        d.m_TicketListScroll = scroll;
         d.m_CancelButton = cancel;
         d.m_DialogLayoout = layout;
         d.m_ButtonLayoout = grid;

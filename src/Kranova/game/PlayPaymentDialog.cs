@@ -29,6 +29,9 @@ public sealed class PlayPaymentDialog : DialogBase
     /// <summary>The countdown's container and the ticket list's.</summary>
     public Node? m_CountDown, m_TicketListContent;
 
+    /// <summary>The ticket list's scroll view (the rows scroll when more are held than fit).</summary>
+    public ScrollRect? m_TicketListScroll;
+
     /// <summary>Seconds left of the countdown.</summary>
     public float m_RemingingTime = 20;
 
@@ -136,6 +139,12 @@ public sealed class PlayPaymentDialog : DialogBase
             m_TicketList[i].initialize(TicketElement.GetTicketTypes(ticketListData[i].kind), ticketListData[i].limitDate);
             m_TicketList[i].Node.SetActive(true);
         }
+        // Each opening starts at the first ticket.
+        if (m_TicketListScroll is { } scroll)
+        {
+            scroll.StopMovement();
+            if (scroll.Content != null) scroll.Content.AnchoredPosition = new Vector2(scroll.Content.AnchoredPosition.X, 0);
+        }
     }
 
     /// <summary>Adds rows from the element template or destroys the extra ones, keeping the first <paramref name="size"/>.</summary>
@@ -153,6 +162,13 @@ public sealed class PlayPaymentDialog : DialogBase
                 break;
             }
             node!.SetActive(false);
+            // A row takes keyboard focus, so the arrows walk the list and the view keeps the focused row shown.
+            if (node.GetComponent<Selectable>() == null)
+            {
+                var row = node.AddComponent<Selectable>();
+                row.Transition = Transition.None;
+                row.FocusRingRadius = 30;
+            }
             m_TicketList.Add(element);
         }
         while (m_TicketList.Count > size)
@@ -188,17 +204,17 @@ public sealed class PlayPaymentDialog : DialogBase
         if (m_ButtonLayoout != null)
         {
             m_ButtonLayoout.ConstraintCount = isLandscape ? 2 : 1;
-            m_ButtonLayoout.Padding = new RectOffset(0, 0, 0, isLandscape ? 40 : 80);
+            m_ButtonLayoout.Padding = new RectOffset(0, 0, 0, isLandscape ? 40 : 30);
             m_ButtonLayoout.CellSize = isLandscape ? new Vector2(620, 150) : new Vector2(860, 150);
         }
-        if (m_ButtonLayoout?.Node.GetComponent<LayoutElement>() is { } buttons) buttons.PreferredHeight = isLandscape ? 190 : 408;
+        if (m_ButtonLayoout?.Node.GetComponent<LayoutElement>() is { } buttons) buttons.PreferredHeight = isLandscape ? 190 : 358;
         if (m_TicketListLayout != null)
         {
             m_TicketListLayout.ConstraintCount = isLandscape ? 2 : 1;
             m_TicketListLayout.CellSize = isLandscape ? new Vector2(620, 130) : new Vector2(860, 130);
         }
         if (m_dialogRect != null) m_dialogRect.SizeDelta = isLandscape ? new Vector2(1440, 1040) : new Vector2(1000, 1820);
-        if (m_DialogLayoout != null) m_DialogLayoout.Spacing = isLandscape ? 0 : 40;
+        if (m_DialogLayoout != null) m_DialogLayoout.Spacing = isLandscape ? 0 : 30;
         if (m_dialogRect != null) LayoutSystem.Rebuild(m_dialogRect.Node);
     }
 

@@ -73,6 +73,19 @@ public sealed class PlayDialogsWindowTests
         pay.ShowDialog(_ => { });
         Shot(pay, "payment");
 
+        // Five tickets: the list scrolls, here to its end.
+        pay.Initialize(new CheckPlayPaymentResult
+        {
+            result = true,
+            listData = Enumerable.Range(1, 5).Select(i => new TicketData { id = i, kind = i % 2 == 0 ? "login" : "event", limitDate = $"2027/0{i}/28まで" }).ToList(),
+        }, false);
+        pay.ShowDialog(_ => { });
+        Assert.True(app.StepUntil(() => pay.IsOpen && pay.IsEndAnimation && pay.CurrentScale >= 1, 2000));
+        pay.m_TicketListScroll!.VerticalNormalizedPosition = 0;
+        app.Step(3);
+        Assert.True(pay.m_TicketListScroll.Shows(pay.m_TicketList[4].Node.Rect.ScreenBounds), "the last ticket is not in view");
+        Shot(pay, "payment-5-scrolled");
+
         var assist = dm.GetOrCreateDialog<AssistDialog>("")!;
         assist.ShowDialog(_ => { });
         Shot(assist, "assist");

@@ -70,6 +70,87 @@ public sealed class PlayPiecesTests : IDisposable
         Assert.Equal(new System.Numerics.Vector2(width, height), d.m_dialogRect!.SizeDelta);
     }
 
+    PlayPaymentDialog OpenPayment(int tickets, float? countDown = null)
+    {
+        var d = _app.Dialogs.GetOrCreateDialog<PlayPaymentDialog>("")!;
+        d.Initialize(Reply(tickets), true, countDown);
+        d.ShowDialog(_ => { });
+        Assert.True(_app.StepUntil(() => d.IsOpen && d.IsEndAnimation && d.CurrentScale >= 1, 600));
+        _app.Step(3);
+        return d;
+    }
+
+    static Kranova.Engine.Rect Row(PlayPaymentDialog d, int i) => d.m_TicketList[i].Node.Rect.ScreenBounds;
+
+    [Theory]
+    [InlineData(450, 975, 3, false, false)]
+    [InlineData(450, 975, 3, true, false)]
+    [InlineData(450, 975, 4, true, true)]
+    [InlineData(450, 975, 5, false, true)]
+    [InlineData(975, 450, 5, false, true)]
+    public void Three_ticket_rows_show_whole_and_more_scroll(int width, int height, int tickets, bool countDown, bool scrolls)
+    {
+        _app.Host.Backend.Resize(width, height);
+        _app.Step();
+        _app.Dialogs.UpdateCanvasScaler(width > height);
+        var d = OpenPayment(tickets, countDown ? 20 : null);
+        var scroll = d.m_TicketListScroll!;
+        Assert.True(scroll.Shows(Row(d, 0)), "the first ticket is not shown whole");
+        Assert.Equal(!scrolls, scroll.Shows(Row(d, tickets - 1)));
+        if (!scrolls)
+        {
+            // Three rows fit: the wheel moves nothing.
+            _app.Input.SetPointer(-1, scroll.ViewScreenRect.Center, false);
+            _app.Input.Scroll(new System.Numerics.Vector2(0, -3));
+            _app.Step(10);
+            Assert.Equal(0, scroll.Content!.AnchoredPosition.Y, 1);
+        }
+    }
+
+    [Fact]
+    public void Five_tickets_scroll_by_wheel_drag_and_the_focused_row()
+    {
+        var d = OpenPayment(5);
+        var scroll = d.m_TicketListScroll!;
+        var content = scroll.Content!;
+        var center = scroll.ViewScreenRect.Center;
+        var end = content.Size.Y - scroll.Viewport!.Size.Y;
+        Assert.True(end > 0);
+
+        // The wheel, over the list, goes down to the end and no further.
+        _app.Input.SetPointer(-1, center, false);
+        _app.Input.Scroll(new System.Numerics.Vector2(0, -30));
+        _app.Step(20);
+        Assert.Equal(end, content.AnchoredPosition.Y, 1);
+        Assert.True(scroll.Shows(Row(d, 4)));
+
+        // A drag downwards brings the first rows back.
+        _app.Input.SetPointer(-1, center, true);
+        _app.Step();
+        for (var i = 1; i <= 10; i++)
+        {
+            _app.Input.SetPointer(-1, center + new System.Numerics.Vector2(0, i * 40), true);
+            _app.Step();
+        }
+        _app.Input.SetPointer(-1, center + new System.Numerics.Vector2(0, 400), false);
+        _app.Step(60);
+        Assert.Equal(0, content.AnchoredPosition.Y, 1);
+        Assert.False(scroll.Shows(Row(d, 4)));
+
+        // Focus walked down the rows with the arrows: the view follows to the last one.
+        Kranova.Engine.Input.EventSystem.SetSelected(d.m_TicketList[0].Node);
+        for (var i = 0; i < 4; i++) _app.PressKey(Kranova.Engine.Input.Key.Down);
+        _app.Step(30);
+        Assert.Same(d.m_TicketList[4].Node, Kranova.Engine.Input.EventSystem.Selected);
+        Assert.True(scroll.Shows(Row(d, 4)), "the focused row is not in view");
+
+        // The next opening starts at the top again.
+        d.CloseDialog(false);
+        _app.StepUntil(() => d.IsEndAnimation && !d.Node.ActiveSelf, 600);
+        d = OpenPayment(5);
+        Assert.Equal(0, d.m_TicketListScroll!.Content!.AnchoredPosition.Y, 1);
+    }
+
     [Fact]
     public void The_ticket_pop_up_ends_hidden_after_its_waits_and_40_frames()
     {
