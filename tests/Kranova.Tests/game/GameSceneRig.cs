@@ -22,9 +22,9 @@ public sealed class GameSceneRig : IDisposable
 {
     public static readonly string ShotDir = Path.Combine(ScriptedSocketServer.RepositoryRoot, ".artifacts", "game-scene");
 
-    public GameSceneRig(int width = 720, int height = 1280, bool window = true)
+    public GameSceneRig(int width = 720, int height = 1280, bool window = true, TimeSpan? keepTime = null)
     {
-        Hall = new HallRig();
+        Hall = new HallRig(keepTime);
         Resources.RegisterAsset(ProductFlavors.AssetPath(ServerFlavour.Staging), Hall.Settings);
         EnvironmentSettings.Current = new EnvironmentSettings(ServerFlavour.Staging, true);
         App = new AppHarness(width, height, window: window, language: 0);
@@ -35,6 +35,7 @@ public sealed class GameSceneRig : IDisposable
         UserId = userId;
         var signIn = Hall.Host.Accounts.LoginWithAppKey("test-device-" + Guid.NewGuid().ToString("N") + "-" + key, "ja");
         Prefs.SetString(DF.PREFS_KEY_API_TOKEN, signIn.Token);
+        Prefs.SetString(DF.PREFS_SESSION_COOKIE, signIn.WebSession);
         Prefs.SetString(DF.PREFS_KEY_TAPJOY_USER_ID, userId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Prefs.Save();
         RecordingScene.RegisterTemplates();

@@ -17,10 +17,11 @@ public sealed class HallRig : IDisposable
 {
     readonly string _folder = Path.Combine(Path.GetTempPath(), "kranova-game-hall-" + Guid.NewGuid().ToString("N"));
 
-    public HallRig()
+    /// <param name="keepTime">How long a booth is kept while points are charged (short unless a test needs time under the keep).</param>
+    public HallRig(TimeSpan? keepTime = null)
     {
         var options = new HallOptions { Port = 0, DataDirectory = _folder, PasswordHashIterations = 1000, TestControls = true };
-        options.Modules.Add(new FastBooths());
+        options.Modules.Add(new FastBooths(keepTime ?? TimeSpan.FromSeconds(6)));
         Host = Task.Run(() => HallHost.StartAsync(options)).GetAwaiter().GetResult();
     }
 
@@ -68,13 +69,13 @@ public sealed class HallRig : IDisposable
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 
-    sealed class FastBooths : IHallModule
+    sealed class FastBooths(TimeSpan keepTime) : IHallModule
     {
         public void AddServices(IServiceCollection services, HallOptions options) => services.AddSingleton(new GameOptions
         {
             StartReadyTime = TimeSpan.FromSeconds(5),
             ContinueTime = TimeSpan.FromSeconds(3),
-            KeepTime = TimeSpan.FromSeconds(6),
+            KeepTime = keepTime,
             DecisionGrace = TimeSpan.FromSeconds(1),
             PlayTime = TimeSpan.FromSeconds(6),
             MoveMaxTime = TimeSpan.FromSeconds(1.5),
