@@ -37,6 +37,54 @@ public sealed class ChargeWindowGameTests : IAsyncLifetime
 
     static T Dialog<T>() where T : DialogBase => DialogManager.Instance.GetOrCreateDialog<T>("")!;
 
+    SceneGame EnterOpen(Kranova.Hall.Catalogue.Booth booth)
+    {
+        var scene = _rig.Enter(booth, waitForVideo: false);
+        Assert.True(_rig.PumpUntil(() => scene.m_Socket!.IsConnected && scene.m_CurrentPlayButtonState == PlayButtonState.Play), "the booth is not open");
+        _rig.Pump(1);
+        return scene;
+    }
+
+    void StartPlay(SceneGame scene)
+    {
+        scene.m_PlayButton!.OnClick.Invoke();
+        var start = Dialog<GameStartReadyDialog>();
+        Assert.True(_rig.PumpUntil(() => start.IsOpen && start.IsEndAnimation, 20), "no start offer");
+        start.m_OkButton!.OnClick.Invoke();
+        Assert.True(_rig.PumpUntil(() => scene.m_IsPlay, 10), "the play did not start");
+    }
+
+    [Fact]
+    public void The_footer_under_the_booth_counts_the_ticket_a_play_used()
+    {
+        var booth = _rig.BoothOf(Kranova.Hall.Games.ControllerKind.Normal, b => b.PlayTicket > 0 && b.TicketKinds.Count == 0);
+        _rig.Hall.Host.Ledger.GrantTickets(_rig.UserId, "login", 2, "test");
+        _rig.Hall.Host.Accounts.SetTicketAutoUse(_rig.UserId, true);
+        var scene = EnterOpen(booth);
+        var held = _rig.Hall.Host.Ledger.TicketCount(_rig.UserId);
+        var tickets = scene.m_Footer!.m_UserTicketText!;
+        Assert.True(_rig.PumpUntil(() => tickets.Value == $"{held}", 10), $"the footer shows {tickets.Value} tickets, the hall {held}");
+        StartPlay(scene);
+        Assert.True(scene.m_isUseTicket || _rig.Hall.Host.Ledger.TicketCount(_rig.UserId) == held - 1, "the play was not paid with a ticket");
+        Assert.True(_rig.PumpUntil(() => tickets.Value == $"{held - 1}", 10), $"the footer still shows {tickets.Value} tickets after a ticket play");
+    }
+
+    [Fact]
+    public void A_lost_play_closes_the_charge_window_opened_from_the_footer_during_it()
+    {
+        var booth = _rig.BoothOf(Kranova.Hall.Games.ControllerKind.Normal, b => b.PlayTicket == 0);
+        var scene = EnterOpen(booth);
+        _rig.Operator($"/operator/booths/{booth.Id}/next-result?win=0");
+        StartPlay(scene);
+        var closed = new List<bool>();
+        PointChargeHub.Instance.Closed += closed.Add;
+        scene.m_Footer!.OnClickCharge();
+        Assert.True(_rig.PumpUntil(() => PointChargeHub.Instance.IsShown, 10), "the footer's charge button opened no window");
+        Assert.True(_rig.PumpUntil(() => !PointChargeHub.Instance.IsShown, 30), "the lost play left the charge window open");
+        Assert.Equal([false], closed);
+        Assert.True(_rig.PumpUntil(() => Dialog<ContinueWithPointDialog>().IsOpen, 10), "no continue question after the lost play");
+    }
+
     [Fact]
     public void A_keep_after_a_lost_play_shows_the_signed_in_points_page_over_the_booth_and_resumes_the_keep_when_closed()
     {
