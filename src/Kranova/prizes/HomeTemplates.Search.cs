@@ -63,6 +63,7 @@ public static partial class HomeTemplates
         field.Placeholder = hint;
         // Enter and pasted line breaks reach the bar, which runs the search with them removed.
         field.LineType = LineType.MultiLineNewline;
+        field.FocusRingRadius = 65;
         search.m_SearchInputField = field;
         search.m_MobileInputField = field;
         search.m_InputfieldPlaceholderText = hint;
@@ -86,12 +87,13 @@ public static partial class HomeTemplates
         wrapperHit.Color = Color.White.WithAlpha(0);
         var wrapper = wrapperNode.AddComponent<Button>();
         wrapper.TargetGraphic = wrapperHit;
-        wrapper.FocusRingRadius = 65;
+        // The field itself is the Tab stop; the wrapper only takes the pointer.
+        wrapper.Navigation = Navigation.Off;
         search.m_SearchInputFieldWrapperButton = wrapper;
 
         // Back to the top page after a search.
         var (showTop, showTopLabel) = PillButton(fieldNode, "ShowTop", new Vector2(1, 0.5f), new Vector2(130, 84), new Vector2(-80, 0), Theme.PanelHeader, Theme.Pink, 34);
-        showTopLabel.Value = LocalizedText.Current.top;
+        LocalizedLabel.Bind(showTopLabel, t => t.top);
         showTop.Node.SetActive(false);
         search.m_ShowTopButton = showTop;
 
@@ -132,11 +134,10 @@ public static partial class HomeTemplates
         panel.m_ObjectRect = root.Rect;
 
         var fixedButtons = TopBand(content, "TopPanel", 150);
-        var t = LocalizedText.Current;
         var (topButton, topLabel) = PillButton(fixedButtons, "TopSearchTag", new Vector2(0, 0.5f), new Vector2(300, 110), new Vector2(190, 0), Color.White, Theme.Pink, 40, Theme.Pink);
-        topLabel.Value = t.top;
+        LocalizedLabel.Bind(topLabel, t => t.top);
         var (allButton, allLabel) = PillButton(fixedButtons, "AllPrizeButton", new Vector2(1, 0.5f), new Vector2(640, 110), new Vector2(-360, 0), Theme.Pink, Color.White, 40);
-        allLabel.Value = t.search_tag_search_all_button_text;
+        LocalizedLabel.Bind(allLabel, t => t.search_tag_search_all_button_text);
         panel.m_TopSearchTag = topButton;
         panel.m_AllPrizeButton = allButton;
         panel.m_TopPanel = fixedButtons.Rect;

@@ -2,6 +2,7 @@ using System.Text;
 using Kranova.App;
 using Kranova.Engine;
 using Kranova.Engine.Platform;
+using Kranova.Engine.Platform.Links;
 using Kranova.Engine.Storage;
 using Kranova.Net;
 using Kranova.Prizes;
@@ -217,6 +218,7 @@ public sealed class HomeArrivalTests
     [InlineData("file:///etc/passwd", "dropped")]
     [InlineData("javascript:alert(1)", "dropped")]
     [InlineData("myapp://open/thing", "dropped")]
+    [InlineData("kranova://{host}/prizes/eventTag/1", "app")]
     [InlineData("", "nothing")]
     public void A_banner_link_opens_in_the_web_view_the_browser_or_not_at_all(string link, string expected)
     {
@@ -224,7 +226,7 @@ public sealed class HomeArrivalTests
         rig.BootToHome();
         var web = Kranova.App.Environment.Instance.m_WebPath;
         Assert.NotEqual("", web);
-        link = link.Replace("{web}", web, StringComparison.Ordinal);
+        link = link.Replace("{web}", web, StringComparison.Ordinal).Replace("{host}", web.Split("//")[^1], StringComparison.Ordinal);
         var started = new List<string>();
         var warnings = new List<string>();
         var before = PlatformServices.Current;
@@ -254,11 +256,45 @@ public sealed class HomeArrivalTests
                 Assert.Empty(warnings);
                 Assert.Equal("", stored);
                 break;
+            case "app":
+                // The app's own link comes back as a link from outside: the event's list, nothing to the desktop.
+                Assert.Empty(started);
+                Assert.Empty(warnings);
+                Assert.True(rig.StepUntil(() => rig.Settled && rig.Home!.m_CurrentSearchData is { SearchType: Types.Event, Id: 1 }, 3000));
+                Assert.Equal(ScenePrizeList.PrizeListShowType.PRIZE_LIST, rig.Home!.m_CurrentShowType);
+                Assert.False(UrlSchemeReceiver.OpenFromUrlScheme);
+                break;
             default:
                 Assert.Empty(started);
                 Assert.Equal(expected[4..], stored);
                 Assert.True(rig.StepUntil(() => rig.App.Current == "SceneCustomWebView", 600));
                 break;
         }
+    }
+
+    [Fact]
+    public void A_hall_banner_with_the_apps_own_link_reaches_the_link_receiver_and_shows_its_list()
+    {
+        using var rig = new HomeRig();
+        var socket = Path.Combine(Path.GetTempPath(), "kranova-banner-" + Guid.NewGuid().ToString("N")[..8] + ".sock");
+        using var receiver = LinkReceiver.Start(UrlSchemeUtil.SchemeName, socket, [], MainThread.Post);
+        UrlSchemeReceiver.Native = receiver;
+        var received = new List<string>();
+        receiver.LinkReceived += received.Add;
+        receiver.LinkReceived += AppMain.OnLinkReceived;
+        try
+        {
+            rig.BootToHome();
+            var carousel = rig.Home!.m_AdBanner!;
+            // The hall's campaign banner leads to an event's list through the app's scheme.
+            var banner = carousel.EventImagesElement.First(e => e.EventPath.StartsWith("kranova://", StringComparison.Ordinal));
+            banner.m_EventButton!.OnClick.Invoke();
+            Assert.True(rig.StepUntil(() => rig.Settled && rig.Home.m_CurrentSearchData is { SearchType: Types.Event }, 3000));
+            Assert.Equal([banner.EventPath], received);
+            Assert.Equal(banner.EventPath.Split('/')[^1], rig.Home.m_CurrentSearchData!.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Assert.True(rig.Home.m_FeatureImage!.IsBeginUpate);
+            Assert.False(receiver.isOpenScheme());
+        }
+        finally { UrlSchemeReceiver.Native = null; }
     }
 }
