@@ -16,7 +16,7 @@ public static partial class HomeTemplates
     public const float MenuWidth = 860;
 
     /// <summary>The room the footer gives the ticket mark, count and unit, up to the charge button.</summary>
-    public const float TicketsWidth = 270;
+    public const float TicketsWidth = 290;
 
     static ReloadContents BuildReload(Node main, ScenePrizeList scene)
     {
@@ -82,7 +82,7 @@ public static partial class HomeTemplates
         footer.m_UnitText = Ui.Label(unit, "", 36, Color.White, TextAnchor.MiddleLeft, bold: true);
 
         // Mark, count and unit in a row: the count takes the width its digits need and the unit follows it.
-        var tickets = Ui.Placed(bar, "Tickets", new Vector2(0, 0.5f), new Vector2(TicketsWidth, 110), new Vector2(480, 0));
+        var tickets = Ui.Placed(bar, "Tickets", new Vector2(0, 0.5f), new Vector2(TicketsWidth, 110), new Vector2(455, 0));
         tickets.Rect.Pivot = new Vector2(0, 0.5f);
         var row = tickets.AddComponent<HorizontalLayoutGroup>();
         row.ChildAlignment = TextAnchor.MiddleLeft;
