@@ -116,6 +116,50 @@ public sealed class HomeArrivalTests
     }
 
     [Fact]
+    public void Arriving_from_the_login_builds_the_whole_top_page_and_releases_the_overlay()
+    {
+        using var rig = new HomeRig(signedIn: false);
+        rig.App.Boot();
+        Assert.True(rig.StepUntil(() => rig.App.Current == "SceneLogin" && !rig.App.Scenes.IsTransition, 3000));
+        rig.App.Login!.m_NotLoginButton!.OnClick.Invoke();
+        rig.Step(3);
+        rig.App.OpenDialog!.OnSelectButton!(0);
+        Assert.True(rig.StepUntil(() => rig.Settled && rig.Home!.m_isLoadCorusel, 6000));
+        var home = rig.Home!;
+        Assert.Equal(ScenePrizeList.PrizeListShowType.TOP, home.m_CurrentShowType);
+        Assert.True(home.m_PrizeListTop!.m_TopPrizeContent!.CreateItemCount > 0);
+        Assert.NotEmpty(rig.Search.m_SearchPanel!.SearchTagList);
+        foreach (var path in new[] { "/points/tapjoyHistory", "/prizes/topPrizeList", "/prizes/searchWindowTags", "/events", "/points/index", "/tickets/index" })
+            Assert.True(rig.App.Count(path) >= 1, path + " was not asked");
+        Assert.Equal(3, PrizeElement.LimitLoadingElementCount);
+        Assert.False(rig.Overlay.IsLock);
+    }
+
+    [Fact]
+    public void Back_from_the_web_view_rebuilds_nothing_refreshes_footer_and_events_and_gives_the_stored_tickets()
+    {
+        using var rig = new HomeRig();
+        rig.BootToHome();
+        var home = rig.Home!;
+        var built = home.m_PrizeListTop!.m_TopPrizeContent!.CreateItemCount;
+        rig.App.Scenes.Transition("SceneCustomWebView", true);
+        Assert.True(rig.StepUntil(() => rig.App.Current == "SceneCustomWebView" && !rig.App.Scenes.IsTransition, 600));
+        Prefs.SetInt(DF.PREFS_KEY_DO_GET_TICKETS, 1);
+        var sent = rig.App.Requests.Count;
+        rig.App.Scenes.Transition(nameof(ScenePrizeList), true);
+        Assert.True(rig.StepUntil(() => rig.Settled, 3000));
+        rig.DismissDialogs();
+        var paths = rig.App.Requests.Skip(sent).Select(r => new Uri(r.Url).AbsolutePath.TrimEnd('/')).ToList();
+        foreach (var asked in new[] { "/points/index", "/tickets/index", "/events", "/users/loginTickets" })
+            Assert.Contains(paths, p => p.EndsWith(asked, StringComparison.Ordinal));
+        foreach (var notAsked in new[] { "/prizes/topPrizeList", "/prizes/searchWindowTags", "/prizes/topTags", "/points/login" })
+            Assert.DoesNotContain(paths, p => p.EndsWith(notAsked, StringComparison.Ordinal));
+        Assert.Equal(0, Prefs.GetInt(DF.PREFS_KEY_DO_GET_TICKETS));
+        Assert.Equal((ScenePrizeList.PrizeListShowType.TOP, built), (home.m_CurrentShowType, home.m_PrizeListTop.m_TopPrizeContent.CreateItemCount));
+        Assert.True(home.m_AdBanner!.IsBeginUpate);
+    }
+
+    [Fact]
     public void Back_from_a_game_keeps_the_list_and_its_place_and_refreshes_only_the_footer()
     {
         using var rig = new HomeRig();

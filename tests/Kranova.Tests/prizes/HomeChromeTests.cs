@@ -336,4 +336,35 @@ public sealed class HomeChromeTests
         Assert.False(rig.Overlay.IsLock);
         Assert.True(rig.StepUntil(() => !rig.Overlay.IsVisible, 60));
     }
+
+    [Theory]
+    [InlineData(false, 199, false)]
+    [InlineData(false, 200, true)]
+    [InlineData(true, 119, false)]
+    [InlineData(true, 120, true)]
+    public void In_a_landscape_window_a_pull_arms_at_200_or_at_120_under_the_carousel(bool top, float pull, bool reloads)
+    {
+        using var rig = new HomeRig(width: 975, height: 450);
+        rig.BootToHome();
+        var home = rig.Home!;
+        if (!top) rig.SearchFor(new PrizeSearchData { SearchType = Types.All });
+        Assert.Equal(top, home.m_Carousel!.ActiveInHierarchy);
+        var reload = home.m_ReloadContents!;
+        var touch = ReloadContents.TouchState.STATE_NONE;
+        reload.TouchSource = () => touch;
+        var content = reload.m_ContentsRect!;
+        Assert.Same(top ? home.m_PrizeListTop!.m_ContentRect : home.m_PrizeList!.m_ContentRect, content);
+        var before = ScenePrizeList.RequestedLists.Count + rig.App.Count("/prizes/topPrizeList");
+        touch = ReloadContents.TouchState.STATE_BEGAN;
+        rig.Step();
+        touch = ReloadContents.TouchState.STATE_MOVED;
+        content.AnchoredPosition = content.AnchoredPosition with { Y = -pull };
+        rig.Step();
+        Assert.Equal(reloads ? ReloadContents.ReloadState.STATE_ENABLE_RELOAD : ReloadContents.ReloadState.STATE_MOVING, reload.CurrentReloadState);
+        touch = ReloadContents.TouchState.STATE_ENDED;
+        rig.Step();
+        touch = ReloadContents.TouchState.STATE_NONE;
+        Assert.True(rig.StepUntil(() => reload.CurrentReloadState == ReloadContents.ReloadState.STATE_NONE && rig.Settled, 900));
+        Assert.Equal(reloads ? before + 1 : before, ScenePrizeList.RequestedLists.Count + rig.App.Count("/prizes/topPrizeList"));
+    }
 }
