@@ -182,6 +182,7 @@ public sealed class ScriptedRunTests : IDisposable
         Assert.True(PumpUntil(() => game.m_IsPlay, 10), "the play did not start");
         Assert.True(PumpUntil(() => game.m_CoverImage!.CurrentCover == CoverTypes.WIN, 30), "the play was not won");
         Pump(0.5);
+        Shot("run-won", staging);
         game.OnPrevButtonClicked(false);
         Assert.True(PumpUntil(() => App.Current == nameof(ScenePrizeList) && !App.Scenes.IsTransition && _home.Settled, 30), "the list did not come back");
 
@@ -195,6 +196,7 @@ public sealed class ScriptedRunTests : IDisposable
         Script(web, "document.querySelector('button[name=amount][value=\"500\"]').click(); 1");
         Assert.True(PumpUntil(() => AppEventUtil.Sent.Any(e => e.Event == App_Event.FIRST_PURCHASE), 20), "no charge message arrived");
         Pump(0.5);
+        Shot("run-charged", staging);
         web.OnPrevButtonClicked(false);
         Assert.True(PumpUntil(() => App.Current == nameof(ScenePrizeList) && !App.Scenes.IsTransition, 30), "back did not return to the list");
         Pump(1);
@@ -288,6 +290,13 @@ public sealed class ScriptedRunTests : IDisposable
     }
 
     string _collected = "";
+
+    void Shot(string name, bool staging)
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(dir);
+        App.Host.RunFrame(Path.Combine(dir, name + (staging ? "-staging" : "") + ".png"));
+    }
 
     /// <summary>Waits for work on the pool; the test goes on on the main thread (the engine's).</summary>
     static T OffMain<T>(Func<Task<T>> work) => Task.Run(work).GetAwaiter().GetResult();
