@@ -263,7 +263,6 @@ public sealed class ScriptedRunTests : IDisposable
         });
         var before = TrackingLog.Collector!.Pending;
         search.ShowSearchPanel();
-        App.Host.Backend.Resize(975, 450);
         Assert.True(PumpUntil(() => AppEventUtil.Sent.Count(e => e.Event == App_Event.SHOW_TEXT_SEARCH_WINDOW) == 2, 10), "the app stopped reporting");
         Pump(1);
         Assert.True(search.IsShowSearchPanel);
