@@ -92,6 +92,8 @@ public sealed class AppHarness : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        // A charge window registered by the boot belongs to this host: the next test starts without one.
+        PointChargeHub.Reset();
         // The flavour is process-wide: a test class after this one must not inherit it.
         EnvironmentSettings.Current = EnvironmentSettings.Default;
         try { Directory.Delete(_prefsFolder, true); } catch (IOException) { }
