@@ -36,7 +36,7 @@ public class LocalizedTextTests : IDisposable
     [Fact]
     public void The_table_has_every_key_of_the_app_and_Japanese_defaults()
     {
-        Assert.Equal(228, LocalizedText.Keys.Count); // 227 of the table and the offer wall's error text
+        Assert.Equal(230, LocalizedText.Keys.Count); // 227 of the table, the offer wall's error text, and the point-charge window's title and free-points button
         var t = new LocalizedText();
         Assert.Equal("OK", t.ok);
         Assert.Equal("ネットワークエラー", t.dialog_network_error_caption);
