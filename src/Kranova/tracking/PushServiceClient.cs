@@ -39,6 +39,7 @@ public sealed class PushServiceClient : IPushService, IDisposable
     readonly Task _worker;
     string? _secret;
     string? _token;
+    string? _announced;
     HttpClient? _http;
     string? _httpPin;
     int _failures;
@@ -98,8 +99,7 @@ public sealed class PushServiceClient : IPushService, IDisposable
                 Log.Info("push: no token (the reply held none)");
                 return null;
             }
-            lock (_gate) _token = token;
-            Log.Info($"push: token {Fingerprint.Of(token)}");
+            Learn(token);
             return token;
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or JsonException or IOException or UnauthorizedAccessException)
@@ -299,17 +299,7 @@ public sealed class PushServiceClient : IPushService, IDisposable
             switch (type.GetString())
             {
                 case "hello" when root.TryGetProperty("token", out var t) && t.ValueKind == JsonValueKind.String && t.GetString() is { Length: > 0 } token:
-                    bool changed;
-                    lock (_gate)
-                    {
-                        changed = _token != token;
-                        _token = token;
-                    }
-                    if (changed)
-                    {
-                        Log.Info($"push: token {Fingerprint.Of(token)}");
-                        _toMain(() => PushClient.RaiseToken(token));
-                    }
+                    Learn(token);
                     return null;
                 case "message" when root.TryGetProperty("id", out var idValue) && idValue.ValueKind == JsonValueKind.Number && idValue.TryGetInt64(out var id):
                     var message = MessageOf(root);
@@ -320,6 +310,19 @@ public sealed class PushServiceClient : IPushService, IDisposable
                     return null;
             }
         }
+    }
+
+    // The token from the service, by either way: a new one is noticed once (the attribution services are given it).
+    void Learn(string token)
+    {
+        lock (_gate)
+        {
+            _token = token;
+            if (_announced == token) return;
+            _announced = token;
+        }
+        Log.Info($"push: token {Fingerprint.Of(token)}");
+        _toMain(() => PushClient.RaiseToken(token));
     }
 
     static PushMessage? MessageOf(JsonElement root)
