@@ -8,6 +8,9 @@ public static class UrlSchemeReceiver
 {
     static bool _used;
 
+    // A link from inside the app while there is no platform receiver (a headless run): pending here instead.
+    static string? _inApp;
+
     /// <summary>Reads the platform's pending link when the class is first used.</summary>
     static UrlSchemeReceiver() => UpdateData();
 
@@ -26,9 +29,10 @@ public static class UrlSchemeReceiver
     /// <summary>Reads the pending link from the platform.</summary>
     public static void UpdateData()
     {
-        var specific = Native?.GetSpecific();
-        var scheme = Native?.GetScheme();
-        OpenFromUrlScheme = Native?.isOpenScheme() ?? false;
+        var inApp = Native == null ? _inApp : null;
+        var specific = inApp != null ? LinkText.SpecificPartOf(inApp) : Native?.GetSpecific();
+        var scheme = inApp != null ? LinkText.SchemeOf(inApp) : Native?.GetScheme();
+        OpenFromUrlScheme = inApp != null || (Native?.isOpenScheme() ?? false);
         OpenUrl = scheme + ":" + specific;
         SpecificPart = specific?.Split("//")[^1];
         if (_used) return;
@@ -43,10 +47,25 @@ public static class UrlSchemeReceiver
         return cut < 0 ? link : link[..cut];
     }
 
+    /// <summary>
+    /// A link of the app's own scheme from inside the app (a push message's): it takes the running app's path of a link
+    /// from outside (pending, the window to the front, the scene manager acting on it). False for any other link.
+    /// Call on the main thread.
+    /// </summary>
+    public static bool Receive(string link)
+    {
+        if (!LinkText.IsLinkOf(UrlSchemeUtil.SchemeName, link)) return false;
+        if (Native is { } native) return native.Accept(link);
+        _inApp = link;
+        Kranova.App.AppMain.OnLinkReceived(link);
+        return true;
+    }
+
     /// <summary>Forgets the pending link and clears every field.</summary>
     public static void DeleteData()
     {
         Native?.resetParam();
+        _inApp = null;
         OpenFromUrlScheme = false;
         OpenUrl = null;
         SpecificPart = null;
@@ -56,6 +75,7 @@ public static class UrlSchemeReceiver
     public static void ResetStatus()
     {
         Native?.resetParam();
+        _inApp = null;
         OpenFromUrlScheme = false;
     }
 }

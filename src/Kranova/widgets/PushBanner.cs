@@ -27,14 +27,14 @@ public sealed class PushBanner : SingletonComponent<PushBanner>
     /// <summary>Messages kept waiting behind the one shown.</summary>
     public const int MaxWaiting = 3;
 
-    /// <summary>The longest body shown; a longer one ends in "…".</summary>
-    public const int MaxBodyChars = 90;
+    /// <summary>The longest body considered; a longer one ends in "…" (and the banner's two lines may cut it sooner).</summary>
+    public const int MaxBodyChars = 160;
 
     /// <summary>The canvas units between the banner and the screen's edges.</summary>
     public const float Margin = 36;
 
     /// <summary>The banner's height in canvas units.</summary>
-    public const float Height = 250;
+    public const float Height = 270;
 
     /// <summary>The widest banner in canvas units (landscape screens).</summary>
     public const float MaxWidth = 1200;
@@ -69,6 +69,7 @@ public sealed class PushBanner : SingletonComponent<PushBanner>
     float _glide;
     bool _leaving;
     bool? _landscape;
+    float _fitWidth = -1;
 
     /// <summary>The message shown, or null.</summary>
     public PushMessage? Current { get; private set; }
@@ -86,10 +87,7 @@ public sealed class PushBanner : SingletonComponent<PushBanner>
     public static string Shorten(string body)
     {
         var text = body.ReplaceLineEndings(" ").Trim();
-        if (text.Length <= MaxBodyChars) return text;
-        var cut = MaxBodyChars - 1;
-        if (char.IsHighSurrogate(text[cut - 1])) cut--;
-        return text[..cut].TrimEnd() + "…";
+        return text.Length <= MaxBodyChars ? text : Cut(text, MaxBodyChars - 1);
     }
 
     /// <inheritdoc />
@@ -129,13 +127,43 @@ public sealed class PushBanner : SingletonComponent<PushBanner>
     void Present(PushMessage message)
     {
         Current = message;
-        if (m_Title != null) m_Title.Value = message.Title.Length > 0 ? message.Title : "Kranova";
-        if (m_Body != null) m_Body.Value = Shorten(message.Body);
         _left = ShowSeconds;
         _glide = 0;
         _leaving = false;
         m_Panel?.SetActive(true);
+        _fitWidth = -1;
         Place();
+    }
+
+    // The title on its line and the body on its two, each cut with "…" where its box ends.
+    void FitTexts()
+    {
+        if (Current is not { } message) return;
+        if (m_Title != null) Fit(m_Title, message.Title.Length > 0 ? message.Title.ReplaceLineEndings(" ").Trim() : "Kranova");
+        if (m_Body != null) Fit(m_Body, Shorten(message.Body));
+    }
+
+    /// <summary>Shows <paramref name="full"/> in <paramref name="text"/>, or its longest start with "…" that fits the box's height.</summary>
+    public static void Fit(Text text, string full)
+    {
+        var room = text.RectTransform.LocalRect.Height + 0.5f;
+        text.Value = full;
+        if (full.Length == 0 || text.PreferredHeight <= room) return;
+        int lo = 0, hi = full.Length - 1;
+        while (lo < hi)
+        {
+            var mid = (lo + hi + 1) / 2;
+            text.Value = Cut(full, mid);
+            if (text.PreferredHeight <= room) lo = mid;
+            else hi = mid - 1;
+        }
+        text.Value = Cut(full, lo);
+    }
+
+    static string Cut(string text, int length)
+    {
+        if (length > 0 && char.IsHighSurrogate(text[length - 1])) length--;
+        return text[..length].TrimEnd() + "…";
     }
 
     /// <summary>Opens the message shown (the banner was clicked): it hides, and the message counts as opened.</summary>
@@ -222,7 +250,13 @@ public sealed class PushBanner : SingletonComponent<PushBanner>
     {
         if (m_Panel == null) return;
         var width = Node.GetComponent<Canvas>()?.CanvasSize.X ?? 1125;
-        m_Panel.Rect.SizeDelta = new Vector2(Math.Min(MaxWidth, width - 2 * Margin), Height);
+        var panelWidth = Math.Min(MaxWidth, width - 2 * Margin);
+        m_Panel.Rect.SizeDelta = new Vector2(panelWidth, Height);
+        if (Math.Abs(panelWidth - _fitWidth) > 0.5f)
+        {
+            _fitWidth = panelWidth;
+            FitTexts();
+        }
         var eased = 1 - (1 - _glide) * (1 - _glide);
         m_Panel.Rect.AnchoredPosition = new Vector2(0, (Height + Margin + 20) * (1 - eased) - Margin);
     }
@@ -273,17 +307,17 @@ public sealed class PushBanner : SingletonComponent<PushBanner>
         title.Rect.AnchorMin = new Vector2(0, 1);
         title.Rect.AnchorMax = new Vector2(1, 1);
         title.Rect.Pivot = new Vector2(0, 1);
-        title.Rect.OffsetMin = new Vector2(232, -100);
-        title.Rect.OffsetMax = new Vector2(-140, -34);
-        var titleText = Ui.Label(title, "", 50, Theme.Ink, TextAnchor.MiddleLeft, bold: true);
+        title.Rect.OffsetMin = new Vector2(232, -118);
+        title.Rect.OffsetMax = new Vector2(-130, -28);
+        var titleText = Ui.Label(title, "", 46, Theme.Ink, TextAnchor.MiddleLeft, bold: true);
         titleText.HorizontalOverflow = HorizontalWrapMode.Wrap;
         titleText.VerticalOverflow = VerticalWrapMode.Truncate;
 
         var body = face.AddChild("Body");
         body.Rect.AnchorMin = new Vector2(0, 0);
         body.Rect.AnchorMax = new Vector2(1, 1);
-        body.Rect.OffsetMin = new Vector2(232, 30);
-        body.Rect.OffsetMax = new Vector2(-60, -104);
+        body.Rect.OffsetMin = new Vector2(232, 22);
+        body.Rect.OffsetMax = new Vector2(-60, -116);
         var bodyText = Ui.Label(body, "", 40, Theme.InkSoft, TextAnchor.UpperLeft);
         bodyText.HorizontalOverflow = HorizontalWrapMode.Wrap;
         bodyText.VerticalOverflow = VerticalWrapMode.Truncate;

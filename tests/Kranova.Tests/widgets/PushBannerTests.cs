@@ -158,6 +158,31 @@ public sealed class PushBannerTests : IDisposable
     [InlineData("", "")]
     public void A_body_is_shown_on_one_line_as_it_is_when_short(string body, string shown) => Assert.Equal(shown, PushBanner.Shorten(body));
 
+    [Theory]
+    [InlineData(450, 975)]
+    [InlineData(975, 450)]
+    public void Long_texts_are_cut_with_an_ellipsis_where_their_lines_end(int width, int height)
+    {
+        Open(width, height);
+        var title = string.Concat(Enumerable.Repeat("とても長いお知らせの題名", 8));
+        var body = string.Concat(Enumerable.Repeat("新しい景品が入りました。", 12));
+        PushClient.RaiseMessage(Message(title, body));
+        Seconds(PushBanner.GlideSeconds + 0.1);
+        foreach (var (text, full) in new[] { (Banner.m_Title!, title), (Banner.m_Body!, body) })
+        {
+            Assert.EndsWith("…", text.Value);
+            Assert.StartsWith(text.Value[..^1], full);
+            Assert.True(text.PreferredHeight <= text.RectTransform.LocalRect.Height + 0.5f, $"{text.Value}: {text.PreferredHeight} > {text.RectTransform.LocalRect.Height}");
+            // No longer start would still fit.
+            var longer = full[..text.Value.Length] + "…";
+            var shown = text.Value;
+            text.Value = longer;
+            Assert.True(text.PreferredHeight > text.RectTransform.LocalRect.Height + 0.5f, longer);
+            text.Value = shown;
+        }
+        Assert.True(Banner.m_Body!.Value.Length > 20, Banner.m_Body.Value); // two lines' worth, not one
+    }
+
     [Fact]
     public void A_long_body_is_cut_with_an_ellipsis_never_inside_a_character()
     {

@@ -95,6 +95,18 @@ public sealed partial class LinkReceiver : IDisposable
             _pending = null;
     }
 
+    /// <summary>
+    /// A link from inside the running app (a message's, say): it becomes pending and is raised on the calling thread
+    /// (the main thread) as one from outside would be. False, and nothing happens, for a link of another scheme.
+    /// </summary>
+    public bool Accept(string link)
+    {
+        if (_disposed || !LinkText.IsLinkOf(_scheme, link))
+            return false;
+        Deliver(link);
+        return true;
+    }
+
     /// <summary>Stops listening and removes the socket.</summary>
     public void Dispose()
     {
