@@ -50,8 +50,8 @@ public static class TrackingSetUp
     public static string PushSecretPath =>
         Path.Combine(Kranova.Engine.Platform.PlatformServices.GetFolders(Prefs.AppName).Data, "push", "installation");
 
-    // A boot makes the connection afresh (a test's earlier boot may have left one for another hall); the banner
-    // listens from now on. Quitting closes the connection.
+    // A boot makes the connection afresh (a test's earlier boot may have left one for another hall), unless another
+    // push service was put in place; the banner listens from now on. Quitting closes the connection.
     static void InstallPush()
     {
         if (_push != null)
@@ -61,7 +61,8 @@ public static class TrackingSetUp
             _push = null;
         }
         _ = Kranova.Widgets.PushBanner.Instance;
-        if (!HasPushService) return;
+        // A push service someone else put in place before the boot (a test's) stays.
+        if (PushClient.Service != null || !HasPushService) return;
         var push = new PushServiceClient(PushOfFlavour, PushSecretPath);
         _push = push;
         PushClient.Service = push;
