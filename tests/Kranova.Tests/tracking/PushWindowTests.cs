@@ -41,9 +41,9 @@ public sealed class PushWindowTests
     }
 
     [Theory]
-    [InlineData("portrait", 450, 975)]
-    [InlineData("landscape", 975, 450)]
-    public void A_pushed_category_link_clicked_in_its_banner_shows_that_category(string shape, int width, int height)
+    [InlineData("portrait", 450, 975, false)]
+    [InlineData("landscape", 975, 450, true)]
+    public void A_pushed_category_link_clicked_in_its_banner_shows_that_category(string shape, int width, int height, bool keyboard)
     {
         using var rig = new HomeRig(window: true, width: width, height: height);
         PushBanner.WindowFocused = () => true;
@@ -68,7 +68,18 @@ public sealed class PushWindowTests
 
             var bounds = banner.m_Panel!.Rect.ScreenBounds;
             var (x, y) = ((int)(bounds.X + bounds.Width * 0.45f), (int)(bounds.Y + bounds.Height * 0.6f));
-            Drive(rig, $"xdotool mousemove --window $W {x} {y}; sleep 0.2; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.3; ");
+            if (keyboard)
+            {
+                // The pointer rests on it meanwhile (so it stays), then Tab walks the screen to it and Enter opens it.
+                Drive(rig, $"xdotool mousemove --window $W {x} {y}; sleep 0.2; ");
+                for (var i = 0; i < 20 && Kranova.Engine.Input.EventSystem.Selected != banner.m_OpenButton!.Node; i++)
+                    Drive(rig, "xdotool key Tab; sleep 0.15; ");
+                Assert.Same(banner.m_OpenButton!.Node, Kranova.Engine.Input.EventSystem.Selected);
+                rig.Shoot($"push-banner-focus-{shape}", 20).Dispose();
+                Drive(rig, "xdotool key Return; sleep 0.3; ");
+            }
+            else
+                Drive(rig, $"xdotool mousemove --window $W {x} {y}; sleep 0.2; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.3; ");
             Assert.True(rig.StepUntil(() => !banner.IsShown, 120), "the banner stayed after its click");
             Assert.True(rig.StepUntil(() => rig.Settled && rig.Home!.m_CurrentSearchData is { SearchType: PrizeSearchData.SearchTypes.Category, Id: 3 }, 1200),
                 $"the category did not show: {rig.Home!.m_CurrentSearchData?.SearchType} {rig.Home.m_CurrentSearchData?.Id}, settled {rig.Settled}, lists {string.Join(" ", Kranova.Prizes.ScenePrizeList.RequestedLists)}, dialog {Kranova.Dialogs.DialogManager.Instance.VisibleDialog?.GetType().Name}");
