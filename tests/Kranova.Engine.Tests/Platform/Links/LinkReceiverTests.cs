@@ -39,6 +39,25 @@ public sealed class LinkReceiverTests : IDisposable
         Assert.Null(receiver.GetScheme());
     }
 
+    [Theory]
+    [InlineData("kranova://www.example.jp/prizes/category/3", true)]
+    [InlineData("KRANOVA://charge", true)]
+    [InlineData("https://www.example.jp/", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("", false)]
+    public void A_link_from_inside_the_app_is_pending_and_raised_only_when_it_is_of_the_scheme(string link, bool accepted)
+    {
+        using var receiver = LinkReceiver.Start("kranova", SocketPath, [], _ => { });
+        var raised = new List<string>();
+        receiver.LinkReceived += raised.Add;
+        Assert.Equal(accepted, receiver.Accept(link));
+        Assert.Equal(accepted, receiver.isOpenScheme());
+        Assert.Equal(accepted ? [link] : [], raised);
+        if (accepted) Assert.Equal("kranova", receiver.GetScheme());
+        receiver.Dispose();
+        Assert.False(receiver.Accept("kranova://charge"));
+    }
+
     [Fact]
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public void The_socket_and_its_folder_are_the_users_alone()
