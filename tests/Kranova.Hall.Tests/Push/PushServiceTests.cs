@@ -382,9 +382,38 @@ public sealed class PushServiceTests
         Assert.DoesNotContain(token, html);
         Assert.Equal(HttpStatusCode.Redirect, (await hall.Client.GetAsync(new Uri(hall.Host.BaseAddress, "/operator/push"))).StatusCode);
 
+        // The page's own form, from a signed-in session: sent, and back to the page.
+        var access = hall.Host.Services.GetRequiredService<OperatorAccess>();
+        var session = access.OpenSession();
+        var origin = hall.Host.BaseAddress.GetLeftPart(UriPartial.Authority);
+        async Task<HttpResponseMessage> PostFromPage(string? from, string formToken)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(hall.Host.BaseAddress, "/operator/push/send"))
+            {
+                Content = new FormUrlEncodedContent(new Dictionary<string, string>
+                {
+                    ["f"] = "1", ["form_token"] = formToken, ["user"] = user, ["title"] = "ページから", ["deepLink"] = "kranova://charge",
+                }),
+            };
+            request.Headers.Add("Cookie", $"{OperatorAccess.CookieName}={session}");
+            if (from != null) request.Headers.Add("Origin", from);
+            return await hall.Client.SendAsync(request);
+        }
+        using (var signedIn = new HttpRequestMessage(HttpMethod.Get, new Uri(hall.Host.BaseAddress, "/operator/push")))
+        {
+            signedIn.Headers.Add("Cookie", $"{OperatorAccess.CookieName}={session}");
+            Assert.Contains(access.FormToken(session), await (await hall.Client.SendAsync(signedIn)).Content.ReadAsStringAsync());
+        }
+        var sent = await PostFromPage(origin, access.FormToken(session));
+        Assert.Equal(HttpStatusCode.Redirect, sent.StatusCode);
+        Assert.Equal("/operator/push?sent=1", sent.Headers.Location!.OriginalString);
+        Assert.Equal(HttpStatusCode.Forbidden, (await PostFromPage("https://evil.example", access.FormToken(session))).StatusCode);
+        Assert.Equal(HttpStatusCode.Forbidden, (await PostFromPage(origin, "wrong")).StatusCode);
+        Assert.Equal(["ページから", "<b>太字</b>"], hall.Host.Services.GetRequiredService<PushService>().Recent().Select(m => m.Content.Title));
+
         // A form posted with no operator session does nothing.
         using var forged = new FormUrlEncodedContent(new Dictionary<string, string> { ["f"] = "1", ["user"] = user, ["title"] = "forged" });
         Assert.Equal(HttpStatusCode.Unauthorized, (await hall.Client.PostAsync(new Uri(hall.Host.BaseAddress, "/operator/push/send"), forged)).StatusCode);
-        Assert.Single(hall.Host.Services.GetRequiredService<PushService>().Recent());
+        Assert.Equal(2, hall.Host.Services.GetRequiredService<PushService>().Recent().Count);
     }
 }
