@@ -101,7 +101,7 @@ public static class PushApi
 
         app.MapGet("/operator/push", (HttpContext http, PushService push, OperatorAccess access, HallOptions options) =>
             OperatorPage.Allowed(http, access)
-                ? Results.Content(Page(push, OperatorPage.FormTokenOf(http, access), http.Request.Query["sent"].ToString(), options.Clock.GetUtcNow()), "text/html; charset=utf-8")
+                ? Results.Content(Page(push, OperatorPage.FormTokenOf(http, access), http.Request.Query["sent"].ToString(), options.Clock.GetUtcNow(), http.Request.Host.Value ?? ""), "text/html; charset=utf-8")
                 : Results.Redirect("/operator", permanent: false));
     }
 
@@ -114,42 +114,48 @@ public static class PushApi
     {
         if (!long.TryParse(userText, NumberStyles.None, CultureInfo.InvariantCulture, out var userId) || accounts.Find(userId) is null)
             return Results.NotFound(new { result = false, error = "unknown user" });
-        if (ContentOf(form) is not { } content)
-            return Results.BadRequest(new { result = false, error = $"a message needs a title or a body (title up to {PushService.MaxTitle} characters, body up to {PushService.MaxBody}, data a JSON object of strings up to {PushService.MaxDataBytes} bytes)" });
+        var (content, error) = ContentOf(form);
+        if (content is null)
+            return Results.BadRequest(new { result = false, error });
         var outcome = push.Send(userId, content);
         return http.Request.HasFormContentType && form.Has("f")
             ? Results.Redirect("/operator/push?sent=" + outcome.Installations.ToString(CultureInfo.InvariantCulture), permanent: false)
             : Results.Json(new { result = true, installations = outcome.Installations, connected = outcome.Connected });
     }
 
-    /// <summary>The message a form describes ("title", "body", "data" as a JSON object of strings, "deepLink"), or null when it is not one.</summary>
-    internal static PushContent? ContentOf(FormBody form)
+    /// <summary>
+    /// The message a form describes ("title", "body", "data" as a JSON object of strings, "deepLink"), or the reason
+    /// it is not one.
+    /// </summary>
+    internal static (PushContent? Content, string? Error) ContentOf(FormBody form)
     {
         var title = form["title"].Trim();
         var body = form["body"].Trim();
-        if (title.Length == 0 && body.Length == 0) return null;
-        if (title.Length > PushService.MaxTitle || body.Length > PushService.MaxBody) return null;
+        if (title.Length == 0 && body.Length == 0) return (null, "a message needs a title or a body");
+        if (title.Length > PushService.MaxTitle) return (null, $"the title is longer than {PushService.MaxTitle} characters");
+        if (body.Length > PushService.MaxBody) return (null, $"the body is longer than {PushService.MaxBody} characters");
         var data = new Dictionary<string, string>(StringComparer.Ordinal);
+        const string NotData = "data must be a JSON object whose values are strings";
         if (form["data"].Trim() is { Length: > 0 } json)
         {
             try
             {
                 using var document = JsonDocument.Parse(json);
-                if (document.RootElement.ValueKind != JsonValueKind.Object) return null;
+                if (document.RootElement.ValueKind != JsonValueKind.Object) return (null, NotData);
                 foreach (var entry in document.RootElement.EnumerateObject())
                 {
-                    if (entry.Value.ValueKind != JsonValueKind.String) return null;
+                    if (entry.Value.ValueKind != JsonValueKind.String) return (null, NotData);
                     data[entry.Name] = entry.Value.GetString()!;
                 }
             }
             catch (JsonException)
             {
-                return null;
+                return (null, NotData);
             }
         }
         if (form["deepLink"].Trim() is { Length: > 0 } link) data["deepLink"] = link;
-        if (JsonSerializer.SerializeToUtf8Bytes(data).Length > PushService.MaxDataBytes) return null;
-        return new PushContent(title, body, data);
+        if (JsonSerializer.SerializeToUtf8Bytes(data).Length > PushService.MaxDataBytes) return (null, $"the data is larger than {PushService.MaxDataBytes} bytes");
+        return (new PushContent(title, body, data), null);
     }
 
     private static string E(object? value) => WebUtility.HtmlEncode(Convert.ToString(value, CultureInfo.InvariantCulture) ?? "");
@@ -157,7 +163,7 @@ public static class PushApi
     private static string Time(DateTimeOffset? time) =>
         time is { } t ? HallTime.InJapan(t).ToString("MM/dd HH:mm:ss", CultureInfo.InvariantCulture) : "";
 
-    private static string Page(PushService push, string formToken, string sent, DateTimeOffset now)
+    private static string Page(PushService push, string formToken, string sent, DateTimeOffset now, string host)
     {
         var messages = new StringBuilder();
         foreach (var m in push.Recent())
@@ -182,7 +188,7 @@ public static class PushApi
             <label>User id <input name="user" size="8" required></label>
             <label>Title <input name="title" size="40" maxlength="{{PushService.MaxTitle}}"></label>
             <label>Body <textarea name="body" rows="3" cols="50" maxlength="{{PushService.MaxBody}}"></textarea></label>
-            <label>deepLink <input name="deepLink" size="50" placeholder="kranova://prizelist?category=3"></label>
+            <label>deepLink <input name="deepLink" size="50" placeholder="kranova://{{E(host)}}/prizes/category/3"></label>
             <label>Other data (a JSON object of strings) <input name="data" size="50" placeholder="{}"></label>
             <button>Send</button></form>
             <h2>Installations</h2>

@@ -339,27 +339,30 @@ public sealed class PushServiceTests
         Assert.Equal("新しい接続へ", (await second.NextAsync())!.Value.GetProperty("title").GetString());
     }
 
-    public static TheoryData<string, Dictionary<string, string>, bool, HttpStatusCode> Refusals() => new()
+    public static TheoryData<string, Dictionary<string, string>, bool, HttpStatusCode, string> Refusals() => new()
     {
-        { "no key", new() { ["title"] = "t" }, false, HttpStatusCode.Unauthorized },
-        { "unknown user", new() { ["title"] = "t" }, true, HttpStatusCode.NotFound },
-        { "no title or body", new() { ["deepLink"] = "kranova://prizelist" }, true, HttpStatusCode.BadRequest },
-        { "title too long", new() { ["title"] = new string('あ', PushService.MaxTitle + 1) }, true, HttpStatusCode.BadRequest },
-        { "body too long", new() { ["body"] = new string('あ', PushService.MaxBody + 1) }, true, HttpStatusCode.BadRequest },
-        { "data not an object", new() { ["title"] = "t", ["data"] = "[\"a\"]" }, true, HttpStatusCode.BadRequest },
-        { "data with a number", new() { ["title"] = "t", ["data"] = "{\"n\":1}" }, true, HttpStatusCode.BadRequest },
-        { "data not json", new() { ["title"] = "t", ["data"] = "{" }, true, HttpStatusCode.BadRequest },
-        { "data too large", new() { ["title"] = "t", ["data"] = "{\"x\":\"" + new string('x', PushService.MaxDataBytes) + "\"}" }, true, HttpStatusCode.BadRequest },
+        // Why, the form, whether the key is sent, the answer, and what the refusal's reason says.
+        { "no key", new() { ["title"] = "t" }, false, HttpStatusCode.Unauthorized, "" },
+        { "unknown user", new() { ["title"] = "t" }, true, HttpStatusCode.NotFound, "unknown user" },
+        { "no title or body", new() { ["deepLink"] = "kranova://prizelist" }, true, HttpStatusCode.BadRequest, "a title or a body" },
+        { "title too long", new() { ["title"] = new string('あ', PushService.MaxTitle + 1) }, true, HttpStatusCode.BadRequest, "the title is longer" },
+        { "body too long", new() { ["body"] = new string('あ', PushService.MaxBody + 1) }, true, HttpStatusCode.BadRequest, "the body is longer" },
+        { "data not an object", new() { ["title"] = "t", ["data"] = "[\"a\"]" }, true, HttpStatusCode.BadRequest, "JSON object" },
+        { "data with a number", new() { ["title"] = "t", ["data"] = "{\"n\":1}" }, true, HttpStatusCode.BadRequest, "JSON object" },
+        { "data not json", new() { ["title"] = "t", ["data"] = "{" }, true, HttpStatusCode.BadRequest, "JSON object" },
+        { "data too large", new() { ["title"] = "t", ["data"] = "{\"x\":\"" + new string('x', PushService.MaxDataBytes) + "\"}" }, true, HttpStatusCode.BadRequest, "larger than" },
     };
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public async Task The_operator_call_refuses_what_is_not_a_message_for_a_user(string why, Dictionary<string, string> form, bool withKey, HttpStatusCode status)
+    public async Task The_operator_call_refuses_what_is_not_a_message_for_a_user(string why, Dictionary<string, string> form, bool withKey, HttpStatusCode status, string reason)
     {
         await using var hall = await StartAsync();
         var (_, apiToken, _) = await hall.NewGuestAsync();
         var user = why == "unknown user" ? "999999" : UserOf(hall, apiToken).ToString();
-        Assert.Equal(status, (await SendAsync(hall, user, form, withKey)).Status);
+        var (got, json) = await SendAsync(hall, user, form, withKey);
+        Assert.Equal(status, got);
+        if (reason.Length > 0) Assert.Contains(reason, json.GetProperty("error").GetString());
         Assert.Empty(hall.Host.Services.GetRequiredService<PushService>().Recent());
     }
 
