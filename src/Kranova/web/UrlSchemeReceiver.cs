@@ -1,3 +1,4 @@
+using Kranova.Engine;
 using Kranova.Engine.Logging;
 using Kranova.Engine.Platform.Links;
 
@@ -7,9 +8,6 @@ namespace Kranova.Web;
 public static class UrlSchemeReceiver
 {
     static bool _used;
-
-    // A link from inside the app while there is no platform receiver (a headless run): pending here instead.
-    static string? _inApp;
 
     /// <summary>Reads the platform's pending link when the class is first used.</summary>
     static UrlSchemeReceiver() => UpdateData();
@@ -26,13 +24,33 @@ public static class UrlSchemeReceiver
     /// <summary>The link's part after its last "//".</summary>
     public static string? SpecificPart { get; private set; }
 
+    // A link of the app's scheme raised inside the app while no platform receiver runs (a headless run).
+    static string? _inApp;
+
+    /// <summary>
+    /// A link of the app's own scheme raised inside the app (an event picture's link): it takes the way of a link
+    /// that reaches the running app, pending until the scene manager has acted on it. False, and nothing done, for
+    /// a link of any other scheme.
+    /// </summary>
+    public static bool Receive(string link)
+    {
+        if (!LinkText.IsLinkOf(UrlSchemeUtil.SchemeName, link)) return false;
+        if (Native is { } native) return native.Receive(link);
+        MainThread.Post(() =>
+        {
+            _inApp = link;
+            Kranova.App.AppMain.OnLinkReceived(link);
+        });
+        return true;
+    }
+
     /// <summary>Reads the pending link from the platform.</summary>
     public static void UpdateData()
     {
         var inApp = Native == null ? _inApp : null;
-        var specific = inApp != null ? LinkText.SpecificPartOf(inApp) : Native?.GetSpecific();
-        var scheme = inApp != null ? LinkText.SchemeOf(inApp) : Native?.GetScheme();
-        OpenFromUrlScheme = inApp != null || (Native?.isOpenScheme() ?? false);
+        var specific = Native != null ? Native.GetSpecific() : inApp == null ? null : LinkText.SpecificPartOf(inApp);
+        var scheme = Native != null ? Native.GetScheme() : inApp == null ? null : LinkText.SchemeOf(inApp);
+        OpenFromUrlScheme = Native?.isOpenScheme() ?? inApp != null;
         OpenUrl = scheme + ":" + specific;
         SpecificPart = specific?.Split("//")[^1];
         if (_used) return;
@@ -45,20 +63,6 @@ public static class UrlSchemeReceiver
     {
         var cut = link.IndexOfAny(['?', '#']);
         return cut < 0 ? link : link[..cut];
-    }
-
-    /// <summary>
-    /// A link of the app's own scheme from inside the app (a push message's): it takes the running app's path of a link
-    /// from outside (pending, the window to the front, the scene manager acting on it). False for any other link.
-    /// Call on the main thread.
-    /// </summary>
-    public static bool Receive(string link)
-    {
-        if (!LinkText.IsLinkOf(UrlSchemeUtil.SchemeName, link)) return false;
-        if (Native is { } native) return native.Accept(link);
-        _inApp = link;
-        Kranova.App.AppMain.OnLinkReceived(link);
-        return true;
     }
 
     /// <summary>Forgets the pending link and clears every field.</summary>

@@ -88,23 +88,24 @@ public sealed partial class LinkReceiver : IDisposable
             return _pending is not null;
     }
 
+    /// <summary>
+    /// A link of this app's scheme raised inside the running app (a picture's or a page's link): it becomes pending
+    /// and is told of on the main thread, as a link handed over by a later start is. False, and nothing done, for
+    /// any other text.
+    /// </summary>
+    public bool Receive(string link)
+    {
+        if (_disposed || !LinkText.IsLinkOf(_scheme, link))
+            return false;
+        _post(() => Deliver(link));
+        return true;
+    }
+
     /// <summary>Forgets the pending link.</summary>
     public void resetParam()
     {
         lock (_gate)
             _pending = null;
-    }
-
-    /// <summary>
-    /// A link from inside the running app (a message's, say): it becomes pending and is raised on the calling thread
-    /// (the main thread) as one from outside would be. False, and nothing happens, for a link of another scheme.
-    /// </summary>
-    public bool Accept(string link)
-    {
-        if (_disposed || !LinkText.IsLinkOf(_scheme, link))
-            return false;
-        Deliver(link);
-        return true;
     }
 
     /// <summary>Stops listening and removes the socket.</summary>

@@ -40,22 +40,26 @@ public sealed class LinkReceiverTests : IDisposable
     }
 
     [Theory]
-    [InlineData("kranova://www.example.jp/prizes/category/3", true)]
-    [InlineData("KRANOVA://charge", true)]
-    [InlineData("https://www.example.jp/", false)]
-    [InlineData("file:///etc/passwd", false)]
-    [InlineData("", false)]
-    public void A_link_from_inside_the_app_is_pending_and_raised_only_when_it_is_of_the_scheme(string link, bool accepted)
+    [InlineData("kranova://host/prizes/eventTag/1", true)]
+    [InlineData("Kranova://charge", true)]
+    [InlineData("myapp://kranova/charge", false)]
+    [InlineData("https://kranova.example/prizes", false)]
+    [InlineData("kranova:", false)]
+    [InlineData("kranova://a\nb", false)]
+    public void A_link_raised_inside_the_app_is_taken_as_a_handed_over_one_only_when_it_is_the_apps(string link, bool taken)
     {
-        using var receiver = LinkReceiver.Start("kranova", SocketPath, [], _ => { });
-        var raised = new List<string>();
-        receiver.LinkReceived += raised.Add;
-        Assert.Equal(accepted, receiver.Accept(link));
-        Assert.Equal(accepted, receiver.isOpenScheme());
-        Assert.Equal(accepted ? [link] : [], raised);
-        if (accepted) Assert.Equal("kranova", receiver.GetScheme());
-        receiver.Dispose();
-        Assert.False(receiver.Accept("kranova://charge"));
+        var posted = new List<Action>();
+        using var receiver = LinkReceiver.Start("kranova", SocketPath, [], posted.Add);
+        var received = new List<string>();
+        receiver.LinkReceived += received.Add;
+
+        Assert.Equal(taken, receiver.Receive(link));
+        // Told of on the main thread, as a link from a later start is: nothing before the posted work runs.
+        Assert.Empty(received);
+        Assert.False(receiver.isOpenScheme());
+        foreach (var work in posted) work();
+        Assert.Equal(taken ? [link] : [], received);
+        Assert.Equal(taken, receiver.isOpenScheme());
     }
 
     [Fact]
