@@ -395,7 +395,11 @@ public sealed class PushServiceTests
             {
                 Content = new FormUrlEncodedContent(new Dictionary<string, string>
                 {
-                    ["f"] = "1", ["form_token"] = formToken, ["user"] = user, ["title"] = "ページから", ["deepLink"] = "kranova://charge",
+                    ["f"] = "1",
+                    ["form_token"] = formToken,
+                    ["user"] = user,
+                    ["title"] = "ページから",
+                    ["deepLink"] = "kranova://charge",
                 }),
             };
             request.Headers.Add("Cookie", $"{OperatorAccess.CookieName}={session}");
