@@ -27,7 +27,8 @@ public sealed class GameSceneRig : IDisposable
         Hall = new HallRig();
         Resources.RegisterAsset(ProductFlavors.AssetPath(ServerFlavour.Staging), Hall.Settings);
         EnvironmentSettings.Current = new EnvironmentSettings(ServerFlavour.Staging, true);
-        App = new AppHarness(width, height, window: window, language: 0);
+        // Headless runs keep the real clock: the hall's turns and offers run in real time.
+        App = new AppHarness(width, height, window: window, language: 0, realClock: !window);
         SelectPrizeData.Reset();
         PointChargeHub.Reset();
         var (userId, key) = Hall.Host.Accounts.CreateGuest("ja");
