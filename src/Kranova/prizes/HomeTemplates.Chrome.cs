@@ -82,8 +82,9 @@ public static partial class HomeTemplates
         var ticket = Ui.Placed(tickets, "Mark", new Vector2(0, 0.5f), new Vector2(90, 54), new Vector2(45, 0)).AddComponent<Image>();
         ticket.Sprite = PrizeArt.TicketMark;
         ticket.RaycastTarget = false;
-        footer.m_UserTicketText = Ui.Label(Ui.Placed(tickets, "Count", new Vector2(0, 0.5f), new Vector2(90, 84), new Vector2(145, 0)), "-", 52, Color.White, TextAnchor.MiddleRight, bold: true);
-        footer.m_TicketUnitText = Ui.Label(Ui.Placed(tickets, "Unit", new Vector2(1, 0.5f), new Vector2(50, 84), new Vector2(-25, 0)), "", 34, Color.White, TextAnchor.MiddleLeft);
+        // The count ends where the unit begins, so wide digits never run into it.
+        footer.m_UserTicketText = Ui.Label(Ui.Placed(tickets, "Count", new Vector2(0, 0.5f), new Vector2(82, 84), new Vector2(141, 0)), "-", 52, Color.White, TextAnchor.MiddleRight, bold: true);
+        footer.m_TicketUnitText = Ui.Label(Ui.Placed(tickets, "Unit", new Vector2(1, 0.5f), new Vector2(44, 84), new Vector2(-22, 0)), "", 34, Color.White, TextAnchor.MiddleLeft);
 
         var (charge, chargeText) = PillButton(bar, "Charge", new Vector2(1, 0.5f), new Vector2(200, 110), new Vector2(-270, 0), Theme.Pink, Color.White, 40);
         footer.m_ChargeButton = charge;

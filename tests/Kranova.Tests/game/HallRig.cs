@@ -17,10 +17,11 @@ public sealed class HallRig : IDisposable
 {
     readonly string _folder = Path.Combine(Path.GetTempPath(), "kranova-game-hall-" + Guid.NewGuid().ToString("N"));
 
-    public HallRig()
+    /// <param name="playTime">How long a play lasts (6 s unless told).</param>
+    public HallRig(TimeSpan? playTime = null)
     {
         var options = new HallOptions { Port = 0, DataDirectory = _folder, PasswordHashIterations = 1000, TestControls = true };
-        options.Modules.Add(new FastBooths());
+        options.Modules.Add(new FastBooths(playTime ?? TimeSpan.FromSeconds(6)));
         Host = Task.Run(() => HallHost.StartAsync(options)).GetAwaiter().GetResult();
     }
 
@@ -68,7 +69,7 @@ public sealed class HallRig : IDisposable
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 
-    sealed class FastBooths : IHallModule
+    sealed class FastBooths(TimeSpan playTime) : IHallModule
     {
         public void AddServices(IServiceCollection services, HallOptions options) => services.AddSingleton(new GameOptions
         {
@@ -76,7 +77,7 @@ public sealed class HallRig : IDisposable
             ContinueTime = TimeSpan.FromSeconds(3),
             KeepTime = TimeSpan.FromSeconds(6),
             DecisionGrace = TimeSpan.FromSeconds(1),
-            PlayTime = TimeSpan.FromSeconds(6),
+            PlayTime = playTime,
             MoveMaxTime = TimeSpan.FromSeconds(1.5),
             CraneSpeed = 1,
             DropTime = TimeSpan.FromMilliseconds(200),
