@@ -22,9 +22,9 @@ public sealed class GameSceneRig : IDisposable
 {
     public static readonly string ShotDir = Path.Combine(ScriptedSocketServer.RepositoryRoot, ".artifacts", "game-scene");
 
-    public GameSceneRig(int width = 720, int height = 1280, bool window = true, TimeSpan? playTime = null)
+    public GameSceneRig(int width = 720, int height = 1280, bool window = true, Action<GameOptions>? hall = null)
     {
-        Hall = new HallRig(playTime);
+        Hall = new HallRig(hall);
         Resources.RegisterAsset(ProductFlavors.AssetPath(ServerFlavour.Staging), Hall.Settings);
         EnvironmentSettings.Current = new EnvironmentSettings(ServerFlavour.Staging, true);
         // Headless runs keep the real clock: the hall's turns and offers run in real time.

@@ -24,9 +24,9 @@ public sealed class HallPlayRun : IDisposable
     /// <param name="more">Which booth: a two-button point booth without tickets unless told.</param>
     /// <param name="before">Runs once the booth is chosen, before the scene opens (memberships, balances).</param>
     public HallPlayRun(Func<Booth, bool>? more = null, bool window = false, int width = 720, int height = 1280, Action<HallPlayRun>? before = null,
-        ControllerKind kind = ControllerKind.Normal, Func<Booth, bool>? exactly = null, TimeSpan? playTime = null)
+        ControllerKind kind = ControllerKind.Normal, Func<Booth, bool>? exactly = null, Action<GameOptions>? hall = null)
     {
-        Rig = new GameSceneRig(width, height, window, playTime);
+        Rig = new GameSceneRig(width, height, window, hall);
         try
         {
             AppEventUtil.Sent.Clear();

@@ -71,6 +71,9 @@ public sealed class PlayFlowWindowTests
         public void Dispose() => Input.Source = _run.Rig.App.Host.Backend.Input;
     }
 
+    // The won cover stays until the booth opens again after its refill: long enough here for the clip's button.
+    static void LongRefill(Kranova.Hall.Games.GameOptions o) => o.ReplenishTime = TimeSpan.FromSeconds(60);
+
     static void EndsOnTheWonCoverWithTheClip(HallPlayRun run, string shot)
     {
         Assert.True(run.Rig.PumpUntil(() => run.Scene.m_CoverImage!.CurrentCover == CoverTypes.WIN, 15), "the play was not won: " + run.State);
@@ -85,7 +88,7 @@ public sealed class PlayFlowWindowTests
     [Fact]
     public void A_whole_play_with_the_mouse_ends_on_the_won_cover_with_the_clips_button()
     {
-        using var run = new HallPlayRun(window: true);
+        using var run = new HallPlayRun(window: true, hall: LongRefill);
         run.Scene.m_WinClip!.Folder = Path.Combine(GameSceneRig.ShotDir, "clips-mouse");
         Assert.True(run.Rig.PumpUntil(() => run.Scene.m_Streaming!.decoader?.decoder?.FramesDecoded > 10, 20), "no video");
         using var hands = new Hands(run);
@@ -108,7 +111,7 @@ public sealed class PlayFlowWindowTests
     [Fact]
     public void A_whole_play_with_the_keys_ends_on_the_won_cover_with_the_clips_button()
     {
-        using var run = new HallPlayRun(window: true, width: 1280, height: 720);
+        using var run = new HallPlayRun(window: true, width: 1280, height: 720, hall: LongRefill);
         run.Scene.m_WinClip!.Folder = Path.Combine(GameSceneRig.ShotDir, "clips-keys");
         Assert.True(run.Rig.PumpUntil(() => run.Scene.m_Streaming!.decoader?.decoder?.FramesDecoded > 10, 20), "no video");
         using var hands = new Hands(run);
@@ -138,7 +141,7 @@ public sealed class PlayFlowWindowTests
     public void The_assist_button_draws_each_state_on_an_assist_booth()
     {
         // Long plays: every state is seen within one.
-        using var run = new HallPlayRun(b => b.IsAssist, window: true, playTime: TimeSpan.FromSeconds(30), before: r =>
+        using var run = new HallPlayRun(b => b.IsAssist, window: true, hall: o => o.PlayTime = TimeSpan.FromSeconds(30), before: r =>
         {
             var kinds = r.Rig.Hall.Host.Ledger.Tickets(r.UserId).Select(t => t.Kind).Distinct().Select(k => k + ":0").ToList();
             if (kinds.Count > 0) r.Balance(5000, string.Join(",", kinds));
