@@ -250,7 +250,7 @@ public class SteeringHttpTests
                 // A 200 that a client cannot take as the endpoint's answer: a bare refusal, or no JSON at all.
                 var text = await faulted.Content.ReadAsStringAsync();
                 if (mode == "false") Assert.Equal("{\"result\":false}", text);
-                else Assert.Throws<System.Text.Json.JsonException>(() => System.Text.Json.JsonDocument.Parse(text).Dispose());
+                else Assert.ThrowsAny<System.Text.Json.JsonException>(() => System.Text.Json.JsonDocument.Parse(text).Dispose());
             }
             // Another path is not touched, nor is the operator.
             Assert.True((await hall.GetJsonAsync($"{hall.Api}/points/index/?token={token}")).GetProperty("result").GetBoolean());
