@@ -148,6 +148,35 @@ public sealed class PlayFlowPhasesTests
         Assert.Equal(2, run.Events.Count(e => e == AppEventUtil.App_Event.PLAY_COMPLETE_GAMESTART));
     }
 
+    [Fact]
+    public void A_keep_confirmed_while_still_short_raises_the_charge_again_and_its_countdown_runs_on()
+    {
+        using var run = LoseWithNoPointsLeft();
+        var window = TestChargeWindow.Register();
+        TakeKeep(run, window);
+        window.CloseBy(false);
+        var keep = run.Dialog<BoothKeepDialog>();
+        Assert.True(run.Open<BoothKeepDialog>(5), "the keep dialog did not come back: " + run.State);
+        var left = keep.getReminingTime();
+        // Not charged, yet OK: the check finds the points short, the keep goes on behind a second charge window.
+        run.Press(keep.m_OkButton);
+        Assert.True(run.Rig.PumpUntil(() => window.Requests == 2 && PointChargeHub.Instance.IsShown, 5), "no second charge window: " + run.State);
+        Assert.True(keep.IsPauseDialog && keep.IsPending);
+        Assert.True(run.Scene.m_IsKeep);
+        Assert.DoesNotContain("keep_reserve", run.Sent);
+        Assert.DoesNotContain("keep_cancel", run.Sent);
+
+        run.Balance(5000);
+        window.CloseBy(true);
+        Assert.True(run.Open<BoothKeepDialog>(5), "the keep dialog did not come back again: " + run.State);
+        Assert.True(keep.getReminingTime() < left, "the keep's countdown started over");
+        var starts = run.Starts;
+        run.Press(keep.m_OkButton);
+        run.PlayAgain(starts);
+        run.SentInOrder("keep", "keep_reserve");
+        Assert.Single(run.Sent, s => s == "keep_reserve");
+    }
+
     [Theory]
     [InlineData("question", "cancel", "continue_cancel")]
     [InlineData("question", "timeout", "continue_cancel")]
