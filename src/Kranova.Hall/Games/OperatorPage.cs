@@ -171,7 +171,7 @@ public static class OperatorPage
             {Form("/operator/version", "show <select name=\"show\"><option value=\"\">hall's own</option><option value=\"1\">1</option><option value=\"0\">0</option></select> forceUpdate <select name=\"forceUpdate\"><option value=\"\">hall's own</option><option value=\"1\">1</option><option value=\"0\">0</option></select> notForceVersion <input name=\"notForceVersion\" size=\"8\"> storeUrl <input name=\"storeUrl\" size=\"30\">", "set the /version reply")}
             <p>/version now: {E(version is null ? "the hall's own" : $"show {version.Show}, forceUpdate {version.ForceUpdate}, notForceVersion {version.NotForceVersion}, storeUrl {version.StoreUrl}")}; failing: {(versionFaultsLeft > 0 ? E($"{versionFault} x {versionFaultsLeft}") : "no")}</p>
             {Form("/operator/version/fault", "<select name=\"mode\"><option>false</option><option>notjson</option></select> for the next <input name=\"count\" size=\"3\" value=\"1\"> calls", "fail /version")}
-            {Form("/operator/faults", "path <input name=\"path\" size=\"20\" value=\"/\"> <select name=\"mode\"><option>500</option><option>timeout</option><option>redirect</option></select> for the next <input name=\"count\" size=\"3\" value=\"1\"> calls", "inject fault")}
+            {Form("/operator/faults", "path <input name=\"path\" size=\"20\" value=\"/\"> <select name=\"mode\"><option>500</option><option>timeout</option><option>redirect</option><option>false</option><option>notjson</option></select> for the next <input name=\"count\" size=\"3\" value=\"1\"> calls", "inject fault")}
             <p>Faults waiting: {(faults.Length > 0 ? faults : "none")}</p>
             {BalanceForm()}
             """;
