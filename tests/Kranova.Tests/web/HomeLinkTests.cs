@@ -36,6 +36,7 @@ public sealed class HomeLinkTests : IAsyncLifetime
     LinkReceiver? _receiver;
     HomeRig? _rig;
     long _userId;
+    string[] _secrets = [];
 
     public Task InitializeAsync()
     {
@@ -46,6 +47,7 @@ public sealed class HomeLinkTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
+        var log = _rig?.App.AppLog.ToString() ?? "";
         UrlSchemeReceiver.Native = null;
         _receiver?.Dispose();
         UrlSchemeUtil.CleanUrlSchemeReceiver();
@@ -53,6 +55,9 @@ public sealed class HomeLinkTests : IAsyncLifetime
         SceneCustomWebView.Browsers = () => BrowserService.Shared;
         await _browsers.DisposeAsync();
         try { Directory.Delete(_runtimeBase, true); } catch (IOException) { }
+        // Whatever the links did, no secret reached a line of the log.
+        foreach (var secret in _secrets)
+            Assert.DoesNotContain(secret, log);
     }
 
     HomeRig Rig => _rig!;
@@ -72,6 +77,7 @@ public sealed class HomeLinkTests : IAsyncLifetime
         Prefs.SetString(DF.PREFS_KEY_API_TOKEN, signIn.Token);
         Prefs.SetString(DF.PREFS_SESSION_COOKIE, signIn.WebSession);
         Prefs.SetString(DF.PREFS_KEY_FIRST_INSTALL, CompletedLogin.FIRST_INSTALL_DONE);
+        _secrets = [signIn.WebSession, signIn.Token, Rig.App.Hall.Options.LoginCookieName + "="];
         Prefs.Save();
         WebTemplates.Register();
         if (webHost.Length > 0)
@@ -254,5 +260,17 @@ public sealed class HomeLinkTests : IAsyncLifetime
         }
         Assert.Equal(["BonusTicketsDialog", "LoginPointDialog"], rig.DismissDialogs().Distinct());
         Assert.False(UrlSchemeUtil.isOpenFromUrlScheme);
+    }
+
+    // The built app started with a link (the first of its kind, so it keeps the link): the log names the link the
+    // app was opened with, but not its query or fragment, which may carry one-time codes.
+    [Fact]
+    public void The_start_logs_its_link_without_the_query_or_fragment()
+    {
+        var log = SecondStart.Run(_runtimeBase, "--frames", "20", "--flavour", "Staging",
+            "kranova://www.example.jp/users/delivery?code=ONE-TIME-7731#from-mail");
+        Assert.Contains("url iskranova://www.example.jp/users/delivery\n", log.ReplaceLineEndings("\n"));
+        Assert.DoesNotContain("ONE-TIME-7731", log);
+        Assert.DoesNotContain("from-mail", log);
     }
 }

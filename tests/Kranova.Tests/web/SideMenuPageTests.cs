@@ -152,5 +152,9 @@ public sealed class SideMenuPageTests : IAsyncLifetime
                 && b.Result.OpenPages == 0, 10), "a tab of the closed visit stayed open");
         }
         Assert.Equal(menu.PageEntries.Select(e => e.Path), opened);
+        // Ten visits signed in, and no secret in a line of the log.
+        var log = rig.App.AppLog.ToString();
+        foreach (var secret in new[] { signIn.WebSession, signIn.Token, hall.Options.LoginCookieName + "=" })
+            Assert.DoesNotContain(secret, log);
     }
 }
