@@ -20,7 +20,7 @@ public sealed class ChargeWindowGameTests : IAsyncLifetime
     public Task InitializeAsync()
     {
         // The keep lasts long enough for the page to load and be looked at.
-        _rig = new GameSceneRig(720, 1280, window: true, keepTime: TimeSpan.FromSeconds(30));
+        _rig = new GameSceneRig(720, 1280, window: true, hall: o => o.KeepTime = TimeSpan.FromSeconds(30));
         WebVisit.Browsers = () => _browsers;
         Environment.Instance.SetWWWPath(_rig.Hall.Host.BaseAddress.GetLeftPart(UriPartial.Authority));
         PointChargeWindow.Register();

@@ -17,11 +17,11 @@ public sealed class HallRig : IDisposable
 {
     readonly string _folder = Path.Combine(Path.GetTempPath(), "kranova-game-hall-" + Guid.NewGuid().ToString("N"));
 
-    /// <param name="keepTime">How long a booth is kept while points are charged (short unless a test needs time under the keep).</param>
-    public HallRig(TimeSpan? keepTime = null)
+    /// <param name="tune">Changes the booths' short times (a longer play, a longer refill).</param>
+    public HallRig(Action<GameOptions>? tune = null)
     {
         var options = new HallOptions { Port = 0, DataDirectory = _folder, PasswordHashIterations = 1000, TestControls = true };
-        options.Modules.Add(new FastBooths(keepTime ?? TimeSpan.FromSeconds(6)));
+        options.Modules.Add(new FastBooths(tune));
         Host = Task.Run(() => HallHost.StartAsync(options)).GetAwaiter().GetResult();
     }
 
@@ -69,13 +69,20 @@ public sealed class HallRig : IDisposable
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 
-    sealed class FastBooths(TimeSpan keepTime) : IHallModule
+    sealed class FastBooths(Action<GameOptions>? tune) : IHallModule
     {
-        public void AddServices(IServiceCollection services, HallOptions options) => services.AddSingleton(new GameOptions
+        public void AddServices(IServiceCollection services, HallOptions options)
+        {
+            var game = Options();
+            tune?.Invoke(game);
+            services.AddSingleton(game);
+        }
+
+        static GameOptions Options() => new()
         {
             StartReadyTime = TimeSpan.FromSeconds(5),
             ContinueTime = TimeSpan.FromSeconds(3),
-            KeepTime = keepTime,
+            KeepTime = TimeSpan.FromSeconds(6),
             DecisionGrace = TimeSpan.FromSeconds(1),
             PlayTime = TimeSpan.FromSeconds(6),
             MoveMaxTime = TimeSpan.FromSeconds(1.5),
@@ -86,7 +93,7 @@ public sealed class HallRig : IDisposable
             Tick = TimeSpan.FromMilliseconds(20),
             RandomFor = id => new Random(id),
             Judge = _ => true,
-        });
+        };
 
         public void Map(WebApplication app) { }
     }
