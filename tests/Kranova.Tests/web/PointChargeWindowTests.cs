@@ -285,7 +285,7 @@ public sealed class PointChargeWindowTests : IClassFixture<WebHallFixture>, IDis
         _window.FreePointsButton!.OnClick.Invoke();
         Assert.True(_app.PumpUntil(() => DialogManager.Instance.VisibleDialog is MultiButtonDialog, 15), "no error dialog");
         Assert.Contains(TapjoyUtil.Calls, c => c.Method == nameof(TapjoyUtil.ShowTapjoyContent));
-        Assert.Contains(E.CHARGE_TAP_TAPJOY_BUTTON, AppEventUtil.Sent.Select(e => e.Event));
+        Assert.True(_app.PumpUntil(() => AppEventUtil.Sent.Any(e => e.Event == E.CHARGE_TAP_TAPJOY_BUTTON), 10), "the tap on the free-points button was not reported");
         Assert.Equal(["shown", "hidden", "closed"], _hub);
         Assert.Equal(LocalizedText.Current.tapjoy_error_title, ((MultiButtonDialog)DialogManager.Instance.VisibleDialog!).m_Caption!.Value);
     }
