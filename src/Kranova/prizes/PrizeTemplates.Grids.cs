@@ -15,11 +15,7 @@ public static partial class PrizeTemplates
         viewport = Ui.Stretched(root, "Viewport");
         viewport.AddComponent<Image>().Color = Color.White.WithAlpha(0);
         viewport.AddComponent<RectMask>();
-        content = viewport.AddChild("Content");
-        content.Rect.AnchorMin = new Vector2(0, 1);
-        content.Rect.AnchorMax = new Vector2(1, 1);
-        content.Rect.Pivot = new Vector2(0.5f, 1);
-        content.Rect.SizeDelta = new Vector2(0, 0);
+        content = Bands.Top(viewport, "Content", 0);
         pool = root.AddChild("ElementPool");
         pool.SetActive(false);
         var scroll = root.AddComponent<ScrollRectFaster>();
@@ -38,11 +34,7 @@ public static partial class PrizeTemplates
         var root = Ui.Stretched(parent, nameof(PrizeList));
         var list = root.AddComponent<PrizeList>();
         var scroll = ScrollView(root, out var viewport, out var content, out var pool);
-        var carousel = viewport.AddChild("Carousel");
-        carousel.Rect.AnchorMin = new Vector2(0, 1);
-        carousel.Rect.AnchorMax = new Vector2(1, 1);
-        carousel.Rect.Pivot = new Vector2(0.5f, 1);
-        carousel.Rect.SizeDelta = new Vector2(0, carouselHeight);
+        var carousel = Bands.Top(viewport, "Carousel", carouselHeight);
         var layout = content.AddComponent<PrizeAdLoadReducedScrollLayout>();
         layout.m_Padding = new RectOffset(24, 24, 24, 48);
         layout.m_Spacing = new Vector2(18, 22);
@@ -91,11 +83,7 @@ public static partial class PrizeTemplates
     /// </summary>
     public static PrizeTagList BuildTagList(Node parent, bool top = false)
     {
-        var root = parent.AddChild(top ? nameof(TopPrizeTagList) : nameof(PrizeTagList));
-        root.Rect.AnchorMin = new Vector2(0, 1);
-        root.Rect.AnchorMax = new Vector2(1, 1);
-        root.Rect.Pivot = new Vector2(0.5f, 1);
-        root.Rect.SizeDelta = new Vector2(0, TagHeight);
+        var root = Bands.Top(parent, top ? nameof(TopPrizeTagList) : nameof(PrizeTagList), TagHeight);
         var content = root.AddChild("Content");
         content.Rect.AnchorMin = content.Rect.AnchorMax = content.Rect.Pivot = new Vector2(0, 1);
         var group = content.AddComponent<TagLayoutGroup>();
