@@ -143,7 +143,7 @@ public static partial class HomeTemplates
         menu.m_CloseButton = close;
         modal.DefaultSelectable = close;
 
-        var scroll = Scroll(Ui.Stretched(panel, "Entries"), out _, out var content);
+        var scroll = PrizeTemplates.ScrollView(Ui.Stretched(panel, "Entries"), out _, out var content);
         scroll.Node.Rect.OffsetMax = new Vector2(0, -220);
         var column = content.AddComponent<VerticalLayoutGroup>();
         column.Padding = new RectOffset(0, 0, 16, 40);

@@ -114,7 +114,7 @@ public static partial class HomeTemplates
     {
         var root = Ui.Stretched(main, nameof(SearchPanel));
         Ui.Fill(root, Color.White, raycast: true);
-        var scroll = Scroll(Ui.Stretched(root, "Scroll"), out _, out var content);
+        var scroll = PrizeTemplates.ScrollView(Ui.Stretched(root, "Scroll"), out _, out var content);
         var panel = root.AddComponent<SearchPanel>();
         panel.m_ContentRect = content.Rect;
         panel.m_ScrollRect = scroll;
@@ -138,7 +138,7 @@ public static partial class HomeTemplates
         // window never pushes the button out of reach.
         var root = Ui.Stretched(main, nameof(SearchTextResultNotHitPanel));
         Ui.Fill(root, PageColour, raycast: true);
-        Scroll(Ui.Stretched(root, "Scroll"), out _, out var content);
+        PrizeTemplates.ScrollView(Ui.Stretched(root, "Scroll"), out _, out var content);
         static VerticalLayoutGroup Column(Node node, RectOffset padding, float spacing)
         {
             var column = node.AddComponent<VerticalLayoutGroup>();

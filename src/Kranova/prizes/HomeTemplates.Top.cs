@@ -34,7 +34,7 @@ public static partial class HomeTemplates
     {
         var root = Ui.Stretched(main, nameof(PrizeListTop));
         var top = root.AddComponent<PrizeListTop>();
-        var scroll = Scroll(root, out var viewport, out var content);
+        var scroll = PrizeTemplates.ScrollView(root, out var viewport, out var content);
 
         // The banner strip hangs in the viewport and scrolls up with the content (it stays put when pulled down).
         var holder = Bands.Top(viewport, "Carousel", CarouselHeight + 100);
@@ -75,13 +75,7 @@ public static partial class HomeTemplates
         var grid = Bands.Top(prizeNode, "Content", 600, SectionHeadHeight);
         var pool = prizeNode.AddChild("ElementPool");
         pool.SetActive(false);
-        var layout = grid.AddComponent<LoadReducedScrollLayout>();
-        layout.m_Padding = new RectOffset(24, 24, 8, 24);
-        layout.m_Spacing = new Vector2(18, 22);
-        layout.ColumnCount = 3;
-        layout.m_ScrollRect = scroll;
-        layout.m_ViewPortRect = viewport.Rect;
-        layout.m_ElementPoolParent = pool;
+        var layout = PrizeTemplates.GridLayout<LoadReducedScrollLayout>(grid, new RectOffset(24, 24, 8, 24), new Vector2(18, 22), 3, scroll, viewport, pool);
         prizes.m_ContentRect = grid.Rect;
         prizes.m_ContentLayout = layout;
         prizes.space = 0;

@@ -65,20 +65,6 @@ public static partial class HomeTemplates
         return (b, label);
     }
 
-    static ScrollRectFaster Scroll(Node root, out Node viewport, out Node content)
-    {
-        root.AddComponent<Image>().Color = Color.White.WithAlpha(0);
-        viewport = Ui.Stretched(root, "Viewport");
-        viewport.AddComponent<Image>().Color = Color.White.WithAlpha(0);
-        viewport.AddComponent<RectMask>();
-        content = Bands.Top(viewport, "Content", 0);
-        var scroll = root.AddComponent<ScrollRectFaster>();
-        scroll.Content = content.Rect;
-        scroll.Viewport = viewport.Rect;
-        scroll.Horizontal = false;
-        return scroll;
-    }
-
     /// <summary>The home scene.</summary>
     public static Node BuildScene() => Ui.Template(nameof(ScenePrizeList), root =>
     {
