@@ -45,16 +45,27 @@ public static partial class PrizeTemplates
         return n;
     }
 
-    // The card's content at its design size, scaled evenly to the width the grid gives the element.
-    static Node Card(Node element, Vector2 size)
+    // A grid element of the template's size and its card: the content at its design size, scaled evenly to the width
+    // the grid gives the element, over a shadow and the white back panel.
+    static (T Element, Node Card) CardElement<T>(Node root, Vector2 size) where T : NumberedLoadElement, new()
     {
-        var card = element.AddChild("Card");
+        root.Rect.AnchorMin = root.Rect.AnchorMax = root.Rect.Pivot = new Vector2(0, 1);
+        root.Rect.SizeDelta = size;
+        var e = root.AddComponent<T>();
+        var card = root.AddChild("Card");
         card.Rect.AnchorMin = card.Rect.AnchorMax = card.Rect.Pivot = new Vector2(0, 1);
         card.Rect.SizeDelta = size;
-        var scaler = element.AddComponent<ElementScaler>();
+        var scaler = root.AddComponent<ElementScaler>();
         scaler.m_Content = card.Rect;
         scaler.m_DesignSize = size;
-        return card;
+
+        var shadow = Ui.Stretched(card, "Shadow");
+        shadow.Rect.AnchoredPosition = new Vector2(0, -6);
+        Ui.Rounded(shadow, Shadow, 28);
+        var back = Ui.Stretched(card, "BackPanel");
+        Ui.Rounded(back, CardColour, 28);
+        e.m_BackPanel = back;
+        return (e, card);
     }
 
     static Button CoverButton(Node root)
@@ -72,17 +83,7 @@ public static partial class PrizeTemplates
     /// <summary>A prize card: picture with badge, new mark and play state, then name, booth and points with the ticket mark.</summary>
     public static Node BuildPrizeElement() => Ui.Template("PrizeElement", root =>
     {
-        root.Rect.AnchorMin = root.Rect.AnchorMax = root.Rect.Pivot = new Vector2(0, 1);
-        root.Rect.SizeDelta = PrizeElementSize;
-        var e = root.AddComponent<PrizeElement>();
-        root = Card(root, PrizeElementSize);
-
-        var shadow = Ui.Stretched(root, "Shadow");
-        shadow.Rect.AnchoredPosition = new Vector2(0, -6);
-        Ui.Rounded(shadow, Shadow, 28);
-        var back = Ui.Stretched(root, "BackPanel");
-        Ui.Rounded(back, CardColour, 28);
-        e.m_BackPanel = back;
+        (var e, root) = CardElement<PrizeElement>(root, PrizeElementSize);
 
         var picture = Bands.Top(root, "Picture", 323, top: 12, inset: 12);
         var placeholder = picture.AddComponent<Image>();
@@ -156,16 +157,7 @@ public static partial class PrizeTemplates
     /// <summary>A feature card: the event tag's picture (or the default picture) above its name.</summary>
     public static Node BuildFeatureElement() => Ui.Template(nameof(FeatureElement), root =>
     {
-        root.Rect.AnchorMin = root.Rect.AnchorMax = root.Rect.Pivot = new Vector2(0, 1);
-        root.Rect.SizeDelta = FeatureElementSize;
-        var e = root.AddComponent<FeatureElement>();
-        root = Card(root, FeatureElementSize);
-        var shadow = Ui.Stretched(root, "Shadow");
-        shadow.Rect.AnchoredPosition = new Vector2(0, -6);
-        Ui.Rounded(shadow, Shadow, 28);
-        var back = Ui.Stretched(root, "BackPanel");
-        Ui.Rounded(back, CardColour, 28);
-        e.m_BackPanel = back;
+        (var e, root) = CardElement<FeatureElement>(root, FeatureElementSize);
         var picture = Bands.Top(root, "Picture", 282, top: 12, inset: 12);
         var raw = picture.AddComponent<RawImage>();
         raw.RaycastTarget = false;
