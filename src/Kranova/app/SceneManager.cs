@@ -82,7 +82,14 @@ public sealed partial class SceneManager : SingletonComponent<SceneManager>
             CurrentScene?.OnOrientationChanged(shape);
         }
 
-        if (!Input.GetKeyDown(Key.Escape) || IsTransition || Indicator is { IsVisible: true }) return;
+        if (!Input.GetKeyDown(Key.Escape) || Indicator is { IsVisible: true }) return;
+        // A web panel over the app is closed first: the dialogs and the scene under it do not hear the key.
+        if (Kranova.Web.WebOverlayPanel.TopOpen is { } panel)
+        {
+            panel.Close();
+            return;
+        }
+        if (IsTransition) return;
         var dialog = DialogManager.Instance.VisibleDialog;
         if (dialog == null) CurrentScene?.OnPrevButtonClicked(true);
         else if (dialog.CloseDialogPrevButtonClicked) dialog.CloseDialog(false);
