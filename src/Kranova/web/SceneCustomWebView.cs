@@ -278,7 +278,7 @@ public sealed partial class SceneCustomWebView : SceneBase
     /// Lets the run's browser trust the local hall's certificate (its pages are served by it), and closes the run's
     /// browsers when the app quits, so their profile folders (cookies, storage) are removed with them.
     /// </summary>
-    static void PrepareBrowsers(ProductFlavors flavors)
+    internal static void PrepareBrowsers(ProductFlavors flavors)
     {
         if (!_closesAtExit && ReferenceEquals(Browsers(), BrowserService.Shared))
         {
