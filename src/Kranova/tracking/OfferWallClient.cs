@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 using Kranova.Engine;
@@ -45,6 +46,9 @@ public sealed class OfferWallClient : IOfferWallClient, IDisposable
 
     /// <summary>The longest pause between two connects.</summary>
     public TimeSpan LongestPause { get; init; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>How long a loaded page counts as ready: well inside its ticket's hour, so an offer completed on it is paid.</summary>
+    public TimeSpan PageFreshFor { get; init; } = TimeSpan.FromMinutes(45);
 
     /// <summary>How long a request waits for the service's answer.</summary>
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(10);
@@ -294,14 +298,36 @@ public sealed class OfferWallClient : IOfferWallClient, IDisposable
         Notice?.Invoke(OfferWallNotice.ContentShow, placement);
     }
 
-    /// <summary>A placement of the wall; its content is the page loaded for its last answered request.</summary>
+    /// <summary>
+    /// A placement of the wall; its content is the page loaded for its last answered request. A page older than the
+    /// client's <see cref="PageFreshFor"/> is not ready: asked about, it is fetched again (its ticket would lapse while
+    /// the user completes an offer).
+    /// </summary>
     sealed class OfferPlacement(OfferWallClient client, string name, int generation) : IOfferPlacement
     {
+        bool _ready;
+        long _answeredAt;
+        bool _refreshing;
+
         public string Name => name;
         public int Generation => generation;
         public bool IsContentAvailable { get; private set; }
-        public bool IsContentReady { get; private set; }
         public int Loading { get; private set; }
+
+        public bool IsContentReady
+        {
+            get
+            {
+                if (!_ready) return false;
+                if (Stopwatch.GetElapsedTime(_answeredAt) < client.PageFreshFor) return true;
+                if (!_refreshing && MainThread.IsMainThread)
+                {
+                    _refreshing = true;
+                    client.RequestContent(this);
+                }
+                return false;
+            }
+        }
 
         public void RequestContent() => client.RequestContent(this);
         public void ShowContent() => client.ShowContent(this);
@@ -309,12 +335,18 @@ public sealed class OfferWallClient : IOfferWallClient, IDisposable
         public void Forget()
         {
             IsContentAvailable = false;
-            IsContentReady = false;
+            _ready = false;
             Loading++;
         }
 
-        public void Answered(bool available) => IsContentAvailable = available;
-        public void Ready() => IsContentReady = true;
+        public void Answered(bool available)
+        {
+            IsContentAvailable = available;
+            _answeredAt = Stopwatch.GetTimestamp();
+            _refreshing = false;
+        }
+
+        public void Ready() => _ready = true;
     }
 }
 

@@ -144,11 +144,11 @@ public sealed class OfferWallClientTests : IClassFixture<OfferHallFixture>, IDis
         AppUserAgent.Instance.IsLogin = true;
     }
 
-    OfferWallClient Client()
+    OfferWallClient Client(TimeSpan? freshFor = null)
     {
         _client = new OfferWallClient(() => new OfferServiceTarget(_fixture.Hall.BaseAddress.GetLeftPart(UriPartial.Authority) + "/offers", _fixture.Hall.CertificatePath),
             DF.TapjoySDKKeyAndroid, _view)
-        { FirstPause = TimeSpan.FromMilliseconds(100) };
+        { FirstPause = TimeSpan.FromMilliseconds(100), PageFreshFor = freshFor ?? TimeSpan.FromMinutes(45) };
         _client.Notice += (notice, _) => _notices.Add(notice.ToString());
         Tapjoy.UseClient(_client);
         return _client;
@@ -289,8 +289,8 @@ public sealed class OfferWallClientTests : IClassFixture<OfferHallFixture>, IDis
     public void The_wall_shows_its_screen_view_and_closing_it_reports_the_scene_and_asks_again()
     {
         Client();
+        // Connected, the client asks for the id by itself.
         Connect();
-        Login();
         Assert.True(_app.PumpUntil(() => Ready, 15));
         var routine = _app.Run(Tapjoy.ShowTapjoyContent());
         Assert.True(_app.PumpUntil(() => routine.IsDone, 5));
@@ -309,13 +309,31 @@ public sealed class OfferWallClientTests : IClassFixture<OfferHallFixture>, IDis
     }
 
     [Fact]
+    public void A_page_loaded_long_ago_is_fetched_again_before_it_shows()
+    {
+        Client(freshFor: TimeSpan.FromMilliseconds(400));
+        // Connected, the client asks for the id by itself.
+        Connect();
+        Assert.True(_app.PumpUntil(() => _view.Loaded.Count == 1 && Ready, 15));
+        _app.Pump(0.6);
+        var routine = _app.Run(Tapjoy.ShowTapjoyContent());
+        Assert.True(_app.PumpUntil(() => routine.IsDone, 12));
+        // Its ticket would lapse while the user is on the wall: the page shown is a new one, with a live ticket.
+        Assert.Equal(2, _view.Loaded.Count);
+        Assert.Equal(1, _view.Shows);
+        Assert.Null(DialogManager.Instance.VisibleDialog);
+        var ticket = new Uri(_view.Loaded[1]).Query.Replace("?ticket=", "", StringComparison.Ordinal);
+        Assert.Equal(_user, _fixture.Hall.Services.GetRequiredService<OfferService>().Redeem(ticket)!.Value.User);
+    }
+
+    [Fact]
     public void A_user_with_every_offer_done_gets_the_error_dialog()
     {
         var offers = _fixture.Hall.Services.GetRequiredService<OfferService>();
         foreach (var offer in OfferService.Offers) Assert.True(offers.Complete(_user, offer.Id));
         Client();
+        // Connected, the client asks for the id by itself.
         Connect();
-        Login();
         Assert.True(_app.PumpUntil(() => _notices.Contains("RequestSuccess"), 10));
         Assert.False(Tapjoy.isRequestContentAvailable);
         _app.Run(Tapjoy.ShowTapjoyContent());
@@ -328,10 +346,11 @@ public sealed class OfferWallClientTests : IClassFixture<OfferHallFixture>, IDis
     [Fact]
     public void A_new_account_never_sees_or_is_paid_for_the_previous_ones_wall()
     {
+        // Connected, the client asks for the id by itself.
         Client();
         Connect();
-        Login();
         Assert.True(_app.PumpUntil(() => Ready, 15));
+        _app.Pump(0.5);
         var first = _user;
         var firstPage = Assert.Single(_view.Loaded);
 
@@ -377,8 +396,8 @@ public sealed class OfferWallClientTests : IClassFixture<OfferHallFixture>, IDis
     public void A_wall_showing_when_the_sign_in_is_cleared_closes_without_a_dismissal()
     {
         Client();
+        // Connected, the client asks for the id by itself.
         Connect();
-        Login();
         Assert.True(_app.PumpUntil(() => Ready, 15));
         _app.Run(Tapjoy.ShowTapjoyContent());
         Assert.True(_app.PumpUntil(() => _view.IsShown, 5));
