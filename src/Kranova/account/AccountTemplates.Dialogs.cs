@@ -111,42 +111,14 @@ public static partial class AccountTemplates
         var arrow = Ui.Placed(n, "Arrow", new Vector2(1, 0.5f), new Vector2(90, 90), new Vector2(-70, 0));
         Ui.Label(arrow, "▼", 36, Theme.Pink, TextAnchor.MiddleCenter);
 
-        var template = n.AddChild("Template");
-        template.Rect.AnchorMin = new Vector2(0, 0);
-        template.Rect.AnchorMax = new Vector2(1, 0);
-        template.Rect.Pivot = new Vector2(0.5f, 1);
-        template.Rect.AnchoredPosition = new Vector2(0, -8);
-        template.Rect.SizeDelta = new Vector2(0, 480);
-        Ui.Rounded(template, Color.White, 28, 3, Color.Hex("#D0D5DD")).RaycastTarget = true;
-        var scroll = template.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        var viewport = template.AddChild("Viewport");
-        viewport.Rect.Stretch();
-        viewport.AddComponent<RectMask>();
-        var content = viewport.AddChild("Content");
-        content.Rect.AnchorMin = new Vector2(0, 1);
-        content.Rect.AnchorMax = new Vector2(1, 1);
-        content.Rect.Pivot = new Vector2(0.5f, 1);
-        content.Rect.SizeDelta = new Vector2(0, 120);
-        scroll.Viewport = viewport.Rect;
-        scroll.Content = content.Rect;
-        var item = content.AddChild("Item");
-        item.Rect.AnchorMin = new Vector2(0, 0.5f);
-        item.Rect.AnchorMax = new Vector2(1, 0.5f);
-        item.Rect.SizeDelta = new Vector2(0, 120);
-        var itemBg = Ui.Fill(item, Color.White, raycast: true);
-        var itemTextNode = Ui.Stretched(item, "Label");
-        itemTextNode.Rect.OffsetMin = new Vector2(40, 0);
-        var itemText = Ui.Label(itemTextNode, "", 44, Theme.Ink, TextAnchor.MiddleLeft);
-        var toggle = item.AddComponent<Toggle>();
-        toggle.TargetGraphic = itemBg;
-        template.SetActive(false);
-
-        var dd = n.AddComponent<Dropdown>();
-        dd.TargetGraphic = bg;
-        dd.Template = template.Rect;
-        dd.CaptionText = caption;
-        dd.ItemText = itemText;
-        return dd;
+        return Ui.Dropdown(n, bg, caption, new DropdownListLook(480, 8, 120,
+            list => Ui.Rounded(list, Color.White, 28, 3, Color.Hex("#D0D5DD")).RaycastTarget = true,
+            item => Ui.Fill(item, Color.White, raycast: true),
+            item =>
+            {
+                var labelNode = Ui.Stretched(item, "Label");
+                labelNode.Rect.OffsetMin = new Vector2(40, 0);
+                return Ui.Label(labelNode, "", 44, Theme.Ink, TextAnchor.MiddleLeft);
+            }));
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kranova.App;
 using Kranova.Engine;
 using Kranova.Engine.Text;
 using Kranova.Engine.UI;
@@ -48,42 +49,16 @@ static class GalleryInputs
         var arrow = Place(n, "Arrow", 215, 0, 50, 110);
         Label(arrow, "▼", 30, Color.Hex("#475467"), TextAnchor.MiddleCenter);
 
-        // The list template: shown below the control when it opens.
-        var template = n.AddChild("Template");
-        template.Rect.AnchorMin = new Vector2(0, 0);
-        template.Rect.AnchorMax = new Vector2(1, 0);
-        template.Rect.Pivot = new Vector2(0.5f, 1);
-        template.Rect.AnchoredPosition = new Vector2(0, -6);
-        template.Rect.SizeDelta = new Vector2(0, 400);
-        Box(template, Color.White, 20);
-        var scroll = template.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        var viewport = template.AddChild("Viewport");
-        viewport.Rect.Stretch();
-        viewport.AddComponent<RectMask>();
-        var content = viewport.AddChild("Content");
-        content.Rect.AnchorMin = new Vector2(0, 1);
-        content.Rect.AnchorMax = new Vector2(1, 1);
-        content.Rect.Pivot = new Vector2(0.5f, 1);
-        content.Rect.SizeDelta = new Vector2(0, 90);
-        scroll.Viewport = viewport.Rect;
-        scroll.Content = content.Rect;
-        var item = content.AddChild("Item");
-        item.Rect.AnchorMin = new Vector2(0, 0.5f);
-        item.Rect.AnchorMax = new Vector2(1, 0.5f);
-        item.Rect.SizeDelta = new Vector2(0, 90);
-        var itemBg = Box(item, Color.White);
-        var itemText = Label(item, "", 34, Color.Hex("#101828"));
-        itemText.RectTransform.OffsetMin = new Vector2(24, 0);
-        var toggle = item.AddComponent<Toggle>();
-        toggle.TargetGraphic = itemBg;
-        template.SetActive(false);
-
-        var dd = n.AddComponent<Dropdown>();
-        dd.TargetGraphic = bg;
-        dd.Template = template.Rect;
-        dd.CaptionText = caption;
-        dd.ItemText = itemText;
+        // The list opens below the control.
+        var dd = Ui.Dropdown(n, bg, caption, new DropdownListLook(400, 6, 90,
+            list => Box(list, Color.White, 20),
+            item => Box(item, Color.White),
+            item =>
+            {
+                var label = Label(item, "", 34, Color.Hex("#101828"));
+                label.RectTransform.OffsetMin = new Vector2(24, 0);
+                return label;
+            }));
         dd.AddOptions(["日本語", "English", "简体中文", "繁體中文"]);
         dd.Value = 0;
     }

@@ -1,5 +1,30 @@
 namespace Kranova.Net.Records;
 
+/// <summary>A reply that says whether the server accepted the request; the replies with more derive from it.</summary>
+public abstract class ApiResult
+{
+    /// <summary>The "result" value.</summary>
+    public bool result;
+
+    /// <summary>True when the server accepted the request.</summary>
+    public bool Result { get => result; set => result = value; }
+}
+
+/// <summary>A reply that, when refused, carries a code and a text for the dialog.</summary>
+public abstract class RefusableResult : ApiResult
+{
+    /// <summary>The "error_code" value.</summary>
+    public string error_code = "";
+    /// <summary>The "error_message" value.</summary>
+    public string error_message = "";
+
+    /// <summary>The refusal code, shown as the dialog caption.</summary>
+    public string ErrorCode { get => error_code; set => error_code = value; }
+
+    /// <summary>The refusal text, shown as the dialog text.</summary>
+    public string ErrorMessage { get => error_message; set => error_message = value; }
+}
+
 /// <summary>The token complaint nested in some replies.</summary>
 public sealed class InvalidTokenError
 {
@@ -11,71 +36,27 @@ public sealed class InvalidTokenError
 }
 
 /// <summary>A reply that only says whether the server accepted the request.</summary>
-public sealed class SimpleResult
-{
-    /// <summary>The "result" value.</summary>
-    public bool result;
-
-    /// <summary>True when the server accepted the request.</summary>
-    public bool Result { get => result; set => result = value; }
-}
+public sealed class SimpleResult : ApiResult;
 
 /// <summary>The reply of "/users/changeTicketAutoUse".</summary>
-public sealed class SelectedPlayPaymentResult
-{
-    /// <summary>The "result" value.</summary>
-    public bool result;
-
-    /// <summary>True when the server accepted the request.</summary>
-    public bool Result { get => result; set => result = value; }
-}
+public sealed class SelectedPlayPaymentResult : ApiResult;
 
 /// <summary>The reply of "/auth/isValidToken": true while the stored API token is valid.</summary>
-public sealed class IsValidTokenResult
-{
-    /// <summary>The "result" value.</summary>
-    public bool result;
-
-    /// <summary>True when the server accepted the request.</summary>
-    public bool Result { get => result; set => result = value; }
-}
+public sealed class IsValidTokenResult : ApiResult;
 
 /// <summary>The reply of "/auth/logout".</summary>
-public sealed class LogoutResult
-{
-    /// <summary>The "result" value.</summary>
-    public bool result;
-
-    /// <summary>True when the server accepted the request.</summary>
-    public bool Result { get => result; set => result = value; }
-}
+public sealed class LogoutResult : ApiResult;
 
 /// <summary>The reply of "/plays/errorRetry/{0}/{1}".</summary>
-public sealed class PlayErrorRetryResult
-{
-    /// <summary>The "result" value.</summary>
-    public bool result;
-
-    /// <summary>True when the server accepted the request.</summary>
-    public bool Result { get => result; set => result = value; }
-}
+public sealed class PlayErrorRetryResult : ApiResult;
 
 /// <summary>The reply of "/users/phoneNumberCheckStatus".</summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "A fixed name: the record is named after its API, as the other records are.")]
-public sealed class phoneNumberCheckStatus
-{
-    /// <summary>The "result" value.</summary>
-    public bool result;
-
-    /// <summary>True when the server accepted the request.</summary>
-    public bool Result { get => result; set => result = value; }
-}
+public sealed class phoneNumberCheckStatus : ApiResult;
 
 /// <summary>The reply of "/auth/checkToken".</summary>
-public sealed class CheckTokenResult
+public sealed class CheckTokenResult : ApiResult
 {
-    /// <summary>The "result" value.</summary>
-    public bool result;
     /// <summary>The "status" value.</summary>
     public string status = "";
     /// <summary>The "login_type" value.</summary>
@@ -84,9 +65,6 @@ public sealed class CheckTokenResult
     public string error_code = "";
     /// <summary>The "error_message" value.</summary>
     public string error_message = "";
-
-    /// <summary>True when the server accepted the request.</summary>
-    public bool Result { get => result; set => result = value; }
 
     /// <summary>"quit" when the account has ended.</summary>
     public string Status { get => status; set => status = value; }
@@ -102,115 +80,58 @@ public sealed class CheckTokenResult
 }
 
 /// <summary>The reply of "/auth/guest".</summary>
-public sealed class GuestResult
+public sealed class GuestResult : ApiResult
 {
-    /// <summary>The "result" value.</summary>
-    public bool result;
     /// <summary>The "token" value.</summary>
     public string token = "";
-
-    /// <summary>True when the server accepted the request.</summary>
-    public bool Result { get => result; set => result = value; }
 
     /// <summary>The guest token.</summary>
     public string Token { get => token; set => token = value; }
 }
 
 /// <summary>The reply of the sign-in requests.</summary>
-public sealed class LoginResult
+public sealed class LoginResult : RefusableResult
 {
-    /// <summary>The "result" value.</summary>
-    public bool result;
     /// <summary>The "data" value.</summary>
     public string data = "";
-    /// <summary>The "error_code" value.</summary>
-    public string error_code = "";
-    /// <summary>The "error_message" value.</summary>
-    public string error_message = "";
-
-    /// <summary>True when the server accepted the request.</summary>
-    public bool Result { get => result; set => result = value; }
 
     /// <summary>The new API token.</summary>
     public string Token { get => data; set => data = value; }
-
-    /// <summary>The refusal code, shown as the dialog caption.</summary>
-    public string ErrorCode { get => error_code; set => error_code = value; }
-
-    /// <summary>The refusal text, shown as the dialog text.</summary>
-    public string ErrorMessage { get => error_message; set => error_message = value; }
 }
 
 /// <summary>The reply of "/users/add".</summary>
-public sealed class UsersAddResult
+public sealed class UsersAddResult : RefusableResult
 {
-    /// <summary>The "result" value.</summary>
-    public bool result;
     /// <summary>The "app_key" value.</summary>
     public string app_key = "";
-    /// <summary>The "error_code" value.</summary>
-    public string error_code = "";
-    /// <summary>The "error_message" value.</summary>
-    public string error_message = "";
-
-    /// <summary>True when the server accepted the request.</summary>
-    public bool Result { get => result; set => result = value; }
 
     /// <summary>The account key the client stores.</summary>
     public string AppKey { get => app_key; set => app_key = value; }
-
-    /// <summary>The refusal code, shown as the dialog caption.</summary>
-    public string ErrorCode { get => error_code; set => error_code = value; }
-
-    /// <summary>The refusal text, shown as the dialog text.</summary>
-    public string ErrorMessage { get => error_message; set => error_message = value; }
 }
 
 /// <summary>The reply of "/users/old_app_handover".</summary>
-public sealed class UsersOldAppHandoverResult
+public sealed class UsersOldAppHandoverResult : RefusableResult
 {
-    /// <summary>The "result" value.</summary>
-    public bool result;
     /// <summary>The "app_key" value.</summary>
     public string app_key = "";
-    /// <summary>The "error_code" value.</summary>
-    public string error_code = "";
-    /// <summary>The "error_message" value.</summary>
-    public string error_message = "";
-
-    /// <summary>True when the server accepted the request.</summary>
-    public bool Result { get => result; set => result = value; }
 
     /// <summary>The account key the client stores.</summary>
     public string AppKey { get => app_key; set => app_key = value; }
-
-    /// <summary>The refusal code, shown as the dialog caption.</summary>
-    public string ErrorCode { get => error_code; set => error_code = value; }
-
-    /// <summary>The refusal text, shown as the dialog text.</summary>
-    public string ErrorMessage { get => error_message; set => error_message = value; }
 }
 
 /// <summary>The reply of the user-id-hash request.</summary>
-public sealed class UserIdHashResult
+public sealed class UserIdHashResult : ApiResult
 {
-    /// <summary>The "result" value.</summary>
-    public bool result;
     /// <summary>The "data" value.</summary>
     public string data = "";
-
-    /// <summary>True when the server accepted the request.</summary>
-    public bool Result { get => result; set => result = value; }
 
     /// <summary>The user's public identifier.</summary>
     public string UserIdHash { get => data; set => data = value; }
 }
 
 /// <summary>The reply of "/users/getUserProfiles".</summary>
-public sealed class GetUserProfilesResult
+public sealed class GetUserProfilesResult : ApiResult
 {
-    /// <summary>The "result" value.</summary>
-    public bool result;
     /// <summary>The "is_sms_check" value.</summary>
     public bool is_sms_check;
     /// <summary>The "subscription_user" value.</summary>
@@ -219,9 +140,6 @@ public sealed class GetUserProfilesResult
     public bool is_first_delivery;
     /// <summary>The "login_type" value.</summary>
     public string login_type = "";
-
-    /// <summary>True when the server accepted the request.</summary>
-    public bool Result { get => result; set => result = value; }
 
     /// <summary>The phone number is verified.</summary>
     public bool IsSmsCheck { get => is_sms_check; set => is_sms_check = value; }

@@ -1,17 +1,12 @@
 namespace Kranova.Net.Records;
 
 /// <summary>The reply of "/booths/index/{0}/{1}".</summary>
-public sealed class BoothResult
+public sealed class BoothResult : ApiResult
 {
-    /// <summary>The "result" value.</summary>
-    public bool result;
     /// <summary>The "data" value.</summary>
     public BoothResultData? data;
     /// <summary>The "errors" value.</summary>
     public InvalidTokenError? errors;
-
-    /// <summary>True when the server accepted the request.</summary>
-    public bool Result { get => result; set => result = value; }
 
     /// <summary>The booth; null when the reply has none (a failed load).</summary>
     public BoothResultData? BoothData { get => data; set => data = value; }

@@ -1,15 +1,10 @@
 namespace Kranova.Net.Records;
 
 /// <summary>The reply of "/events".</summary>
-public sealed class EventResult
+public sealed class EventResult : ApiResult
 {
-    /// <summary>The "result" value.</summary>
-    public bool result;
     /// <summary>The "data" value.</summary>
     public List<EventResultData>? data;
-
-    /// <summary>True when the server accepted the request.</summary>
-    public bool Result { get => result; set => result = value; }
 
     /// <summary>The event banners.</summary>
     public List<EventResultData>? EventDataList { get => data; set => data = value; }
@@ -31,15 +26,10 @@ public sealed class EventResultData
 }
 
 /// <summary>The reply of "/prizes/topEventTag" and "/prizes/eventTag".</summary>
-public sealed class EventTagResult
+public sealed class EventTagResult : ApiResult
 {
-    /// <summary>The "result" value.</summary>
-    public bool result;
     /// <summary>The "data" value.</summary>
     public List<EventTagResultData>? data;
-
-    /// <summary>True when the server accepted the request.</summary>
-    public bool Result { get => result; set => result = value; }
 
     /// <summary>The event tags.</summary>
     public List<EventTagResultData>? PrizeEventTagList { get => data; set => data = value; }
@@ -66,15 +56,10 @@ public sealed class EventTagResultData
 }
 
 /// <summary>The reply of "/prizes/topTags" for the top page.</summary>
-public sealed class TopTagsResult
+public sealed class TopTagsResult : ApiResult
 {
-    /// <summary>The "result" value.</summary>
-    public bool result;
     /// <summary>The "data" value.</summary>
     public List<TopTagResultData>? data;
-
-    /// <summary>True when the server accepted the request.</summary>
-    public bool Result { get => result; set => result = value; }
 
     /// <summary>The tags.</summary>
     public List<TopTagResultData>? TopTagList { get => data; set => data = value; }
@@ -101,15 +86,10 @@ public sealed class TopTagResultData
 }
 
 /// <summary>The reply of "/prizes/searchWindowTags" (and "/prizes/topTags" as the search page reads it).</summary>
-public sealed class SearchWindowTagsResult
+public sealed class SearchWindowTagsResult : ApiResult
 {
-    /// <summary>The "result" value.</summary>
-    public bool result;
     /// <summary>The "data" value.</summary>
     public List<SearchWindowTagResultData>? data;
-
-    /// <summary>True when the server accepted the request.</summary>
-    public bool Result { get => result; set => result = value; }
 
     /// <summary>One entry per panel.</summary>
     public List<SearchWindowTagResultData>? SearchWindowPanelList { get => data; set => data = value; }

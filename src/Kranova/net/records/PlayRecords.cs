@@ -1,19 +1,14 @@
 namespace Kranova.Net.Records;
 
 /// <summary>The reply of "/booths/checkPlayPayment".</summary>
-public sealed class CheckPlayPaymentResult
+public sealed class CheckPlayPaymentResult : ApiResult
 {
-    /// <summary>The "result" value.</summary>
-    public bool result;
     /// <summary>The "ticketPrimary" value.</summary>
     public bool ticketPrimary;
     /// <summary>The "countdown" value.</summary>
     public int countdown = -1;
     /// <summary>The "listData" value.</summary>
     public List<TicketData> listData = new();
-
-    /// <summary>True when the server accepted the request.</summary>
-    public bool Result { get => result; set => result = value; }
 
     /// <summary>Automatic ticket use is on.</summary>
     public bool TicketPrimary { get => ticketPrimary; set => ticketPrimary = value; }
@@ -49,10 +44,8 @@ public sealed class TicketData
 }
 
 /// <summary>The reply of "/plays/checkPlayPointTicket/{0}/{1}/{2}".</summary>
-public sealed class CheckPlayPointTicketResult
+public sealed class CheckPlayPointTicketResult : ApiResult
 {
-    /// <summary>The "result" value.</summary>
-    public bool result;
     /// <summary>The "is_enough_point" value.</summary>
     public bool is_enough_point;
     /// <summary>The "is_enough_ticket" value.</summary>
@@ -61,9 +54,6 @@ public sealed class CheckPlayPointTicketResult
     public int play_method = -1;
     /// <summary>The "error" value.</summary>
     public string error = "";
-
-    /// <summary>True when the server accepted the request.</summary>
-    public bool Result { get => result; set => result = value; }
 
     /// <summary>The user has enough points.</summary>
     public bool IsEnoughPoint { get => is_enough_point; set => is_enough_point = value; }
@@ -79,17 +69,12 @@ public sealed class CheckPlayPointTicketResult
 }
 
 /// <summary>The reply of "/booths/getPlayHistoryErrorMessage".</summary>
-public sealed class GetPlayHistoryDialogResult
+public sealed class GetPlayHistoryDialogResult : ApiResult
 {
-    /// <summary>The "result" value.</summary>
-    public bool result;
     /// <summary>The "title" value.</summary>
     public string title = "";
     /// <summary>The "listData" value.</summary>
     public List<DescriptionData> listData = new();
-
-    /// <summary>True when the server accepted the request.</summary>
-    public bool Result { get => result; set => result = value; }
 
     /// <summary>The dialog title.</summary>
     public string Title { get => title; set => title = value; }

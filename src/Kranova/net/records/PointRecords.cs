@@ -1,62 +1,42 @@
 namespace Kranova.Net.Records;
 
 /// <summary>The reply of "/points/index".</summary>
-public sealed class PointIndexResult
+public sealed class PointIndexResult : ApiResult
 {
-    /// <summary>The "result" value.</summary>
-    public bool result;
     /// <summary>The "data" value.</summary>
     public int data;
-
-    /// <summary>True when the server accepted the request.</summary>
-    public bool Result { get => result; set => result = value; }
 
     /// <summary>The user's points.</summary>
     public int UserPoint { get => data; set => data = value; }
 }
 
 /// <summary>The reply of "/points/login".</summary>
-public sealed class PointLoginResult
+public sealed class PointLoginResult : ApiResult
 {
-    /// <summary>The "result" value.</summary>
-    public bool result;
     /// <summary>The "point" value.</summary>
     public int point;
-
-    /// <summary>True when the server accepted the request.</summary>
-    public bool Result { get => result; set => result = value; }
 
     /// <summary>The login bonus points granted.</summary>
     public int Point { get => point; set => point = value; }
 }
 
 /// <summary>The reply of "/tickets/index".</summary>
-public sealed class TicketIndexResult
+public sealed class TicketIndexResult : ApiResult
 {
-    /// <summary>The "result" value.</summary>
-    public bool result;
     /// <summary>The "total" value.</summary>
     public int total;
-
-    /// <summary>True when the server accepted the request.</summary>
-    public bool Result { get => result; set => result = value; }
 
     /// <summary>The user's ticket count.</summary>
     public int UserTicket { get => total; set => total = value; }
 }
 
 /// <summary>The reply of "/users/loginTickets".</summary>
-public sealed class TicketsLoginResult
+public sealed class TicketsLoginResult : ApiResult
 {
-    /// <summary>The "result" value.</summary>
-    public bool result;
     /// <summary>The "loginTickets" value.</summary>
     public List<TicketsLoginResultData> loginTickets = new();
     /// <summary>The "eventTickets" value.</summary>
     public List<TicketsLoginResultData> eventTickets = new();
-
-    /// <summary>True when the server accepted the request.</summary>
-    public bool Result { get => result; set => result = value; }
 
     /// <summary>The login tickets granted.</summary>
     public List<TicketsLoginResultData> LoginTicketData { get => loginTickets; set => loginTickets = value; }
@@ -81,15 +61,10 @@ public sealed class TicketsLoginResultData
 }
 
 /// <summary>The reply of "/users/bonusTicketsEvent".</summary>
-public sealed class BonusTicketsResult
+public sealed class BonusTicketsResult : ApiResult
 {
-    /// <summary>The "result" value.</summary>
-    public bool result;
     /// <summary>The "data" value.</summary>
     public List<BonusTicketsResultData> data = new();
-
-    /// <summary>True when the server accepted the request.</summary>
-    public bool Result { get => result; set => result = value; }
 
     /// <summary>The bonus tickets granted.</summary>
     public List<BonusTicketsResultData> Data { get => data; set => data = value; }
@@ -111,30 +86,20 @@ public sealed class BonusTicketsResultData
 }
 
 /// <summary>The reply of "/points/tapjoyHistory".</summary>
-public sealed class TapjoyHistoryResult
+public sealed class TapjoyHistoryResult : ApiResult
 {
-    /// <summary>The "result" value.</summary>
-    public bool result;
     /// <summary>The "pointHistory" value.</summary>
     public string pointHistory = "";
-
-    /// <summary>True when the server accepted the request.</summary>
-    public bool Result { get => result; set => result = value; }
 
     /// <summary>Comma-separated point amounts earned on the offer wall.</summary>
     public string PointHistory { get => pointHistory; set => pointHistory = value; }
 }
 
 /// <summary>The reply of "/payments/services".</summary>
-public sealed class PaymentServicesResult
+public sealed class PaymentServicesResult : ApiResult
 {
-    /// <summary>The "result" value.</summary>
-    public bool result;
     /// <summary>The "data" value.</summary>
     public List<string>? data;
-
-    /// <summary>True when the server accepted the request.</summary>
-    public bool Result { get => result; set => result = value; }
 
     /// <summary>Names of the point services available.</summary>
     public List<string>? Items { get => data; set => data = value; }

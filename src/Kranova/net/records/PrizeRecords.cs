@@ -1,17 +1,12 @@
 namespace Kranova.Net.Records;
 
 /// <summary>The reply of every prize list.</summary>
-public sealed class PrizesResult
+public sealed class PrizesResult : ApiResult
 {
-    /// <summary>The "result" value.</summary>
-    public bool result;
     /// <summary>The "data" value.</summary>
     public List<PrizesResultData>? data;
     /// <summary>The "errors" value.</summary>
     public InvalidTokenError? errors;
-
-    /// <summary>True when the server accepted the request.</summary>
-    public bool Result { get => result; set => result = value; }
 
     /// <summary>The prizes in display order; null when the reply has none.</summary>
     public List<PrizesResultData>? PrizeDataList { get => data; set => data = value; }
@@ -126,34 +121,24 @@ public sealed class PrizesResultData
 }
 
 /// <summary>The reply of "/prizes/notPrize".</summary>
-public sealed class NotPrizeResult
+public sealed class NotPrizeResult : ApiResult
 {
-    /// <summary>The "result" value.</summary>
-    public bool result;
     /// <summary>The "data" value.</summary>
     public string data = "";
-
-    /// <summary>True when the server accepted the request.</summary>
-    public bool Result { get => result; set => result = value; }
 
     /// <summary>The image shown when a list has no prizes.</summary>
     public string Data { get => data; set => data = value; }
 }
 
 /// <summary>The reply of "/prizes/salesTime".</summary>
-public sealed class SalesTimeResult
+public sealed class SalesTimeResult : ApiResult
 {
-    /// <summary>The "result" value.</summary>
-    public bool result;
     /// <summary>The "is_sales_time" value.</summary>
     public bool is_sales_time;
     /// <summary>The "sales_start_datetime" value.</summary>
     public string? sales_start_datetime;
     /// <summary>The "sales_end_datetime" value.</summary>
     public string? sales_end_datetime;
-
-    /// <summary>True when the server accepted the request.</summary>
-    public bool Result { get => result; set => result = value; }
 
     /// <summary>Plays are on sale now.</summary>
     public bool isSalesTime { get => is_sales_time; set => is_sales_time = value; }
@@ -166,30 +151,20 @@ public sealed class SalesTimeResult
 }
 
 /// <summary>The reply of "/prizes/getPrizeDialogInfo/{0}".</summary>
-public sealed class GetPrizeDialogInfoResult
+public sealed class GetPrizeDialogInfoResult : ApiResult
 {
-    /// <summary>The "result" value.</summary>
-    public bool result;
     /// <summary>The "prizeInfo" value.</summary>
     public string prizeInfo = "";
-
-    /// <summary>True when the server accepted the request.</summary>
-    public bool Result { get => result; set => result = value; }
 
     /// <summary>The prize's description text.</summary>
     public string PrizeInfo { get => prizeInfo; set => prizeInfo = value; }
 }
 
 /// <summary>The reply of "/prizes/category".</summary>
-public sealed class CategoryResult
+public sealed class CategoryResult : ApiResult
 {
-    /// <summary>The "result" value.</summary>
-    public bool result;
     /// <summary>The "data" value.</summary>
     public List<CategoryResultData>? data;
-
-    /// <summary>True when the server accepted the request.</summary>
-    public bool Result { get => result; set => result = value; }
 
     /// <summary>The categories.</summary>
     public List<CategoryResultData>? PrizeCategoryList { get => data; set => data = value; }
@@ -211,15 +186,10 @@ public sealed class CategoryResultData
 }
 
 /// <summary>The reply of "/prizes/playType".</summary>
-public sealed class PlayTypeResult
+public sealed class PlayTypeResult : ApiResult
 {
-    /// <summary>The "result" value.</summary>
-    public bool result;
     /// <summary>The "data" value.</summary>
     public List<PlayTypeResultData>? data;
-
-    /// <summary>True when the server accepted the request.</summary>
-    public bool Result { get => result; set => result = value; }
 
     /// <summary>The play types.</summary>
     public List<PlayTypeResultData>? PrizePlayTypeList { get => data; set => data = value; }

@@ -16,15 +16,10 @@ public sealed class ConfigurationResult
 }
 
 /// <summary>The reply of "/version".</summary>
-public sealed class VersionResult
+public sealed class VersionResult : ApiResult
 {
-    /// <summary>The "result" value.</summary>
-    public bool result;
     /// <summary>The "data" value.</summary>
     public VersionResultData data = new();
-
-    /// <summary>True when the server accepted the request.</summary>
-    public bool Result { get => result; set => result = value; }
 
     /// <summary>The version facts.</summary>
     public VersionResultData VersionData { get => data; set => data = value; }
@@ -56,15 +51,10 @@ public sealed class VersionResultData
 }
 
 /// <summary>The reply of "/splashTutorials/index".</summary>
-public sealed class SplashTutorialResult
+public sealed class SplashTutorialResult : ApiResult
 {
-    /// <summary>The "result" value.</summary>
-    public bool result;
     /// <summary>The "data" value.</summary>
     public SplashTutorialResultData data = new();
-
-    /// <summary>True when the server accepted the request.</summary>
-    public bool Result { get => result; set => result = value; }
 
     /// <summary>The tutorial.</summary>
     public SplashTutorialResultData Data { get => data; set => data = value; }
