@@ -10,12 +10,12 @@ using Kranova.Hall.Offers;
 using Kranova.Tests.Prizes;
 using Kranova.Tests.Web;
 using Kranova.Tracking;
-using SceneGame = Kranova.Tests.Prizes.SceneGame;
-using ScenePrizeList = Kranova.Prizes.ScenePrizeList;
 using Kranova.Web;
 using Microsoft.Extensions.DependencyInjection;
 using SkiaSharp;
 using E = Kranova.Tracking.AppEventUtil.App_Event;
+using SceneGame = Kranova.Tests.Prizes.SceneGame;
+using ScenePrizeList = Kranova.Prizes.ScenePrizeList;
 
 namespace Kranova.Tests.Tracking;
 
