@@ -117,8 +117,10 @@ public sealed class OfferWallClient : IOfferWallClient, IDisposable
     public void SetUserId(string userId)
     {
         MainThread.AssertMainThread();
+        // Another id is another account: what was placed for the one before is dropped.
+        if (userId != _userId) _generation++;
         _userId = userId;
-        var generation = ++_generation;
+        var generation = _generation;
         _ = Task.Run(async () =>
         {
             var target = await TargetAsync().ConfigureAwait(false);
@@ -188,6 +190,10 @@ public sealed class OfferWallClient : IOfferWallClient, IDisposable
     {
         ApiTransport transport;
         try { transport = TransportFor(target.PinnedCertificatePath); }
+        catch (ObjectDisposedException)
+        {
+            return new Answer(false, default, "the client was closed");
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException or ArgumentException)
         {
             return new Answer(false, default, "the service's certificate could not be read");
@@ -253,7 +259,8 @@ public sealed class OfferWallClient : IOfferWallClient, IDisposable
                 var wall = answer.Body.TryGetProperty("wall", out var w) && w.ValueKind == JsonValueKind.String ? w.GetString() ?? "" : "";
                 var address = available ? WallAddress(target.ServiceUrl, wall) : null;
                 placement.Answered(address != null);
-                if (address != null) Load(placement, address);
+                // A wall showing now stays as it is; its close asks for content again.
+                if (address != null && !View.IsShown) Load(placement, address);
                 Notice?.Invoke(OfferWallNotice.RequestSuccess, placement);
             });
         });
@@ -318,7 +325,7 @@ public sealed class OfferWallClient : IOfferWallClient, IDisposable
         {
             get
             {
-                if (!_ready) return false;
+                if (!_ready || generation != client._generation) return false;
                 if (Stopwatch.GetElapsedTime(_answeredAt) < client.PageFreshFor) return true;
                 if (!_refreshing && MainThread.IsMainThread)
                 {

@@ -309,6 +309,27 @@ public sealed class OfferWallClientTests : IClassFixture<OfferHallFixture>, IDis
     }
 
     [Fact]
+    public void Content_answered_while_the_wall_shows_leaves_it_showing_until_the_user_closes_it()
+    {
+        Client();
+        Connect();
+        Assert.True(_app.PumpUntil(() => Ready, 15));
+        _app.Run(Tapjoy.ShowTapjoyContent());
+        Assert.True(_app.PumpUntil(() => _view.IsShown, 5));
+        var closes = _view.Closes;
+        // A completed login makes the placement again and asks for its content while the user is on the wall.
+        Tapjoy.InitTapjoySDK();
+        var answered = _notices.Count(n => n == "RequestSuccess");
+        Assert.True(_app.PumpUntil(() => _notices.Count(n => n == "RequestSuccess") > answered, 10));
+        _app.Pump(0.3);
+        Assert.True(_view.IsShown);
+        Assert.Equal(closes, _view.Closes);
+        Assert.Single(_view.Loaded);
+        _view.UserCloses();
+        Assert.True(_app.PumpUntil(() => _view.Loaded.Count == 2 && Ready, 10));
+    }
+
+    [Fact]
     public void A_page_loaded_long_ago_is_fetched_again_before_it_shows()
     {
         Client(freshFor: TimeSpan.FromMilliseconds(400));
