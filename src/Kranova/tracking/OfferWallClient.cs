@@ -90,6 +90,7 @@ public sealed class OfferWallClient : IOfferWallClient, IDisposable
             var answer = await PostAsync(target, "connect", []).ConfigureAwait(false);
             if (answer is { Accepted: true })
             {
+                Log.Info("The offer service took the connect");
                 Raise(() => IsConnected = true, OfferWallNotice.ConnectSuccess, null);
                 return;
             }

@@ -133,7 +133,8 @@ public sealed class OfferWallView : Component, IOfferWallView
 
     bool TakeBackKey()
     {
-        if (!IsShown) return false;
+        // A layer of a host that has gone (its tree torn down without its destruction) takes nothing.
+        if (!IsShown || IsDestroyed || !Node.ActiveInHierarchy) return false;
         CloseByUser();
         return true;
     }
