@@ -99,8 +99,15 @@ public sealed class OfferWallView : Component, IOfferWallView
         button.TargetGraphic = closeImage;
         button.Colors = Ui.ButtonTints;
         button.FocusRingRadius = 66;
+        // The page's place in the Tab order: focused, the keys go to the page (Tab walks its offers, Enter completes
+        // one); Shift+Tab goes back to the close button.
+        var pageStop = Ui.Stretched(panel, "PageStop");
+        pageStop.Rect.OffsetMax = new Vector2(0, -HeaderHeight);
+        var stop = pageStop.AddComponent<OfferWallPageStop>();
+        stop.Navigation = new Navigation(NavigationMode.Automatic, stop, button);
+        stop.FocusRingRadius = 0;
         var layer = panel.AddComponent<ModalLayer>();
-        layer.DefaultSelectable = button;
+        layer.DefaultSelectable = stop;
         panel.SetActive(false);
 
         // The page draws over its screen area, so it needs no rectangle of its own; drawn after the panel, it lies above it.
@@ -112,6 +119,7 @@ public sealed class OfferWallView : Component, IOfferWallView
         view.m_CloseButton = button;
         view.m_Spinner = spinner;
         view.m_ViewParent = viewParent;
+        stop.Owner = view;
         button.OnClick.AddListener(view.CloseByUser);
         root.SetActive(true);
         return view;
@@ -257,5 +265,35 @@ public sealed class OfferWallView : Component, IOfferWallView
         if (rect.Size.Y == 0) return;
         var corner = rect.LocalToScreen(new Vector2(rect.LocalRect.X, rect.LocalRect.Y));
         _view.SetMargins(0, (int)MathF.Round(corner.Y), 0, 0);
+    }
+}
+
+/// <summary>The offer wall's page as a stop of the Tab order: while it has focus, the keys the page uses go to it.</summary>
+public sealed class OfferWallPageStop : Selectable, IUpdateSelectedHandler
+{
+    static readonly (Key Key, WebKey Web)[] Keys =
+    [
+        (Key.Tab, WebKey.Tab), (Key.Enter, WebKey.Enter), (Key.KeypadEnter, WebKey.Enter), (Key.Up, WebKey.ArrowUp),
+        (Key.Down, WebKey.ArrowDown), (Key.Left, WebKey.ArrowLeft), (Key.Right, WebKey.ArrowRight), (Key.PageUp, WebKey.PageUp),
+        (Key.PageDown, WebKey.PageDown), (Key.Home, WebKey.Home), (Key.End, WebKey.End),
+    ];
+
+    /// <summary>The wall whose page takes the keys.</summary>
+    public OfferWallView? Owner { get; set; }
+
+    /// <inheritdoc />
+    public override bool HandlesArrowKeys => true;
+
+    /// <inheritdoc />
+    public void OnUpdateSelected()
+    {
+        if (Owner?.WebView is not { Visible: true, Page: { } page }) return;
+        foreach (var (key, web) in Keys)
+        {
+            // Shift+Tab leaves the page for the close button.
+            if (key == Key.Tab && Kranova.Engine.Input.Input.Shift) continue;
+            if (Kranova.Engine.Input.Input.GetKeyDown(key)) page.KeyDown(web);
+            if (Kranova.Engine.Input.Input.GetKeyUp(key)) page.KeyUp(web);
+        }
     }
 }

@@ -204,13 +204,22 @@ public sealed class OfferWallHallWindowTests : IAsyncLifetime
         Arrive(rig);
         Assert.Equal(1, Earned(rig));
 
-        // Opened again (the new page) and closed from the keyboard.
+        // Opened again (the new page) and used from the keyboard: the page has focus, Tab reaches its first offer,
+        // Enter completes it, Escape closes the wall.
         OpenTheWall(rig);
         Assert.Equal("2", Script(rig, "document.querySelectorAll('li').length"));
+        Assert.IsType<OfferWallPageStop>(Kranova.Engine.Input.EventSystem.Selected?.GetComponent<OfferWallPageStop>());
+        Drive(rig, "xdotool key Tab; sleep 0.4; ");
+        Assert.Equal("BUTTON", Script(rig, "document.activeElement.tagName"));
+        Shot(rig, "offer-wall-keyboard-" + shape);
+        Drive(rig, "xdotool key Return; sleep 0.5; ");
+        Assert.True(Until(rig, () => hall.Ledger.Points(user) == points + 50 + 120, 15), "Enter did not complete the focused offer");
+        Drive(rig, "xdotool key shift+Tab; sleep 0.3; ");
+        Assert.Same(View.m_CloseButton!.Node, Kranova.Engine.Input.EventSystem.Selected);
         Drive(rig, "xdotool key Escape; sleep 0.3; ");
         Assert.False(View.IsShown);
         Assert.Equal(nameof(ScenePrizeList), rig.App.Current);
-        Assert.Equal(points + 50, hall.Ledger.Points(user));
+        Assert.Equal(points + 170, hall.Ledger.Points(user));
         // Neither the SDK key nor a wall's ticket nor the sign-in reached a log line.
         var log = rig.App.AppLog.ToString();
         foreach (var secret in new[] { DF.TapjoySDKKeyAndroid, "ticket=", Kranova.Engine.Storage.Prefs.GetString(DF.PREFS_KEY_API_TOKEN) })
