@@ -36,8 +36,13 @@ public sealed partial class WebPage
 
     void ITabOwner.TabLoaded(PageTab tab, string url)
     {
-        if (tab == Active)
-            Report(_callbacks.OnLoaded, url);
+        if (tab != Active)
+            return;
+        // Pictures asked for while a fresh tab swapped its blank page for the loading one were refused ("not
+        // attached to an active page"): they start now that the page has loaded.
+        if (!_screencasting && _visible && !_options.Hidden)
+            _ = Queue(UpdateScreencastAsync);
+        Report(_callbacks.OnLoaded, url);
     }
 
     void ITabOwner.TabHttpError(PageTab tab, int status, string url)

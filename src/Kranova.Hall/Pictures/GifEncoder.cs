@@ -8,8 +8,15 @@ public static class GifEncoder
     private const int MinCodeSize = 8;
     private const int ClearCode = 1 << MinCodeSize;
 
-    /// <summary>Encodes equally sized frames, each shown for its delay in hundredths of a second.</summary>
-    public static byte[] Encode(IReadOnlyList<(SKBitmap Frame, int DelayCs)> frames)
+    /// <summary>The palette index of see-through pixels in a transparent GIF (one of the greys, never chosen for a colour).</summary>
+    internal const byte TransparentIndex = 255;
+
+    /// <summary>
+    /// Encodes equally sized frames, each shown for its delay in hundredths of a second. With
+    /// <paramref name="transparent"/>, pixels less than half opaque are see-through and each frame replaces the last
+    /// (the picture is cleared between frames); otherwise the frames are composited onto white.
+    /// </summary>
+    public static byte[] Encode(IReadOnlyList<(SKBitmap Frame, int DelayCs)> frames, bool transparent = false)
     {
         if (frames.Count == 0)
             throw new ArgumentException("At least one frame is needed.", nameof(frames));
@@ -38,9 +45,10 @@ public static class GifEncoder
         {
             if (frame.Width != width || frame.Height != height)
                 throw new ArgumentException("Frames must share one size.", nameof(frames));
-            w.Write([0x21, 0xF9, 0x04, 0x04]); // graphic control: dispose "leave in place", no transparency
+            // Graphic control: dispose "leave in place" without transparency, "restore to background" with it.
+            w.Write([0x21, 0xF9, 0x04, transparent ? (byte)0x09 : (byte)0x04]);
             w.Write((ushort)Math.Clamp(delay, 2, 65535));
-            w.Write([0x00, 0x00]);
+            w.Write([transparent ? TransparentIndex : (byte)0x00, (byte)0x00]);
             w.Write((byte)0x2C);
             w.Write((ushort)0);
             w.Write((ushort)0);
@@ -48,7 +56,7 @@ public static class GifEncoder
             w.Write((ushort)height);
             w.Write((byte)0);
             w.Write((byte)MinCodeSize);
-            WriteLzw(w, Indices(frame));
+            WriteLzw(w, Indices(frame, transparent));
         }
         w.Write((byte)0x3B);
         w.Flush();
@@ -72,7 +80,7 @@ public static class GifEncoder
     // 4 x 4 ordered dither, so gradients break into fine grain instead of bands.
     private static readonly int[] Bayer = [0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5];
 
-    private static byte[] Indices(SKBitmap frame)
+    private static byte[] Indices(SKBitmap frame, bool transparent)
     {
         var indices = new byte[frame.Width * frame.Height];
         var k = 0;
@@ -80,8 +88,13 @@ public static class GifEncoder
             for (var x = 0; x < frame.Width; x++)
             {
                 var c = frame.GetPixel(x, y);
-                // Composite onto white so edges of translucent drawing stay light.
-                var a = c.Alpha / 255f;
+                if (transparent && c.Alpha < 128)
+                {
+                    indices[k++] = TransparentIndex;
+                    continue;
+                }
+                // Composite onto white so edges of translucent drawing stay light (a transparent GIF keeps the colour).
+                var a = transparent ? 1f : c.Alpha / 255f;
                 var d = (Bayer[(y & 3) * 4 + (x & 3)] - 7.5f) / 16f;
                 int Level(byte channel, int levels) =>
                     Math.Clamp((int)MathF.Round((channel * a + 255 * (1 - a)) * levels / 255f + d), 0, levels);

@@ -6,6 +6,9 @@ namespace Kranova.Hall.Pictures;
 /// <summary>Draws the hall's pictures: prize photos-in-spirit, banners, feature tiles, badges and notices.</summary>
 internal static partial class PicturePainter
 {
+    /// <summary>Raised whenever a kept picture is drawn differently (2: the badges lost their white ground).</summary>
+    public const int Edition = 2;
+
     private static readonly Lazy<SKTypeface> Regular = new(() => LoadFont("NotoSansCJK-Regular.ttc"));
     private static readonly Lazy<SKTypeface> Bold = new(() => LoadFont("NotoSansCJK-Bold.ttc"));
 
@@ -112,7 +115,7 @@ internal static partial class PicturePainter
     }
 
     /// <summary>The "NEW" badge, a still picture.</summary>
-    public static byte[] NewBadge() => Png(160, 80, canvas => DrawBadge(canvas, "NEW", new SKColor(0xFF1E88E5), SKColors.White, 0));
+    public static byte[] NewBadge() => Png(160, 80, canvas => DrawBadge(canvas, "NEW", new SKColor(0xFF1E88E5), SKColors.White, 0), SKColors.Transparent);
 
     /// <summary>The "HOT!" badge as four flashing frames.</summary>
     public static byte[] HotBadgeGif()
@@ -127,12 +130,13 @@ internal static partial class PicturePainter
                 var bitmap = new SKBitmap(new SKImageInfo(160, 80, SKColorType.Rgba8888, SKAlphaType.Premul));
                 using (var canvas = new SKCanvas(bitmap))
                 {
-                    canvas.Clear(SKColors.White);
+                    canvas.Clear(SKColors.Transparent);
                     DrawBadge(canvas, "HOT!", colours[i].Item1, colours[i].Item2, i);
                 }
                 frames.Add((bitmap, 25));
             }
-            return GifEncoder.Encode(frames);
+            // A badge lies over the prize's picture: only its pill is drawn.
+            return GifEncoder.Encode(frames, transparent: true);
         }
         finally
         {
@@ -181,10 +185,10 @@ internal static partial class PicturePainter
         }
     });
 
-    private static byte[] Png(int width, int height, Action<SKCanvas> draw)
+    private static byte[] Png(int width, int height, Action<SKCanvas> draw, SKColor? background = null)
     {
         using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
-        surface.Canvas.Clear(SKColors.White);
+        surface.Canvas.Clear(background ?? SKColors.White);
         draw(surface.Canvas);
         using var image = surface.Snapshot();
         using var data = image.Encode(SKEncodedImageFormat.Png, 100);

@@ -24,7 +24,8 @@ public sealed class PictureStore
 
     public PictureStore(HallOptions options, CatalogueStore catalogue)
     {
-        _folder = Path.Combine(options.DataDirectory, "pictures", $"v{CatalogueSeed.CurrentVersion}");
+        // Pictures kept from an older catalogue or an older way of drawing are not served again.
+        _folder = Path.Combine(options.DataDirectory, "pictures", $"v{CatalogueSeed.CurrentVersion}.{PicturePainter.Edition}");
         _catalogue = catalogue;
     }
 

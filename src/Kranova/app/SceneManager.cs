@@ -82,20 +82,18 @@ public sealed partial class SceneManager : SingletonComponent<SceneManager>
             CurrentScene?.OnOrientationChanged(shape);
         }
 
-        if (!Input.GetKeyDown(Key.Escape) || IsTransition || Indicator is { IsVisible: true }) return;
-        // A layer shown over the scenes and dialogs (the offer wall) takes the back key first, the newest first.
-        for (var i = BackKeyLayers.Count - 1; i >= 0; i--)
-            if (BackKeyLayers[i]()) return;
+        if (!Input.GetKeyDown(Key.Escape) || Indicator is { IsVisible: true }) return;
+        // A web panel over the app is closed first: the dialogs and the scene under it do not hear the key.
+        if (Kranova.Web.WebOverlayPanel.TopOpen is { } panel)
+        {
+            panel.Close();
+            return;
+        }
+        if (IsTransition) return;
         var dialog = DialogManager.Instance.VisibleDialog;
         if (dialog == null) CurrentScene?.OnPrevButtonClicked(true);
         else if (dialog.CloseDialogPrevButtonClicked) dialog.CloseDialog(false);
     }
-
-    /// <summary>
-    /// Layers over the scenes and dialogs that may take the back key: each returns true when it took it (it was showing
-    /// and closed). Asked before the dialogs and the scene, the last added first.
-    /// </summary>
-    public static List<Func<bool>> BackKeyLayers { get; } = [];
 
     /// <summary>Stores a scene under its name; the first scene registered becomes the current one.</summary>
     public void RegisterScene(string sceneName, SceneBase scene)

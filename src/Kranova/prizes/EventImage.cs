@@ -3,6 +3,7 @@ using Kranova.Engine;
 using Kranova.Engine.Platform;
 using Kranova.Engine.Storage;
 using Kranova.Engine.UI;
+using Kranova.Web;
 using Kranova.Widgets;
 using Environment = Kranova.App.Environment;
 
@@ -45,7 +46,8 @@ public sealed class EventImage : Component
 
     /// <summary>
     /// Opens an event link: the service's "/subscription/index" and other https links in the web view, the
-    /// service's other pages and http links in the browser (which refuses any other scheme); an empty link does nothing.
+    /// service's other pages and http links in the browser (which refuses any other scheme), and the app's own
+    /// links ("kranova:") as links from outside; an empty link does nothing.
     /// </summary>
     public static void OpenLink(string link)
     {
@@ -54,11 +56,18 @@ public sealed class EventImage : Component
         if (web.Length > 0 && link.Contains(web, StringComparison.Ordinal))
         {
             if (link.Replace(web, "", StringComparison.Ordinal) == "/subscription/index") OpenWebView("/subscription/index");
-            else PlatformServices.OpenUrl(link);
+            else OpenOutside(link);
             return;
         }
         if (link.StartsWith("https:", StringComparison.Ordinal)) OpenWebView(link);
-        else PlatformServices.OpenUrl(link);
+        else OpenOutside(link);
+    }
+
+    // What a phone hands to its browser: a link of the app's own scheme comes back to the app as a link from outside
+    // does; any other goes to the engine's opener, which takes only http and https.
+    static void OpenOutside(string link)
+    {
+        if (!UrlSchemeReceiver.Receive(link)) PlatformServices.OpenUrl(link);
     }
 
     static void OpenWebView(string page)

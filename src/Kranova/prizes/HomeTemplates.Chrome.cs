@@ -15,6 +15,9 @@ public static partial class HomeTemplates
     /// <summary>The side menu's width.</summary>
     public const float MenuWidth = 860;
 
+    /// <summary>The room the footer gives the ticket mark, count and unit, up to the charge button.</summary>
+    public const float TicketsWidth = 290;
+
     static ReloadContents BuildReload(Node main, ScenePrizeList scene)
     {
         var area = TopBand(main, "ReloadArea", 0);
@@ -78,12 +81,26 @@ public static partial class HomeTemplates
         unit.Rect.OffsetMin = new Vector2(340, unit.Rect.OffsetMin.Y);
         footer.m_UnitText = Ui.Label(unit, "", 36, Color.White, TextAnchor.MiddleLeft, bold: true);
 
-        var tickets = Ui.Placed(bar, "Tickets", new Vector2(0, 0.5f), new Vector2(230, 110), new Vector2(590, 0));
-        var ticket = Ui.Placed(tickets, "Mark", new Vector2(0, 0.5f), new Vector2(90, 54), new Vector2(45, 0)).AddComponent<Image>();
+        // Mark, count and unit in a row: the count takes the width its digits need and the unit follows it.
+        var tickets = Ui.Placed(bar, "Tickets", new Vector2(0, 0.5f), new Vector2(TicketsWidth, 110), new Vector2(455, 0));
+        tickets.Rect.Pivot = new Vector2(0, 0.5f);
+        var row = tickets.AddComponent<HorizontalLayoutGroup>();
+        row.ChildAlignment = TextAnchor.MiddleLeft;
+        row.Spacing = 8;
+        row.ChildControlWidth = true;
+        row.ChildControlHeight = false;
+        row.ChildForceExpandWidth = false;
+        row.ChildForceExpandHeight = false;
+        var markNode = Ui.Placed(tickets, "Mark", new Vector2(0, 0.5f), new Vector2(90, 54));
+        var markSize = markNode.AddComponent<LayoutElement>();
+        markSize.MinWidth = markSize.PreferredWidth = 90;
+        var ticket = markNode.AddComponent<Image>();
         ticket.Sprite = PrizeArt.TicketMark;
         ticket.RaycastTarget = false;
-        footer.m_UserTicketText = Ui.Label(Ui.Placed(tickets, "Count", new Vector2(0, 0.5f), new Vector2(90, 84), new Vector2(145, 0)), "-", 52, Color.White, TextAnchor.MiddleRight, bold: true);
-        footer.m_TicketUnitText = Ui.Label(Ui.Placed(tickets, "Unit", new Vector2(1, 0.5f), new Vector2(50, 84), new Vector2(-25, 0)), "", 34, Color.White, TextAnchor.MiddleLeft);
+        footer.m_UserTicketText = Ui.Label(Ui.Placed(tickets, "Count", new Vector2(0, 0.5f), new Vector2(0, 84)), "-", 52, Color.White, TextAnchor.MiddleLeft, bold: true);
+        footer.m_UserTicketText.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        footer.m_TicketUnitText = Ui.Label(Ui.Placed(tickets, "Unit", new Vector2(0, 0.5f), new Vector2(0, 84)), "", 34, Color.White, TextAnchor.MiddleLeft);
+        footer.m_TicketUnitText.HorizontalOverflow = HorizontalWrapMode.Overflow;
 
         var (charge, chargeText) = PillButton(bar, "Charge", new Vector2(1, 0.5f), new Vector2(200, 110), new Vector2(-270, 0), Theme.Pink, Color.White, 40);
         footer.m_ChargeButton = charge;

@@ -63,6 +63,7 @@ public static partial class HomeTemplates
         field.Placeholder = hint;
         // Enter and pasted line breaks reach the bar, which runs the search with them removed.
         field.LineType = LineType.MultiLineNewline;
+        field.FocusRingRadius = 65;
         search.m_SearchInputField = field;
         search.m_MobileInputField = field;
         search.m_InputfieldPlaceholderText = hint;
@@ -86,12 +87,13 @@ public static partial class HomeTemplates
         wrapperHit.Color = Color.White.WithAlpha(0);
         var wrapper = wrapperNode.AddComponent<Button>();
         wrapper.TargetGraphic = wrapperHit;
-        wrapper.FocusRingRadius = 65;
+        // The field itself is the Tab stop; the wrapper only takes the pointer.
+        wrapper.Navigation = Navigation.Off;
         search.m_SearchInputFieldWrapperButton = wrapper;
 
         // Back to the top page after a search.
         var (showTop, showTopLabel) = PillButton(fieldNode, "ShowTop", new Vector2(1, 0.5f), new Vector2(130, 84), new Vector2(-80, 0), Theme.PanelHeader, Theme.Pink, 34);
-        showTopLabel.Value = LocalizedText.Current.top;
+        LocalizedLabel.Bind(showTopLabel, t => t.top);
         showTop.Node.SetActive(false);
         search.m_ShowTopButton = showTop;
 
@@ -132,11 +134,10 @@ public static partial class HomeTemplates
         panel.m_ObjectRect = root.Rect;
 
         var fixedButtons = TopBand(content, "TopPanel", 150);
-        var t = LocalizedText.Current;
         var (topButton, topLabel) = PillButton(fixedButtons, "TopSearchTag", new Vector2(0, 0.5f), new Vector2(300, 110), new Vector2(190, 0), Color.White, Theme.Pink, 40, Theme.Pink);
-        topLabel.Value = t.top;
+        LocalizedLabel.Bind(topLabel, t => t.top);
         var (allButton, allLabel) = PillButton(fixedButtons, "AllPrizeButton", new Vector2(1, 0.5f), new Vector2(640, 110), new Vector2(-360, 0), Theme.Pink, Color.White, 40);
-        allLabel.Value = t.search_tag_search_all_button_text;
+        LocalizedLabel.Bind(allLabel, t => t.search_tag_search_all_button_text);
         panel.m_TopSearchTag = topButton;
         panel.m_AllPrizeButton = allButton;
         panel.m_TopPanel = fixedButtons.Rect;
@@ -146,44 +147,60 @@ public static partial class HomeTemplates
 
     static SearchTextResultNotHitPanel BuildNoHit(Node main)
     {
+        // A card in a scroll view: the lines take the height their wrapped text needs, so a long keyword or a low
+        // window never pushes the button out of reach.
         var root = Ui.Stretched(main, nameof(SearchTextResultNotHitPanel));
         Ui.Fill(root, PageColour, raycast: true);
-        var card = root.AddChild("Card");
-        card.Rect.AnchorMin = new Vector2(0, 1);
-        card.Rect.AnchorMax = new Vector2(1, 1);
-        card.Rect.Pivot = new Vector2(0.5f, 1);
-        card.Rect.SizeDelta = new Vector2(-72, 900);
-        card.Rect.AnchoredPosition = new Vector2(0, -48);
-        card.Rect.SizeDelta = new Vector2(-72, 900);
-        Ui.Rounded(card, Color.White, 36);
-        var panel = root.AddComponent<SearchTextResultNotHitPanel>();
-        Text Line(string name, float top, float height, float size, Color colour, bool bold = false)
+        Scroll(Ui.Stretched(root, "Scroll"), out _, out var content);
+        static VerticalLayoutGroup Column(Node node, RectOffset padding, float spacing)
         {
-            var n = TopBand(card, name, height, top);
-            n.Rect.SizeDelta = new Vector2(-96, height);
-            var label = Ui.Label(n, "", size, colour, TextAnchor.UpperCenter, bold);
+            var column = node.AddComponent<VerticalLayoutGroup>();
+            column.Padding = padding;
+            column.Spacing = spacing;
+            column.ChildControlWidth = true;
+            column.ChildControlHeight = true;
+            column.ChildForceExpandWidth = true;
+            column.ChildForceExpandHeight = false;
+            return column;
+        }
+        Column(content, new RectOffset(36, 36, 48, 48), 0);
+        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var card = content.AddChild("Card");
+        Ui.Rounded(card, Color.White, 36);
+        Column(card, new RectOffset(48, 48, 44, 56), 22);
+        var panel = root.AddComponent<SearchTextResultNotHitPanel>();
+        static Node Fixed(Node parent, string name, float height)
+        {
+            var n = parent.AddChild(name);
+            n.AddComponent<LayoutElement>().PreferredHeight = height;
+            return n;
+        }
+        Text Line(Node parent, string name, float size, Color colour, bool bold = false)
+        {
+            var label = Ui.Label(parent.AddChild(name), "", size, colour, TextAnchor.UpperCenter, bold);
             label.HorizontalOverflow = HorizontalWrapMode.Wrap;
             return label;
         }
-        Icon(card, "Magnifier", HomeArt.Search, new Vector2(0.5f, 1), 120, new Vector2(0, -110), Theme.Pink);
-        panel.m_NotHitText = Line("NotHit", 200, 120, 48, Theme.Ink, true);
-        panel.m_CautionText = Line("Caution", 340, 110, 36, Theme.Pink);
-        var tips = TopBand(card, "Tips", 260, 460);
-        tips.Rect.SizeDelta = new Vector2(-96, 260);
+        Icon(Fixed(card, "Magnifier", 130), "Icon", HomeArt.Search, new Vector2(0.5f, 0.5f), 120, Vector2.Zero, Theme.Pink);
+        panel.m_NotHitText = Line(card, "NotHit", 48, Theme.Ink, true);
+        panel.m_CautionText = Line(card, "Caution", 36, Theme.Pink);
+        var tips = card.AddChild("Tips");
         Ui.Rounded(tips, Theme.PanelHeader, 24);
-        Text Tip(string name, float top, Color colour)
+        Column(tips, new RectOffset(30, 30, 22, 22), 10);
+        Text Tip(string name, Color colour)
         {
-            var n = TopBand(tips, name, 70, top);
-            n.Rect.SizeDelta = new Vector2(-60, 70);
-            return Ui.Label(n, "", 36, colour, TextAnchor.MiddleLeft);
+            var label = Ui.Label(tips.AddChild(name), "", 36, colour, TextAnchor.MiddleLeft);
+            label.HorizontalOverflow = HorizontalWrapMode.Wrap;
+            return label;
         }
-        panel.m_TipsExampleText = Tip("Example", 20, Theme.Ink);
-        panel.m_TipsNGText = Tip("NG", 95, Theme.InkSoft);
-        panel.m_TipsOKText = Tip("OK", 170, Color.Hex("#2E9E4F"));
+        panel.m_TipsExampleText = Tip("Example", Theme.Ink);
+        panel.m_TipsNGText = Tip("NG", Theme.InkSoft);
+        panel.m_TipsOKText = Tip("OK", Color.Hex("#2E9E4F"));
+        var buttonRow = Fixed(card, "ButtonRow", 120);
         var buttonNode = PrizeTemplates.BuildTagElement(true);
-        buttonNode.SetParent(card);
-        buttonNode.Rect.AnchorMin = buttonNode.Rect.AnchorMax = buttonNode.Rect.Pivot = new Vector2(0.5f, 0);
-        buttonNode.Rect.AnchoredPosition = new Vector2(0, 56);
+        buttonNode.SetParent(buttonRow);
+        buttonNode.Rect.AnchorMin = buttonNode.Rect.AnchorMax = buttonNode.Rect.Pivot = new Vector2(0.5f, 0.5f);
+        buttonNode.Rect.AnchoredPosition = Vector2.Zero;
         var button = buttonNode.GetComponent<PrizesSearchTagElement>()!;
         button.m_MaxSize = 900;
         button.m_MinimumSize = 600;

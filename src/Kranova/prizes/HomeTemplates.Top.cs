@@ -25,16 +25,19 @@ public static partial class HomeTemplates
         return n;
     }
 
+    /// <summary>A section head's height; the section's content starts under its show-all pill, which nearly fills it.</summary>
+    public const float SectionHeadHeight = 96;
+
     // A section head: a pink mark, the title and a show-all pill on the right.
-    static Button SectionHead(Node section, string title, string showAll)
+    static Button SectionHead(Node section, Func<LocalizedText, string> title)
     {
-        var head = TopBand(section, "Head", 130);
+        var head = TopBand(section, "Head", SectionHeadHeight);
         Ui.Rounded(Ui.Placed(head, "Mark", new Vector2(0, 0.5f), new Vector2(12, 56), new Vector2(36, 0)), Theme.Pink, 6);
         var titleNode = Ui.Stretched(head, "Title");
         titleNode.Rect.OffsetMin = new Vector2(66, 0);
-        Ui.Label(titleNode, title, 50, Theme.Ink, TextAnchor.MiddleLeft, bold: true);
-        var (button, label) = PillButton(head, "ShowAll", new Vector2(1, 0.5f), new Vector2(240, 84), new Vector2(-160, 0), Color.White, Theme.Pink, 36, Theme.Pink);
-        label.Value = showAll + "  ›";
+        LocalizedLabel.Bind(Ui.Label(titleNode, "", 50, Theme.Ink, TextAnchor.MiddleLeft, bold: true), title);
+        var (button, label) = PillButton(head, "ShowAll", new Vector2(1, 0.5f), new Vector2(240, SectionHeadHeight - 8), new Vector2(-160, 0), Color.White, Theme.Pink, 36, Theme.Pink);
+        LocalizedLabel.Bind(label, t => t.all, "  ›");
         return button;
     }
 
@@ -43,7 +46,6 @@ public static partial class HomeTemplates
         var root = Ui.Stretched(main, nameof(PrizeListTop));
         var top = root.AddComponent<PrizeListTop>();
         var scroll = Scroll(root, out var viewport, out var content);
-        var t = LocalizedText.Current;
 
         // The banner strip hangs in the viewport and scrolls up with the content (it stays put when pulled down).
         var holder = TopBand(viewport, "Carousel", CarouselHeight + 100);
@@ -56,6 +58,8 @@ public static partial class HomeTemplates
         pages.Rect.AnchorMin = new Vector2(0, 0);
         pages.Rect.AnchorMax = new Vector2(0, 1);
         pages.Rect.Pivot = new Vector2(0, 0.5f);
+        // The pages stand as tall as the paged view, never taller: a picture fitted by its height stays above the dots.
+        pages.Rect.SizeDelta = Vector2.Zero;
         paged.Content = pages.Rect;
         var dots = holder.AddChild("Indicator");
         dots.Rect.AnchorMin = dots.Rect.AnchorMax = new Vector2(0.5f, 0);
@@ -78,8 +82,8 @@ public static partial class HomeTemplates
         // Recommended prizes, three a row, every row alive.
         var prizeNode = TopBand(content, nameof(TopPrizeContent), 800);
         var prizes = prizeNode.AddComponent<TopPrizeContent>();
-        prizes.m_ShowAllButton = SectionHead(prizeNode, t.prize_search_01, t.all);
-        var grid = TopBand(prizeNode, "Content", 600, 130);
+        prizes.m_ShowAllButton = SectionHead(prizeNode, t => t.prize_search_01);
+        var grid = TopBand(prizeNode, "Content", 600, SectionHeadHeight);
         var pool = prizeNode.AddChild("ElementPool");
         pool.SetActive(false);
         var layout = grid.AddComponent<LoadReducedScrollLayout>();
@@ -101,8 +105,8 @@ public static partial class HomeTemplates
         // Tags.
         var searchNode = TopBand(content, nameof(TopSearchContent), 400);
         var searchSection = searchNode.AddComponent<TopSearchContent>();
-        searchSection.m_ShowAllButton = SectionHead(searchNode, t.prize_search_03, t.all);
-        var tagArea = TopBand(searchNode, "Content", 0, 130);
+        searchSection.m_ShowAllButton = SectionHead(searchNode, t => t.prize_search_03);
+        var tagArea = TopBand(searchNode, "Content", 0, SectionHeadHeight);
         searchSection.m_ContentRect = tagArea.Rect;
         searchSection.listSpace = 20;
         searchSection.space = 80;

@@ -22,6 +22,9 @@ public static partial class PrizeTemplates
     /// <summary>The height of a tag button.</summary>
     public const float TagHeight = 84;
 
+    /// <summary>The room a prize card keeps for its booth number, right of the booth's kind.</summary>
+    public const float BoothNumberWidth = 118;
+
     static readonly Color CardColour = Color.White;
     static readonly Color Shadow = new(0.02f, 0.03f, 0.1f, 0.35f);
 
@@ -141,7 +144,13 @@ public static partial class PrizeTemplates
         e.m_PrizeName.VerticalOverflow = VerticalWrapMode.Truncate;
         e.m_PrizeName.LineSpacing = 1f;
         var booth = Top(info, "Booth", 0, 88, 36);
-        e.m_BoothType = Ui.Label(Ui.Stretched(booth, "BoothType"), "", 23, Theme.InkSoft, TextAnchor.MiddleLeft);
+        // The booth's kind keeps clear of its number ("124-2番台" at most), shrinking a long kind to one line.
+        var boothType = Ui.Stretched(booth, "BoothType");
+        boothType.Rect.OffsetMax = new Vector2(-BoothNumberWidth, 0);
+        e.m_BoothType = Ui.Label(boothType, "", 23, Theme.InkSoft, TextAnchor.MiddleLeft);
+        e.m_BoothType.ResizeTextForBestFit = true;
+        e.m_BoothType.ResizeTextMinSize = 14;
+        e.m_BoothType.ResizeTextMaxSize = 23;
         e.m_BoothId = Ui.Label(Ui.Stretched(booth, "BoothId"), "", 23, Theme.InkSoft, TextAnchor.MiddleRight, bold: true);
         var divider = Top(info, "Divider", 0, 128, 2);
         Ui.Fill(divider, Color.Hex("#ECEDF2"));

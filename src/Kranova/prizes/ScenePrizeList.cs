@@ -268,6 +268,8 @@ public sealed partial class ScenePrizeList : SceneBase, IUrlSchemeSearch
     {
         m_Footer?.Initialize(false);
         m_PrizeTextSearch?.UpdateText();
+        // The section titles and fixed button captions the templates set.
+        LocalizedLabel.UpdateAll(Node);
     }
 
     /// <summary>Refreshes the footer and the event area.</summary>

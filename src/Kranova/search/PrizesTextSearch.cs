@@ -127,6 +127,22 @@ public sealed class PrizesTextSearch : Component
         UpdateText();
     }
 
+    /// <inheritdoc />
+    protected override void LateUpdate()
+    {
+        // The field is the bar's one Tab stop (the wrapper is left out of the Tab order): an edit it starts by itself,
+        // reached by Tab or Enter, takes the bar into typing as a click on the wrapper does.
+        if (isFocusInputField || _submitting || m_MobileInputField is not { IsFocused: true } field) return;
+        if (isRunSearch)
+        {
+            field.DeactivateInputField();
+            return;
+        }
+        m_SearchInputFieldWrapperButton?.Node.SetActive(false);
+        isFocusInputField = true;
+        if (!IsShowSearchPanel) ShowSearchPanel();
+    }
+
     bool IsTransition => SceneManager.HasInstance && SceneManager.Instance.IsTransition;
 
     void OnClickSearchButton()
@@ -198,8 +214,9 @@ public sealed class PrizesTextSearch : Component
         {
             var keyword = SearchText.StripLineBreaks(text);
             WriteInput(keyword);
-            RunTextSearch(keyword);
+            // Out of the field before the search shows its busy overlay, which gives focus back to what had it.
             SetFocusInputField(false);
+            RunTextSearch(keyword);
             HideSearchPanel();
             return;
         }

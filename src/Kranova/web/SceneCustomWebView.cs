@@ -1,16 +1,11 @@
-using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Kranova.App;
 using Kranova.Engine;
-using Kranova.Engine.Platform;
 using Kranova.Engine.Storage;
 using Kranova.Engine.UI;
 using Kranova.Engine.WebView;
-using Kranova.Tracking;
 using Kranova.Widgets;
-using Newtonsoft.Json.Linq;
-using Environment = Kranova.App.Environment;
 using ScreenOrientation = Kranova.Engine.ScreenOrientation;
 
 namespace Kranova.Web;
@@ -20,7 +15,7 @@ namespace Kranova.Web;
 /// app's user agent, links to a few outside sites handed to the system browser, and the pages' messages turned into
 /// usage events and profile refreshes. The page to show is stored in "stReqWebView" before the change to this scene.
 /// </summary>
-public sealed partial class SceneCustomWebView : SceneBase
+public sealed class SceneCustomWebView : SceneBase
 {
     /// <summary>Watches the header's size: the page starts right under it.</summary>
     public OnRectTransformChanged? headerRectChanged;
@@ -47,9 +42,7 @@ public sealed partial class SceneCustomWebView : SceneBase
     public Node? m_Spinner;
 
     /// <summary>The browser service visits open in (the run's shared one unless a test gives its own).</summary>
-    public static Func<BrowserService> Browsers { get; set; } = () => BrowserService.Shared;
-
-    static readonly TimeSpan MatchTimeout = TimeSpan.FromMilliseconds(200);
+    public static Func<BrowserService> Browsers { get => WebVisit.Browsers; set => WebVisit.Browsers = value; }
 
     /// <inheritdoc />
     protected override void Awake()
@@ -80,45 +73,23 @@ public sealed partial class SceneCustomWebView : SceneBase
         OnOrientationChanged(manager.GetDeviceOrientation());
         manager.HidePlugins();
 
-        var userAgent = Prefs.GetString(DF.PREFS_KEY_USER_AGENT);
-        var cookieValue = Prefs.GetString(DF.PREFS_SESSION_COOKIE);
-        var flavors = Environment.Instance.GetProductFlavors();
-        var webPath = Environment.Instance.GetWWWPath();
-
         CloseView();
         var view = CreateView();
         webViewObject = view;
-        PrepareBrowsers(flavors);
-        view.Browsers = Browsers();
-        view.Init(new WebPageCallbacks
+        WebVisit.Begin(view, new WebPageCallbacks
         {
             OnMessage = message => { if (webViewObject == view) OnPageMessage(message); },
             OnError = _ => { },
             OnHttpError = _ => { },
             OnLoaded = url => { if (webViewObject == view) OnPageLoaded(url); },
             OnStarted = _ => { },
-            OnHooked = url => { if (webViewObject == view) OnHookedLink(url); },
-        }, new WebPageOptions
-        {
-            Transparent = false,
-            ZoomEnabled = true,
-            UserAgent = userAgent,
-            ForceDarkMode = false,
-            // Only the web base address's own pages speak to the app.
-            MessageOrigins = OriginOf(webPath) is { } origin ? [origin] : [],
+            OnHooked = url => { if (webViewObject == view) WebVisit.OpenHooked(url, ExternLinkPatternList); },
         });
         ApplyHeaderMargin();
 
-        view.AcceptCookies(true);
-        view.RemoveAllCookies();
-        view.SetCookie(flavors.SessionDomain, $"{flavors.SessionKey}={cookieValue}; Path=/; Secure; HttpOnly");
-        view.FlushCookies();
-
         var page = Prefs.GetString(DF.PREFS_RREQUEST_WEBVIEW);
-        var patterns = WebViewSettings.Current.ExternLinkPatterns();
-        ExternLinkPatternList = patterns.Select(p => new Regex(p, RegexOptions.CultureInvariant, MatchTimeout)).ToList();
-        view.SetUrlPattern(null, null, string.Join("|", patterns));
-        targetURL = AbsoluteHttps().IsMatch(page) ? page : webPath + page;
+        ExternLinkPatternList = WebVisit.HookExternalLinks(view);
+        targetURL = WebVisit.AddressOf(page);
         view.LoadUrl(targetURL);
 
         view.SetCameraAccess(true);
@@ -165,77 +136,15 @@ public sealed partial class SceneCustomWebView : SceneBase
     }
 
     /// <summary>Acts on a message a page of the web base address posted; the first kind the text contains decides.</summary>
-    public void OnPageMessage(string message)
-    {
-        var manager = SceneManager.Instance;
-        var events = AppEventUtil.Instance;
-        if (Has("onChargeCompleteCredit"))
-        {
-            var amount = message.Replace("onChargeCompleteCredit_", "", StringComparison.Ordinal);
-            var property = new JObject { ["課金額"] = amount }.ToString(Newtonsoft.Json.Formatting.None);
-            StartRoutine(events.DoSendAppEventTracking(AppEventUtil.App_Event.CHARGE_COMPLETE_CREDIT, property));
-            if (ReadAmount(amount) is { } value) WebChargeRevenue.Report(value, "JPY");
-        }
-        else if (Has("onCompletePhoneNumberVerification"))
-        {
-            manager.StartRoutine(events.DoSendAppEventTracking(AppEventUtil.App_Event.PHONE_VERIFICATION_COMPLETE, ""));
-            events.GetAndSendUserProfileSettings();
-            Prefs.SetInt(DF.PREFS_KEY_DO_GET_TICKETS, 1);
-        }
-        else if (Has("onCompleteSubscriptionPurchase"))
-        {
-            manager.StartRoutine(events.DoSendAppEventTracking(AppEventUtil.App_Event.SUBSCRIPTION_PURCHASE_COMPLETE, ""));
-            events.GetAndSendUserProfileSettings();
-        }
-        else if (Has("onCompleteQuit"))
-            manager.DeletePreferencesOnQuit();
-        else if (Has("onFirstPayment"))
-            StartRoutine(events.DoSendAppEventTracking(AppEventUtil.App_Event.FIRST_PURCHASE, ""));
-        else if (Has("onFirstDeliveryRequest"))
-        {
-            StartRoutine(events.DoSendAppEventTracking(AppEventUtil.App_Event.FIRST_DELIVERY_REQUEST, ""));
-            events.GetAndSendUserProfileSettings();
-        }
-        else if (Has("onRequestCameraPermission"))
-            CheckCameraPermissionUtil.CheckCameraPermission();
-        else if (Has("onCheckCameraPermission"))
-            RunUnlessHeld(message.Replace("onCheckCameraPermission_", "", StringComparison.Ordinal), DevicePermissions.CAMERA);
-        else if (Has("onCheckFilePermission"))
-            RunUnlessHeld(message.Replace("onCheckFilePermission_", "", StringComparison.Ordinal),
-                Environment.Instance.GetAndroidApiLevel() > 32 ? DevicePermissions.READ_MEDIA_IMAGES : DevicePermissions.READ_EXTERNAL_STORAGE);
-
-        bool Has(string kind) => message.Contains(kind, StringComparison.Ordinal);
-    }
+    public void OnPageMessage(string message) => WebPageMessages.Handle(message, this, webViewObject);
 
     /// <summary>A charge amount in plain decimal form ("500", "1200.5"), read whatever the culture; null for anything else ("NaN", "1e3").</summary>
-    public static decimal? ReadAmount(string text) =>
-        PlainDecimal().IsMatch(text) && decimal.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var value) ? value : null;
-
-    void RunUnlessHeld(string function, string permission)
-    {
-        if (DevicePermissions.Has(permission) || webViewObject == null) return;
-        // Only a function's name is run: a message is not a place for a script.
-        if (PageFunctionName().IsMatch(function)) webViewObject.EvaluateJs(function + "()");
-    }
+    public static decimal? ReadAmount(string text) => WebPageMessages.ReadAmount(text);
 
     void OnPageLoaded(string url)
     {
         if (m_Title != null) m_Title.Value = "";
         AnalyticsHooks.ScreenView?.Invoke(Name + ":" + url, Name + "Class");
-    }
-
-    void OnHookedLink(string url)
-    {
-        foreach (var pattern in ExternLinkPatternList)
-        {
-            bool matches;
-            try { matches = pattern.IsMatch(url); }
-            catch (RegexMatchTimeoutException) { matches = false; }
-            if (!matches) continue;
-            // Only a web address goes to the system browser: another scheme would start whatever program owns it.
-            if (BrowserUrl.TryNormalize(url, out var address)) PlatformServices.OpenUrl(address);
-            return;
-        }
     }
 
     WebView CreateView()
@@ -253,8 +162,7 @@ public sealed partial class SceneCustomWebView : SceneBase
         if (webViewObject == null) return;
         var view = webViewObject;
         webViewObject = null;
-        view.DestroyPage();
-        view.Node.Destroy();
+        WebVisit.End(view);
         m_Spinner?.SetActive(false);
     }
 
@@ -268,60 +176,4 @@ public sealed partial class SceneCustomWebView : SceneBase
         var corner = rect.LocalToScreen(new Vector2(rect.LocalRect.X, rect.LocalRect.Y));
         webViewObject.SetMargins(0, (int)MathF.Round(corner.Y), 0, 0);
     }
-
-    static string? OriginOf(string webPath) =>
-        Uri.TryCreate(webPath, UriKind.Absolute, out var uri) && uri.Scheme is "https" or "http" ? uri.GetLeftPart(UriPartial.Authority) : null;
-
-    static bool _closesAtExit;
-
-    /// <summary>
-    /// Lets the run's browser trust the local hall's certificate (its pages are served by it), and closes the run's
-    /// browsers when the app quits, so their profile folders (cookies, storage) are removed with them.
-    /// </summary>
-    internal static void PrepareBrowsers(ProductFlavors flavors)
-    {
-        if (!_closesAtExit && ReferenceEquals(Browsers(), BrowserService.Shared))
-        {
-            _closesAtExit = true;
-            var shared = BrowserService.Shared;
-            Task? closing = null;
-            Application.Quitting += () => closing = shared.DisposeAsync().AsTask();
-            AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-            {
-#pragma warning disable RS0030 // runs in ProcessExit, after the frame loop has ended: a bounded wait for the browsers to close
-                // Ended without quitting (a signal): the browsers are closed here.
-                try { (closing ?? shared.DisposeAsync().AsTask()).Wait(TimeSpan.FromSeconds(5)); }
-                catch (AggregateException) { }
-#pragma warning restore RS0030
-            };
-        }
-        if (string.IsNullOrEmpty(flavors.TrustedCertificatePath)) return;
-        var hash = SpkiHash(flavors.TrustedCertificatePath);
-        if (hash == null) return;
-        var browsers = Browsers();
-        if (browsers.Settings.TrustedSpkiHashes.Contains(hash)) return;
-        browsers.Settings = browsers.Settings with { TrustedSpkiHashes = [.. browsers.Settings.TrustedSpkiHashes, hash] };
-    }
-
-    static string? SpkiHash(string certificatePath)
-    {
-        try
-        {
-            using var cert = System.Security.Cryptography.X509Certificates.X509Certificate2.CreateFromPem(File.ReadAllText(certificatePath));
-            return Convert.ToBase64String(System.Security.Cryptography.SHA256.HashData(cert.PublicKey.ExportSubjectPublicKeyInfo()));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException or ArgumentException)
-        {
-            return null;
-        }
-    }
-
-    [GeneratedRegex(@"^https:\/\/", RegexOptions.CultureInvariant)]
-    private static partial Regex AbsoluteHttps();
-
-    [GeneratedRegex(@"^[0-9]+(\.[0-9]+)?$", RegexOptions.CultureInvariant)]
-    private static partial Regex PlainDecimal();
-
-    [GeneratedRegex(@"^[A-Za-z_$][A-Za-z0-9_$.]*$", RegexOptions.CultureInvariant)]
-    private static partial Regex PageFunctionName();
 }

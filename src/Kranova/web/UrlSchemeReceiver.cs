@@ -1,3 +1,4 @@
+using Kranova.Engine;
 using Kranova.Engine.Logging;
 using Kranova.Engine.Platform.Links;
 
@@ -23,12 +24,33 @@ public static class UrlSchemeReceiver
     /// <summary>The link's part after its last "//".</summary>
     public static string? SpecificPart { get; private set; }
 
+    // A link of the app's scheme raised inside the app while no platform receiver runs (a headless run).
+    static string? _inApp;
+
+    /// <summary>
+    /// A link of the app's own scheme raised inside the app (an event picture's link): it takes the way of a link
+    /// that reaches the running app, pending until the scene manager has acted on it. False, and nothing done, for
+    /// a link of any other scheme.
+    /// </summary>
+    public static bool Receive(string link)
+    {
+        if (!LinkText.IsLinkOf(UrlSchemeUtil.SchemeName, link)) return false;
+        if (Native is { } native) return native.Receive(link);
+        MainThread.Post(() =>
+        {
+            _inApp = link;
+            Kranova.App.AppMain.OnLinkReceived(link);
+        });
+        return true;
+    }
+
     /// <summary>Reads the pending link from the platform.</summary>
     public static void UpdateData()
     {
-        var specific = Native?.GetSpecific();
-        var scheme = Native?.GetScheme();
-        OpenFromUrlScheme = Native?.isOpenScheme() ?? false;
+        var inApp = Native == null ? _inApp : null;
+        var specific = Native != null ? Native.GetSpecific() : inApp == null ? null : LinkText.SpecificPartOf(inApp);
+        var scheme = Native != null ? Native.GetScheme() : inApp == null ? null : LinkText.SchemeOf(inApp);
+        OpenFromUrlScheme = Native?.isOpenScheme() ?? inApp != null;
         OpenUrl = scheme + ":" + specific;
         SpecificPart = specific?.Split("//")[^1];
         if (_used) return;
@@ -47,6 +69,7 @@ public static class UrlSchemeReceiver
     public static void DeleteData()
     {
         Native?.resetParam();
+        _inApp = null;
         OpenFromUrlScheme = false;
         OpenUrl = null;
         SpecificPart = null;
@@ -56,6 +79,7 @@ public static class UrlSchemeReceiver
     public static void ResetStatus()
     {
         Native?.resetParam();
+        _inApp = null;
         OpenFromUrlScheme = false;
     }
 }

@@ -7,11 +7,15 @@ namespace Kranova.Tests.Prizes;
 /// <summary>GIF files for the tests: the hall's own animated badge, and a small optimised GIF written by hand.</summary>
 public static class GifFiles
 {
-    static readonly Lazy<byte[]> HotBadge = new(() =>
+    static readonly Lazy<(byte[] Hot, byte[] New)> Badges = new(() =>
     {
         var folder = Path.Combine(Path.GetTempPath(), "kranova-gif-hall-" + Guid.NewGuid().ToString("N"));
         var host = Task.Run(() => HallHost.StartAsync(new HallOptions { Port = 0, DataDirectory = folder, PasswordHashIterations = 1000 })).GetAwaiter().GetResult();
-        try { return host.Services.GetRequiredService<PictureStore>().Get("badges", "hot.gif")!; }
+        try
+        {
+            var store = host.Services.GetRequiredService<PictureStore>();
+            return (store.Get("badges", "hot.gif")!, store.Get("badges", "new.png")!);
+        }
         finally
         {
             Task.Run(async () => await host.DisposeAsync()).GetAwaiter().GetResult();
@@ -20,7 +24,10 @@ public static class GifFiles
     });
 
     /// <summary>The hall's "badges/hot.gif".</summary>
-    public static byte[] HallHotBadge() => HotBadge.Value;
+    public static byte[] HallHotBadge() => Badges.Value.Hot;
+
+    /// <summary>The hall's "badges/new.png".</summary>
+    public static byte[] HallNewBadge() => Badges.Value.New;
 
     /// <summary>
     /// A 4 x 4 GIF of two frames, looping twice: a red frame, then a 2 x 2 blue square at (2, 2) drawn over it and left

@@ -47,6 +47,19 @@ public sealed class GifPlayerTests : IDisposable
     }
 
     [Fact]
+    public void The_halls_badges_are_only_their_pill_with_nothing_drawn_around_it()
+    {
+        // A badge lies over the prize's picture: its corners are see-through in every frame, its middle solid.
+        static (byte Corner, byte Middle) Alpha(byte[] rgba, int width, int height) =>
+            (rgba[(2 * width + 2) * 4 + 3], rgba[(height / 2 * width + width / 2) * 4 + 3]);
+        var hot = GifAnimation.Decode(GifFiles.HallHotBadge())!;
+        Assert.Equal(4, hot.Frames.Count);
+        Assert.All(hot.Frames, f => Assert.Equal(((byte)0, (byte)255), Alpha(f.Rgba, hot.Width, hot.Height)));
+        var fresh = ImageCodec.Decode(GifFiles.HallNewBadge())!;
+        Assert.Equal(((byte)0, (byte)255), Alpha(fresh.Rgba, fresh.Width, fresh.Height));
+    }
+
+    [Fact]
     public void An_optimised_gif_draws_its_second_frame_over_the_first_and_stops_after_its_repeats()
     {
         _rig.Route("/opt.gif", GifFiles.Optimised());

@@ -2,6 +2,7 @@ using System.Text;
 using Kranova.App;
 using Kranova.Engine;
 using Kranova.Engine.Platform;
+using Kranova.Engine.Platform.Links;
 using Kranova.Engine.Storage;
 using Kranova.Net;
 using Kranova.Prizes;
@@ -115,6 +116,50 @@ public sealed class HomeArrivalTests
     }
 
     [Fact]
+    public void Arriving_from_the_login_builds_the_whole_top_page_and_releases_the_overlay()
+    {
+        using var rig = new HomeRig(signedIn: false);
+        rig.App.Boot();
+        Assert.True(rig.StepUntil(() => rig.App.Current == "SceneLogin" && !rig.App.Scenes.IsTransition, 3000));
+        rig.App.Login!.m_NotLoginButton!.OnClick.Invoke();
+        rig.Step(3);
+        rig.App.OpenDialog!.OnSelectButton!(0);
+        Assert.True(rig.StepUntil(() => rig.Settled && rig.Home!.m_isLoadCorusel, 6000));
+        var home = rig.Home!;
+        Assert.Equal(ScenePrizeList.PrizeListShowType.TOP, home.m_CurrentShowType);
+        Assert.True(home.m_PrizeListTop!.m_TopPrizeContent!.CreateItemCount > 0);
+        Assert.NotEmpty(rig.Search.m_SearchPanel!.SearchTagList);
+        foreach (var path in new[] { "/points/tapjoyHistory", "/prizes/topPrizeList", "/prizes/searchWindowTags", "/events", "/points/index", "/tickets/index" })
+            Assert.True(rig.App.Count(path) >= 1, path + " was not asked");
+        Assert.Equal(3, PrizeElement.LimitLoadingElementCount);
+        Assert.False(rig.Overlay.IsLock);
+    }
+
+    [Fact]
+    public void Back_from_the_web_view_rebuilds_nothing_refreshes_footer_and_events_and_gives_the_stored_tickets()
+    {
+        using var rig = new HomeRig();
+        rig.BootToHome();
+        var home = rig.Home!;
+        var built = home.m_PrizeListTop!.m_TopPrizeContent!.CreateItemCount;
+        rig.App.Scenes.Transition("SceneCustomWebView", true);
+        Assert.True(rig.StepUntil(() => rig.App.Current == "SceneCustomWebView" && !rig.App.Scenes.IsTransition, 600));
+        Prefs.SetInt(DF.PREFS_KEY_DO_GET_TICKETS, 1);
+        var sent = rig.App.Requests.Count;
+        rig.App.Scenes.Transition(nameof(ScenePrizeList), true);
+        Assert.True(rig.StepUntil(() => rig.Settled, 3000));
+        rig.DismissDialogs();
+        var paths = rig.App.Requests.Skip(sent).Select(r => new Uri(r.Url).AbsolutePath.TrimEnd('/')).ToList();
+        foreach (var asked in new[] { "/points/index", "/tickets/index", "/events", "/users/loginTickets" })
+            Assert.Contains(paths, p => p.EndsWith(asked, StringComparison.Ordinal));
+        foreach (var notAsked in new[] { "/prizes/topPrizeList", "/prizes/searchWindowTags", "/prizes/topTags", "/points/login" })
+            Assert.DoesNotContain(paths, p => p.EndsWith(notAsked, StringComparison.Ordinal));
+        Assert.Equal(0, Prefs.GetInt(DF.PREFS_KEY_DO_GET_TICKETS));
+        Assert.Equal((ScenePrizeList.PrizeListShowType.TOP, built), (home.m_CurrentShowType, home.m_PrizeListTop.m_TopPrizeContent.CreateItemCount));
+        Assert.True(home.m_AdBanner!.IsBeginUpate);
+    }
+
+    [Fact]
     public void Back_from_a_game_keeps_the_list_and_its_place_and_refreshes_only_the_footer()
     {
         using var rig = new HomeRig();
@@ -217,6 +262,7 @@ public sealed class HomeArrivalTests
     [InlineData("file:///etc/passwd", "dropped")]
     [InlineData("javascript:alert(1)", "dropped")]
     [InlineData("myapp://open/thing", "dropped")]
+    [InlineData("kranova://{host}/prizes/eventTag/1", "app")]
     [InlineData("", "nothing")]
     public void A_banner_link_opens_in_the_web_view_the_browser_or_not_at_all(string link, string expected)
     {
@@ -224,7 +270,7 @@ public sealed class HomeArrivalTests
         rig.BootToHome();
         var web = Kranova.App.Environment.Instance.m_WebPath;
         Assert.NotEqual("", web);
-        link = link.Replace("{web}", web, StringComparison.Ordinal);
+        link = link.Replace("{web}", web, StringComparison.Ordinal).Replace("{host}", web.Split("//")[^1], StringComparison.Ordinal);
         var started = new List<string>();
         var warnings = new List<string>();
         var before = PlatformServices.Current;
@@ -254,11 +300,45 @@ public sealed class HomeArrivalTests
                 Assert.Empty(warnings);
                 Assert.Equal("", stored);
                 break;
+            case "app":
+                // The app's own link comes back as a link from outside: the event's list, nothing to the desktop.
+                Assert.Empty(started);
+                Assert.Empty(warnings);
+                Assert.True(rig.StepUntil(() => rig.Settled && rig.Home!.m_CurrentSearchData is { SearchType: Types.Event, Id: 1 }, 3000));
+                Assert.Equal(ScenePrizeList.PrizeListShowType.PRIZE_LIST, rig.Home!.m_CurrentShowType);
+                Assert.False(UrlSchemeReceiver.OpenFromUrlScheme);
+                break;
             default:
                 Assert.Empty(started);
                 Assert.Equal(expected[4..], stored);
                 Assert.True(rig.StepUntil(() => rig.App.Current == "SceneCustomWebView", 600));
                 break;
         }
+    }
+
+    [Fact]
+    public void A_hall_banner_with_the_apps_own_link_reaches_the_link_receiver_and_shows_its_list()
+    {
+        using var rig = new HomeRig();
+        var socket = Path.Combine(Path.GetTempPath(), "kranova-banner-" + Guid.NewGuid().ToString("N")[..8] + ".sock");
+        using var receiver = LinkReceiver.Start(UrlSchemeUtil.SchemeName, socket, [], MainThread.Post);
+        UrlSchemeReceiver.Native = receiver;
+        var received = new List<string>();
+        receiver.LinkReceived += received.Add;
+        receiver.LinkReceived += AppMain.OnLinkReceived;
+        try
+        {
+            rig.BootToHome();
+            var carousel = rig.Home!.m_AdBanner!;
+            // The hall's campaign banner leads to an event's list through the app's scheme.
+            var banner = carousel.EventImagesElement.First(e => e.EventPath.StartsWith("kranova://", StringComparison.Ordinal));
+            banner.m_EventButton!.OnClick.Invoke();
+            Assert.True(rig.StepUntil(() => rig.Settled && rig.Home.m_CurrentSearchData is { SearchType: Types.Event }, 3000));
+            Assert.Equal([banner.EventPath], received);
+            Assert.Equal(banner.EventPath.Split('/')[^1], rig.Home.m_CurrentSearchData!.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Assert.True(rig.Home.m_FeatureImage!.IsBeginUpate);
+            Assert.False(receiver.isOpenScheme());
+        }
+        finally { UrlSchemeReceiver.Native = null; }
     }
 }

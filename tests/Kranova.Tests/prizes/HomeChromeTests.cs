@@ -173,6 +173,73 @@ public sealed class HomeChromeTests
     }
 
     [Fact]
+    public void The_ticket_count_and_its_unit_stand_side_by_side_for_one_to_four_digits_in_both_shapes()
+    {
+        using var rig = new HomeRig();
+        rig.BootToHome();
+        var footer = rig.Home!.m_Footer!;
+        var count = footer.m_UserTicketText!;
+        var unit = footer.m_TicketUnitText!;
+        var mark = count.Node.Parent!.Children.First(c => c.Name == "Mark");
+        var charge = footer.m_ChargeButton!.Node.Rect;
+        Assert.Equal(LocalizedText.Current.ticket_unit, unit.Value);
+        foreach (var (width, height) in new[] { (450, 975), (975, 450) })
+        {
+            rig.App.Host.Backend.Resize(width, height);
+            foreach (var tickets in new[] { 6, 42, 777, 9999 })
+            {
+                footer.UpdateTicket(tickets);
+                rig.Step(3);
+                var c = count.RectTransform.ScreenBounds;
+                var u = unit.RectTransform.ScreenBounds;
+                var what = $"{tickets} at {width}x{height}";
+                Assert.True(count.PreferredWidth <= count.RectTransform.LocalRect.Width + 0.5f, what);
+                Assert.True(mark.Rect.ScreenBounds.XMax <= c.XMin, what);
+                Assert.True(c.XMax <= u.XMin, what);
+                Assert.True(u.XMax <= charge.ScreenBounds.XMin, what);
+                Assert.True(unit.PreferredWidth <= unit.RectTransform.LocalRect.Width + 0.5f, what);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_language_chosen_from_the_menu_sets_the_section_titles_and_fixed_captions_again()
+    {
+        using var rig = new HomeRig();
+        rig.BootToHome();
+        var home = rig.Home!;
+        var top = home.m_PrizeListTop!;
+        static string Label(Kranova.Engine.Node section, string path)
+        {
+            var node = section;
+            foreach (var name in path.Split('/')) node = node.Children.First(c => c.Name == name);
+            return node.GetComponent<Kranova.Engine.UI.Text>()!.Value;
+        }
+        string[] Shown() =>
+        [
+            Label(top.m_TopPrizeContent!.Node, "Head/Title"), Label(top.m_TopSearchContent!.Node, "Head/Title"),
+            Label(top.m_TopPrizeContent.Node, "Head/ShowAll/Label"), Label(rig.Search.m_ShowTopButton!.Node, "Label"),
+            Label(rig.Search.m_SearchPanel!.m_TopSearchTag!.Node, "Label"), Label(rig.Search.m_SearchPanel.m_AllPrizeButton!.Node, "Label"),
+        ];
+        string[] Expected(LocalizedText t) => [t.prize_search_01, t.prize_search_03, t.all + "  ›", t.top, t.top, t.search_tag_search_all_button_text];
+        var japanese = LocalizedText.Current;
+        Assert.Equal(Expected(japanese), Shown());
+
+        var menu = home.m_SideMenu!;
+        menu.Show();
+        menu.m_LanguageButton!.OnClick.Invoke();
+        var dialog = Assert.IsType<SelectLanguageDialog>(DialogManager.Instance.VisibleDialog);
+        rig.Step(30);
+        Prefs.SetInt(DF.PREFS_KEY_APP_LANGUAGE, 10);
+        LocalizedText.Reload();
+        dialog.CloseDialog(false);
+        rig.Step(30);
+        var chosen = LocalizedText.Current;
+        Assert.NotEqual(japanese.prize_search_01, chosen.prize_search_01);
+        Assert.Equal(Expected(chosen), Shown());
+    }
+
+    [Fact]
     public void Scroll_to_top_fades_in_past_one_viewport_out_under_half_and_never_on_a_short_list()
     {
         using var rig = new HomeRig();
@@ -268,5 +335,36 @@ public sealed class HomeChromeTests
         Assert.True(reload.m_ScrollRect!.Enabled);
         Assert.False(rig.Overlay.IsLock);
         Assert.True(rig.StepUntil(() => !rig.Overlay.IsVisible, 60));
+    }
+
+    [Theory]
+    [InlineData(false, 199, false)]
+    [InlineData(false, 200, true)]
+    [InlineData(true, 119, false)]
+    [InlineData(true, 120, true)]
+    public void In_a_landscape_window_a_pull_arms_at_200_or_at_120_under_the_carousel(bool top, float pull, bool reloads)
+    {
+        using var rig = new HomeRig(width: 975, height: 450);
+        rig.BootToHome();
+        var home = rig.Home!;
+        if (!top) rig.SearchFor(new PrizeSearchData { SearchType = Types.All });
+        Assert.Equal(top, home.m_Carousel!.ActiveInHierarchy);
+        var reload = home.m_ReloadContents!;
+        var touch = ReloadContents.TouchState.STATE_NONE;
+        reload.TouchSource = () => touch;
+        var content = reload.m_ContentsRect!;
+        Assert.Same(top ? home.m_PrizeListTop!.m_ContentRect : home.m_PrizeList!.m_ContentRect, content);
+        var before = ScenePrizeList.RequestedLists.Count + rig.App.Count("/prizes/topPrizeList");
+        touch = ReloadContents.TouchState.STATE_BEGAN;
+        rig.Step();
+        touch = ReloadContents.TouchState.STATE_MOVED;
+        content.AnchoredPosition = content.AnchoredPosition with { Y = -pull };
+        rig.Step();
+        Assert.Equal(reloads ? ReloadContents.ReloadState.STATE_ENABLE_RELOAD : ReloadContents.ReloadState.STATE_MOVING, reload.CurrentReloadState);
+        touch = ReloadContents.TouchState.STATE_ENDED;
+        rig.Step();
+        touch = ReloadContents.TouchState.STATE_NONE;
+        Assert.True(rig.StepUntil(() => reload.CurrentReloadState == ReloadContents.ReloadState.STATE_NONE && rig.Settled, 900));
+        Assert.Equal(reloads ? before + 1 : before, ScenePrizeList.RequestedLists.Count + rig.App.Count("/prizes/topPrizeList"));
     }
 }

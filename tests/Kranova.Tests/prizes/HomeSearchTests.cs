@@ -1,4 +1,5 @@
 using Kranova.App;
+using Kranova.Engine.Input;
 using Kranova.Prizes;
 using Kranova.Search;
 using Kranova.Tests.Startup;
@@ -51,6 +52,56 @@ public sealed class HomeSearchTests
         Assert.Equal("abcdefghijklmnopqrs😀", search.m_NextSearchData!.Keyword);
         Assert.True(rig.StepUntil(() => rig.Settled, 3000));
         Assert.EndsWith("abcdefghijklmnopqrs%F0%9F%98%80" + Kranova.Net.NetworkManager.TokenQuery(), ScenePrizeList.RequestedLists[^1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_keyword_field_is_one_tab_stop_typed_into_from_the_keyboard_and_left_with_escape()
+    {
+        using var rig = new HomeRig();
+        rig.BootToHome();
+        var search = rig.Search;
+        var field = search.m_SearchInputField!;
+        var wrapper = search.m_SearchInputFieldWrapperButton!;
+        var keys = rig.App.Host.ScriptedInput!;
+        void Press(Key key)
+        {
+            keys.TapKey(key);
+            rig.Step(2);
+        }
+        var order = EventSystem.TabOrder();
+        Assert.Single(order, s => s == field || s == wrapper);
+        Assert.Contains(field, order);
+
+        // Tab from the top of the screen reaches the field, which starts typing and opens the panel.
+        EventSystem.SetSelected(null);
+        for (var i = 0; i < 6 && EventSystem.Selected != field.Node; i++) Press(Key.Tab);
+        Assert.Same(field.Node, EventSystem.Selected);
+        Assert.True(field.IsFocused);
+        Assert.True(search.IsShowSearchPanel && search.isFocusInputField);
+        Assert.False(wrapper.Node.ActiveSelf);
+        keys.Type("ぬいぐるみ");
+        rig.Step();
+        Assert.Equal("ぬいぐるみ", field.Text);
+
+        // Escape is the back key: the edit ends and the panel closes; no question to quit.
+        Press(Key.Escape);
+        Assert.False(field.IsFocused);
+        Assert.False(search.IsShowSearchPanel);
+        Assert.True(wrapper.Node.ActiveSelf);
+        Assert.Equal(0, rig.QuitAsked);
+        Assert.Null(Kranova.Dialogs.DialogManager.Instance.VisibleDialog);
+
+        // Enter on the field types again, and Enter after the keyword runs the search.
+        Press(Key.Enter);
+        Assert.True(field.IsFocused && search.IsShowSearchPanel);
+        keys.Type("ねこ");
+        rig.Step();
+        Press(Key.Enter);
+        Assert.True(rig.StepUntil(() => rig.Settled, 3000));
+        Assert.Equal((Types.Text, "ねこ"), (rig.Home!.m_CurrentSearchData!.SearchType, rig.Home.m_CurrentSearchData.Keyword));
+        Assert.False(field.IsFocused);
+        Assert.False(search.IsShowSearchPanel);
+        Assert.True(wrapper.Node.ActiveSelf);
     }
 
     [Fact]

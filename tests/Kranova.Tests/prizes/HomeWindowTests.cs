@@ -113,19 +113,51 @@ public sealed class HomeWindowTests
         // Bring the tags into view first.
         content.AnchoredPosition = content.AnchoredPosition with { Y = Math.Max(0, -topSection.RectTransform.AnchoredPosition.Y - 200) };
         rig.Step(30);
+        rig.Shoot($"home-top-tags-{shape}", 30);
         var topPicked = topTag.TagData!;
         Drive(rig, Click(CentreOf(topTag.Node)));
         Assert.True(rig.StepUntil(() => rig.Settled, 3000));
         Assert.Equal((topPicked.SearchType, topPicked.Id, topPicked.Caption), (home.m_CurrentSearchData!.SearchType, home.m_CurrentSearchData.Id, home.m_CurrentSearchData.Caption));
         rig.Shoot($"home-top-tag-list-{shape}", 90);
 
-        // An event's list with its picture, and a category's with its result line.
-        rig.SearchFor(new PrizeSearchData { SearchType = Types.Event, Id = 1, Caption = "event" });
+        // An event's list with its picture, and a category's with its result line, each as the panel names it.
+        var eventTag = search.GetTagDataFromId(Types.Event, 1)!;
+        rig.SearchFor(eventTag);
         Assert.True(home.m_FeatureImage!.IsBeginUpate);
+        Assert.Equal(eventTag.Caption, search.m_CurrentSearchTag!.Caption);
         rig.Shoot($"home-event-list-{shape}", 90);
-        rig.SearchFor(new PrizeSearchData { SearchType = Types.Category, Id = 1, Caption = "category" });
+        var category = search.m_SearchPanel.SearchTagList.First(t => t.SearchType == Types.Category);
+        rig.SearchFor(category);
         Assert.True(search.m_SearchResultRect!.Node.ActiveSelf);
+        Assert.Equal(category.Caption, search.m_CurrentSearchTag.Caption);
         rig.Shoot($"home-category-list-{shape}", 90);
+
+        // All prizes, scrolled past a screen: the scroll-to-top button, and a four-digit ticket count in the footer.
+        rig.SearchFor(new PrizeSearchData { SearchType = Types.All });
+        var scroll = home.m_PrizeList!._scrollRect!;
+        var listContent = scroll.Content!;
+        listContent.AnchoredPosition = listContent.AnchoredPosition with { Y = scroll.Viewport!.LocalRect.Height * 1.5f };
+        Assert.True(rig.StepUntil(() => home.m_ScrollTopButton!.isShow, 120));
+        home.m_Footer!.UpdateTicket(1234);
+        rig.Shoot($"home-scroll-top-{shape}", 30);
+        Drive(rig, Click(CentreOf(home.m_ScrollTopButton!.m_Button!.Node)));
+        Assert.True(rig.StepUntil(() => listContent.AnchoredPosition.Y == 0 && !home.m_ScrollTopButton.isShow, 120));
+
+        // Pull-to-refresh with the mouse: held past its distance it is armed; let go, the list loads again.
+        var reload = home.m_ReloadContents!;
+        var from = CentreOf(scroll.Viewport.Node) with { Y = scroll.Viewport.ScreenBounds.YMin + 30 };
+        // The list gives way less the further it is pulled: in the low landscape window only a pull down most of the window arms it.
+        var pull = (int)Math.Min(height - from.Y - 12, 400);
+        var steps = string.Concat(Enumerable.Range(1, 10).Select(i => $"xdotool mousemove --window $W {(int)from.X} {(int)from.Y + pull * i / 10}; sleep 0.05; "));
+        var asked = ScenePrizeList.RequestedLists.Count;
+        Drive(rig, $"xdotool mousemove --window $W {(int)from.X} {(int)from.Y}; sleep 0.1; xdotool mousedown 1; sleep 0.1; " + steps + "sleep 0.2; ");
+        Assert.Equal(ReloadContents.ReloadState.STATE_ENABLE_RELOAD, reload.CurrentReloadState);
+        rig.Shoot($"home-pull-armed-{shape}", 2);
+        Drive(rig, "xdotool mouseup 1; sleep 0.2; ");
+        Assert.True(rig.StepUntil(() => reload.CurrentReloadState == ReloadContents.ReloadState.STATE_NONE && rig.Settled, 900),
+            $"{reload.CurrentReloadState} {reload.CurrentTouchState} overlay {rig.Overlay.IsVisible} search {search.isRunSearch} loaded {home.isLoadPrizeElements()} guard {home.isGuardRequst}");
+        Assert.Equal(asked + 1, ScenePrizeList.RequestedLists.Count);
+        rig.Shoot($"home-reloaded-{shape}", 30);
     }
 
     [Fact]

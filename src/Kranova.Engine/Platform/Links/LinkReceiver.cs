@@ -88,6 +88,19 @@ public sealed partial class LinkReceiver : IDisposable
             return _pending is not null;
     }
 
+    /// <summary>
+    /// A link of this app's scheme raised inside the running app (a picture's or a page's link): it becomes pending
+    /// and is told of on the main thread, as a link handed over by a later start is. False, and nothing done, for
+    /// any other text.
+    /// </summary>
+    public bool Receive(string link)
+    {
+        if (_disposed || !LinkText.IsLinkOf(_scheme, link))
+            return false;
+        _post(() => Deliver(link));
+        return true;
+    }
+
     /// <summary>Forgets the pending link.</summary>
     public void resetParam()
     {

@@ -39,6 +39,29 @@ public sealed class LinkReceiverTests : IDisposable
         Assert.Null(receiver.GetScheme());
     }
 
+    [Theory]
+    [InlineData("kranova://host/prizes/eventTag/1", true)]
+    [InlineData("Kranova://charge", true)]
+    [InlineData("myapp://kranova/charge", false)]
+    [InlineData("https://kranova.example/prizes", false)]
+    [InlineData("kranova:", false)]
+    [InlineData("kranova://a\nb", false)]
+    public void A_link_raised_inside_the_app_is_taken_as_a_handed_over_one_only_when_it_is_the_apps(string link, bool taken)
+    {
+        var posted = new List<Action>();
+        using var receiver = LinkReceiver.Start("kranova", SocketPath, [], posted.Add);
+        var received = new List<string>();
+        receiver.LinkReceived += received.Add;
+
+        Assert.Equal(taken, receiver.Receive(link));
+        // Told of on the main thread, as a link from a later start is: nothing before the posted work runs.
+        Assert.Empty(received);
+        Assert.False(receiver.isOpenScheme());
+        foreach (var work in posted) work();
+        Assert.Equal(taken ? [link] : [], received);
+        Assert.Equal(taken, receiver.isOpenScheme());
+    }
+
     [Fact]
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public void The_socket_and_its_folder_are_the_users_alone()
