@@ -278,15 +278,12 @@ public sealed class OfferWallClient : IOfferWallClient, IDisposable
     void Load(OfferPlacement placement, string address)
     {
         var loading = placement.Loading;
+        // A page that cannot load never becomes ready: showing the wall then ends in the no-content dialog.
         View.Load(address, () =>
         {
             if (placement.Loading != loading || placement.Generation != _generation) return;
             placement.Ready();
             Notice?.Invoke(OfferWallNotice.ContentReady, placement);
-        }, _ =>
-        {
-            // The reason names the page's address, which carries the user's ticket: it is not logged.
-            if (placement.Loading == loading) Log.Info("The offer wall's page did not load");
         });
     }
 
@@ -361,8 +358,8 @@ public sealed class OfferWallClient : IOfferWallClient, IDisposable
 /// <summary>Where the offer wall's page is loaded hidden and then shown over the app.</summary>
 public interface IOfferWallView
 {
-    /// <summary>Loads a page without showing it (replacing any loaded one); one of the callbacks follows on the main thread.</summary>
-    void Load(string url, Action onLoaded, Action<string> onFailed);
+    /// <summary>Loads a page without showing it (replacing any loaded one); <paramref name="onLoaded"/> follows on the main thread once it has loaded.</summary>
+    void Load(string url, Action onLoaded);
 
     /// <summary>Shows the loaded page over the current scene with a close button; <paramref name="onClosed"/> runs when the user closes it.</summary>
     void Show(Action onClosed);

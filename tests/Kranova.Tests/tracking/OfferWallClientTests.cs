@@ -42,7 +42,7 @@ public sealed class PageRecorder : IOfferWallView
     public bool AnswerLoads { get; set; } = true;
     public bool IsShown { get; private set; }
 
-    public void Load(string url, Action onLoaded, Action<string> onFailed)
+    public void Load(string url, Action onLoaded)
     {
         Loaded.Add(url);
         if (AnswerLoads) MainThread.Post(onLoaded);

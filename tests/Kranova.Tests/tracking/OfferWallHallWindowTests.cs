@@ -38,7 +38,7 @@ public sealed class OfferWallHallWindowTests : IAsyncLifetime
 
     public Task InitializeAsync()
     {
-        SceneCustomWebView.Browsers = () => _browsers;
+        WebVisit.Browsers = () => _browsers;
         Resources.RegisterTemplate(AppPaths.Scene(nameof(SceneGame)), () => Ui.Template(nameof(SceneGame), r =>
         {
             r.Rect.Stretch();
@@ -52,7 +52,7 @@ public sealed class OfferWallHallWindowTests : IAsyncLifetime
         UrlSchemeReceiver.Native = null;
         _receiver?.Dispose();
         UrlSchemeUtil.CleanUrlSchemeReceiver();
-        SceneCustomWebView.Browsers = () => BrowserService.Shared;
+        WebVisit.Browsers = () => BrowserService.Shared;
         PointChargeHub.Instance.Window = null;
         await _browsers.DisposeAsync();
         try { Directory.Delete(_socketDir, true); } catch (IOException) { }
@@ -167,13 +167,15 @@ public sealed class OfferWallHallWindowTests : IAsyncLifetime
         Assert.Contains(AppEventUtil.Sent, e => e.Event == E.CHARGE_TAP_TAPJOY_BUTTON);
         Assert.Contains(FirebaseAnalyticsUtil.Calls, c => c.Method == "setScreen" && c.Args[0] == "TapjoyWindow");
         // The staging servers' wall, under the header with the page's title and the close button.
-        Assert.Equal("無料ポイント", View.m_Title!.Value);
+        Assert.True(Until(rig, () => View.Panel.m_Title!.Value == "無料ポイント", 5), View.Panel.m_Title!.Value);
         Assert.Contains("Atc_TestOfferWall", Script(rig, "document.body.innerText") ?? "");
         Assert.Equal(3, int.Parse(Script(rig, "document.querySelectorAll('li').length") ?? "0", System.Globalization.CultureInfo.InvariantCulture));
-        var header = View.m_Header!.Rect;
-        Assert.Equal((int)MathF.Round(header.LocalToScreen(new Vector2(header.LocalRect.X, header.LocalRect.Y)).Y), View.WebView!.Margins.Top);
+        // The page fills the panel's body, under its title bar.
+        var body = View.Panel.m_Body!.Rect.ScreenBounds;
+        Assert.Equal((int)MathF.Round(body.Y), View.WebView!.Margins.Top);
+        Assert.Equal((int)MathF.Round(body.X), View.WebView.Margins.Left);
         var wall = Shot(rig, "offer-wall-" + shape);
-        // The page's green heading is drawn under the app's header.
+        // The page's green heading is drawn under the panel's title bar.
         var below = wall.GetPixel(width / 2, View.WebView.Margins.Top + 20);
         Assert.True(below.Green > 150 && below.Red < 180 && below.Blue < 100, below.ToString());
 
@@ -189,7 +191,7 @@ public sealed class OfferWallHallWindowTests : IAsyncLifetime
         // Closed by its button: the home screen's view is reported and new content asked for.
         FirebaseAnalyticsUtil.Calls.Clear();
         var asked = TapjoyUtil.Calls.Count(c => c.Method == nameof(TapjoyUtil.RequestTapjoyContent));
-        Drive(rig, Click(CentreOf(View.m_CloseButton!.Node)));
+        Drive(rig, Click(CentreOf(View.Panel.m_CloseButton!.Node)));
         Assert.False(View.IsShown);
         Assert.Contains(FirebaseAnalyticsUtil.Calls, c => c.Method == "setScreen" && c.Args[0] == nameof(ScenePrizeList) && c.Args[1] == nameof(ScenePrizeList) + "Class");
         Assert.Equal(asked + 1, TapjoyUtil.Calls.Count(c => c.Method == nameof(TapjoyUtil.RequestTapjoyContent)));
@@ -214,8 +216,8 @@ public sealed class OfferWallHallWindowTests : IAsyncLifetime
         Shot(rig, "offer-wall-keyboard-" + shape);
         Drive(rig, "xdotool key Return; sleep 0.5; ");
         Assert.True(Until(rig, () => hall.Ledger.Points(user) == points + 50 + 120, 15), "Enter did not complete the focused offer");
-        Drive(rig, "xdotool key shift+Tab; sleep 0.3; ");
-        Assert.Same(View.m_CloseButton!.Node, Kranova.Engine.Input.EventSystem.Selected);
+        Drive(rig, "xdotool keydown shift; sleep 0.2; xdotool key Tab; sleep 0.2; xdotool keyup shift; sleep 0.3; ");
+        Assert.Same(View.Panel.m_CloseButton!.Node, Kranova.Engine.Input.EventSystem.Selected);
         Drive(rig, "xdotool key Escape; sleep 0.3; ");
         Assert.False(View.IsShown);
         Assert.Equal(nameof(ScenePrizeList), rig.App.Current);
