@@ -136,8 +136,13 @@ public sealed class OfferWallHallWindowTests : IAsyncLifetime
     void OpenTheWall(HomeRig rig)
     {
         Assert.True(Until(rig, () => TapjoyUtil.Instance.IsTjPlacementReady(), 30), "the wall never got ready: " + string.Join(",", TapjoyUtil.Calls.Select(c => c.Method + " " + string.Join(" ", c.Args))));
+        // Ready is loaded and still unseen: no panel is open, so the back key and the pointer reach the app as before.
+        Assert.True(View.Panel.IsPreloaded);
+        Assert.False(View.Panel.m_Content!.ActiveSelf);
+        Assert.Null(WebOverlayPanel.TopOpen);
         Link(rig, "kranova://freepoint");
         Assert.True(Until(rig, () => View.IsShown && View.WebView?.MainTexture != null, 30), "the wall did not show");
+        Assert.Same(View.Panel, WebOverlayPanel.TopOpen);
         Assert.True(Until(rig, () => Script(rig, "document.readyState") == "complete", 10));
     }
 
