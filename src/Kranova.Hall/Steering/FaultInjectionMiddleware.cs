@@ -4,7 +4,10 @@ using Microsoft.Extensions.Hosting;
 
 namespace Kranova.Hall.Steering;
 
-/// <summary>Serves the faults the test controls injected: a 500, a reply held past the client's time-out, or a redirect.</summary>
+/// <summary>
+/// Serves the faults the test controls injected: a 500, a reply held past the client's time-out, a redirect, or a 200
+/// whose body is a bare refusal or no JSON.
+/// </summary>
 public sealed class FaultInjectionMiddleware
 {
     private readonly RequestDelegate _next;
@@ -36,6 +39,16 @@ public sealed class FaultInjectionMiddleware
                 // Back to the same address: a client that follows comes back and meets the next fault or the real reply.
                 context.Response.StatusCode = StatusCodes.Status307TemporaryRedirect;
                 context.Response.Headers.Location = context.Request.PathBase + context.Request.Path + context.Request.QueryString;
+                break;
+            case "false":
+                context.Response.StatusCode = StatusCodes.Status200OK;
+                context.Response.ContentType = "application/json; charset=utf-8";
+                await context.Response.WriteAsync("{\"result\":false}");
+                break;
+            case "notjson":
+                context.Response.StatusCode = StatusCodes.Status200OK;
+                context.Response.ContentType = "text/html; charset=utf-8";
+                await context.Response.WriteAsync("<html><body>maintenance</body></html>");
                 break;
             default:
                 using (var held = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _lifetime.ApplicationStopping))

@@ -9,8 +9,11 @@ public sealed class HallSteering
     /// <summary>How "/version" can fail: a reply with <c>result</c> false, or one that is not JSON.</summary>
     public static readonly IReadOnlyList<string> VersionFaults = ["false", "notjson"];
 
-    /// <summary>How an endpoint can fail: status 500, a reply held past the client's time-out, or a redirect.</summary>
-    public static readonly IReadOnlyList<string> FaultModes = ["500", "timeout", "redirect"];
+    /// <summary>
+    /// How an endpoint can fail: status 500, a reply held past the client's time-out, a redirect, or a 200 that is a
+    /// refusal ({"result":false}) or not JSON at all.
+    /// </summary>
+    public static readonly IReadOnlyList<string> FaultModes = ["500", "timeout", "redirect", "false", "notjson"];
 
     private readonly object _gate = new();
     private readonly List<Fault> _faults = [];
@@ -54,7 +57,7 @@ public sealed class HallSteering
     /// </summary>
     public void AddFault(string prefix, string mode, int count, TimeSpan hold)
     {
-        if (!FaultModes.Contains(mode)) throw new ArgumentOutOfRangeException(nameof(mode), mode, "500, timeout or redirect");
+        if (!FaultModes.Contains(mode)) throw new ArgumentOutOfRangeException(nameof(mode), mode, "500, timeout, redirect, false or notjson");
         lock (_gate)
         {
             _faults.RemoveAll(f => f.Prefix == prefix);

@@ -111,7 +111,7 @@ public static partial class SteeringApi
             var path = args.GetValueOrDefault("path", "");
             if (!path.StartsWith('/') || path.Length > 200 || path.Any(c => char.IsControl(c) || c is '?' or '#') || IsOperatorPath(path))
                 return Bad("path must be a path prefix such as /1.0/prizes, not under /operator");
-            if (!args.TryGetValue("mode", out var mode) || !HallSteering.FaultModes.Contains(mode)) return Bad("mode must be 500, timeout or redirect");
+            if (!args.TryGetValue("mode", out var mode) || !HallSteering.FaultModes.Contains(mode)) return Bad("mode must be 500, timeout, redirect, false or notjson");
             if (!TryInt(args.GetValueOrDefault("count", "1"), 0, MaxCount, out var count)) return Bad($"count must be 0 to {MaxCount}");
             if (!TryInt(args.GetValueOrDefault("seconds", "60"), 1, MaxHoldSeconds, out var hold)) return Bad($"seconds must be 1 to {MaxHoldSeconds}");
             steering.AddFault(path, mode, count, TimeSpan.FromSeconds(hold));

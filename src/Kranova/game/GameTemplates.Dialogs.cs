@@ -277,13 +277,15 @@ public static partial class GameTemplates
         assist.SetActive(false);
         scene.m_AssistButton = button;
 
-        var popup = Ui.Placed(screen, "UseTicketPopUp", new Vector2(0.5f, 0.5f), new Vector2(640, 150));
+        // Wide enough for the message on one line beside the ticket.
+        var popup = Ui.Placed(screen, "UseTicketPopUp", new Vector2(0.5f, 0.5f), new Vector2(780, 150));
         var popupImage = Ui.Rounded(popup, new Color(1, 1, 1, 0.95f), 75, 5, Theme.Green);
         var icon = Ui.Placed(popup, "Icon", new Vector2(0, 0.5f), new Vector2(150, 90), new Vector2(110, 0)).AddComponent<Image>();
         icon.Sprite = GameArt.Ticket;
         icon.PreserveAspect = true;
         var popupTextNode = Ui.Stretched(popup, "Text");
         popupTextNode.Rect.OffsetMin = new Vector2(190, 0);
+        popupTextNode.Rect.OffsetMax = new Vector2(-36, 0);
         var popupText = Ui.Label(popupTextNode, "", 46, Theme.Ink, TextAnchor.MiddleLeft, bold: true);
         var pop = popup.AddComponent<UseTicketPopUp>();
         pop.m_ContextImage = popupImage;

@@ -81,18 +81,20 @@ public static partial class GameTemplates
         [
             new GameLayoutSlot(header, RectPose.Between(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -170), Vector2.Zero),
                 RectPose.Between(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -170), Vector2.Zero, visible: false)),
+            // Landscape: the video centred in the band above the footer (200 high).
             new GameLayoutSlot(video, RectPose.At(Top, new Vector2(1125, 844), new Vector2(0, -170), Top),
-                RectPose.Between(new Vector2(0, 0.5f), new Vector2(0.6f, 0.5f), new Vector2(24, -556), new Vector2(-12, 556))),
+                RectPose.Between(new Vector2(0, 0.5f), new Vector2(0.6f, 0.5f), new Vector2(24, 100 - 430), new Vector2(-12, 100 + 430))),
             new GameLayoutSlot(info, RectPose.At(Top, new Vector2(1085, 372), new Vector2(0, -1034), Top),
                 RectPose.Between(new Vector2(0.6f, 1), Vector2.One, new Vector2(12, -440), new Vector2(-24, -24))),
             new GameLayoutSlot(image, RectPose.At(new Vector2(0, 0.5f), new Vector2(300, 300), new Vector2(180, 0)),
                 RectPose.At(new Vector2(0, 0.5f), new Vector2(250, 250), new Vector2(150, 0))),
             new GameLayoutSlot(details, RectPose.Between(Vector2.Zero, Vector2.One, new Vector2(360, 20), new Vector2(-24, -20)),
                 RectPose.Between(Vector2.Zero, Vector2.One, new Vector2(300, 24), new Vector2(-20, -24))),
-            new GameLayoutSlot(play, RectPose.Between(Vector2.Zero, Vector2.One, new Vector2(20, 40), new Vector2(-20, -1426)),
-                RectPose.Between(new Vector2(0.6f, 0), new Vector2(1, 1), new Vector2(12, 150), new Vector2(-24, -460))),
+            // The play area and the key hints stay clear of the footer along the bottom.
+            new GameLayoutSlot(play, RectPose.Between(Vector2.Zero, Vector2.One, new Vector2(20, 215), new Vector2(-20, -1426)),
+                RectPose.Between(new Vector2(0.6f, 0), new Vector2(1, 1), new Vector2(12, 300), new Vector2(-24, -460))),
             new GameLayoutSlot(hints, RectPose.At(Bottom, new Vector2(900, 70), new Vector2(0, -80), Bottom, visible: false),
-                RectPose.At(Bottom, new Vector2(900, 76), new Vector2(0, -110), Bottom)),
+                RectPose.At(Bottom, new Vector2(900, 76), new Vector2(0, -90), Bottom)),
             new GameLayoutSlot(scene.m_LandscapeBackButton.Node, RectPose.At(new Vector2(0, 1), new Vector2(140, 140), new Vector2(110, -110), visible: false),
                 RectPose.At(new Vector2(0, 1), new Vector2(140, 140), new Vector2(110, -110))),
         ]);

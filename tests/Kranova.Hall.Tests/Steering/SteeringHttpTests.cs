@@ -223,6 +223,8 @@ public class SteeringHttpTests
     [InlineData("500", HttpStatusCode.InternalServerError)]
     [InlineData("redirect", HttpStatusCode.TemporaryRedirect)]
     [InlineData("timeout", null)]
+    [InlineData("false", HttpStatusCode.OK)]
+    [InlineData("notjson", HttpStatusCode.OK)]
     public async Task An_injected_fault_hits_the_next_calls_under_its_path_then_the_endpoint_answers_again(string mode, HttpStatusCode? expected)
     {
         await using var hall = await StartAsync(controls: true);
@@ -243,6 +245,13 @@ public class SteeringHttpTests
             Assert.Equal(expected, faulted.StatusCode);
             if (expected == HttpStatusCode.TemporaryRedirect)
                 Assert.Equal(new Uri(url).PathAndQuery, faulted.Headers.Location!.OriginalString);
+            if (expected == HttpStatusCode.OK)
+            {
+                // A 200 that a client cannot take as the endpoint's answer: a bare refusal, or no JSON at all.
+                var text = await faulted.Content.ReadAsStringAsync();
+                if (mode == "false") Assert.Equal("{\"result\":false}", text);
+                else Assert.ThrowsAny<System.Text.Json.JsonException>(() => System.Text.Json.JsonDocument.Parse(text).Dispose());
+            }
             // Another path is not touched, nor is the operator.
             Assert.True((await hall.GetJsonAsync($"{hall.Api}/points/index/?token={token}")).GetProperty("result").GetBoolean());
         }

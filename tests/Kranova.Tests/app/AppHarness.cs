@@ -17,11 +17,15 @@ public sealed class AppHarness : IDisposable
     readonly string _prefsFolder = Path.Combine(Path.GetTempPath(), "kranova-tests-" + Guid.NewGuid().ToString("N"));
 
     /// <param name="realSplash">Boot into the app's own splash, which runs the start-up; otherwise into a plain stand-in.</param>
-    public AppHarness(int width = 450, int height = 975, bool boot = false, bool window = false, int language = -1, bool realSplash = false)
+    /// <param name="realClock">Headless on the real clock (for runs against real servers) instead of the stepped one.</param>
+    public AppHarness(int width = 450, int height = 975, bool boot = false, bool window = false, int language = -1, bool realSplash = false,
+        bool realClock = false)
     {
         Host = window
             ? EngineHost.Create(new EngineOptions { Width = width, Height = height, TargetFps = 0, Title = "Kranova tests", ClearColor = Theme.Navy })
-            : EngineHost.CreateHeadless(width, height);
+            : realClock
+                ? EngineHost.Create(new EngineOptions { Headless = true, Width = width, Height = height, Clock = new RealClock() })
+                : EngineHost.CreateHeadless(width, height);
         Directory.CreateDirectory(_prefsFolder);
         Prefs.Store = new PreferenceStore(_prefsFolder);
         if (language >= 0) Prefs.SetInt("app_language", language);

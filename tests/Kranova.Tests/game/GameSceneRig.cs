@@ -22,12 +22,13 @@ public sealed class GameSceneRig : IDisposable
 {
     public static readonly string ShotDir = Path.Combine(ScriptedSocketServer.RepositoryRoot, ".artifacts", "game-scene");
 
-    public GameSceneRig(int width = 720, int height = 1280, bool window = true)
+    public GameSceneRig(int width = 720, int height = 1280, bool window = true, Action<GameOptions>? hall = null)
     {
-        Hall = new HallRig();
+        Hall = new HallRig(hall);
         Resources.RegisterAsset(ProductFlavors.AssetPath(ServerFlavour.Staging), Hall.Settings);
         EnvironmentSettings.Current = new EnvironmentSettings(ServerFlavour.Staging, true);
-        App = new AppHarness(width, height, window: window, language: 0);
+        // Headless runs keep the real clock: the hall's turns and offers run in real time.
+        App = new AppHarness(width, height, window: window, language: 0, realClock: !window);
         SelectPrizeData.Reset();
         PointChargeHub.Reset();
         var (userId, key) = Hall.Host.Accounts.CreateGuest("ja");

@@ -17,10 +17,11 @@ public sealed class HallRig : IDisposable
 {
     readonly string _folder = Path.Combine(Path.GetTempPath(), "kranova-game-hall-" + Guid.NewGuid().ToString("N"));
 
-    public HallRig()
+    /// <param name="tune">Changes the booths' short times (a longer play, a longer refill).</param>
+    public HallRig(Action<GameOptions>? tune = null)
     {
         var options = new HallOptions { Port = 0, DataDirectory = _folder, PasswordHashIterations = 1000, TestControls = true };
-        options.Modules.Add(new FastBooths());
+        options.Modules.Add(new FastBooths(tune));
         Host = Task.Run(() => HallHost.StartAsync(options)).GetAwaiter().GetResult();
     }
 
@@ -68,9 +69,16 @@ public sealed class HallRig : IDisposable
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 
-    sealed class FastBooths : IHallModule
+    sealed class FastBooths(Action<GameOptions>? tune) : IHallModule
     {
-        public void AddServices(IServiceCollection services, HallOptions options) => services.AddSingleton(new GameOptions
+        public void AddServices(IServiceCollection services, HallOptions options)
+        {
+            var game = Options();
+            tune?.Invoke(game);
+            services.AddSingleton(game);
+        }
+
+        static GameOptions Options() => new()
         {
             StartReadyTime = TimeSpan.FromSeconds(5),
             ContinueTime = TimeSpan.FromSeconds(3),
@@ -85,7 +93,7 @@ public sealed class HallRig : IDisposable
             Tick = TimeSpan.FromMilliseconds(20),
             RandomFor = id => new Random(id),
             Judge = _ => true,
-        });
+        };
 
         public void Map(WebApplication app) { }
     }

@@ -11,72 +11,10 @@ namespace Kranova.Tests.Game;
 [Trait("Category", "Window")]
 public sealed class PlayFlowHallTests
 {
-    sealed class Run : IDisposable
-    {
-        public readonly GameSceneRig Rig = new(720, 1280, window: true);
-        public readonly List<string> Sent = [];
-        public SceneGame Scene = null!;
-        public Booth Booth = null!;
-
-        public Run(Func<Booth, bool>? more = null)
-        {
-            try
-            {
-                AppEventUtil.Sent.Clear();
-                Booth = Rig.BoothOf(Kranova.Hall.Games.ControllerKind.Normal, more ?? (b => b.PlayTicket == 0));
-                Scene = Rig.Enter(Booth, waitForVideo: false);
-                Scene.m_Socket!.PlaySent += body => Sent.Add(Event(body));
-                var ready = Scene.m_Socket.OnPlayStartReadyEvent;
-                Scene.m_Socket.OnPlayStartReadyEvent = ok =>
-                {
-                    Sent.Add(ok ? "<start_ready" : "<start_ready false");
-                    ready?.Invoke(ok);
-                };
-                Assert.True(Rig.PumpUntil(() => Scene.m_Socket.IsConnected && Scene.m_CurrentPlayButtonState == PlayButtonState.Play),
-                    $"the booth is not open: {Scene.m_CurrentPlayButtonState}, connected {Scene.m_Socket.IsConnected}");
-                // The socket's joining messages settle before the first press.
-                Rig.Pump(1);
-            }
-            catch
-            {
-                Rig.Dispose();
-                throw;
-            }
-        }
-
-        static string Event(string body) => System.Text.Json.JsonDocument.Parse(body).RootElement.GetProperty("event").GetString() ?? "";
-
-        public T Dialog<T>() where T : DialogBase => DialogManager.Instance.GetOrCreateDialog<T>("")!;
-
-        public bool Open<T>() where T : DialogBase => Rig.PumpUntil(() => Dialog<T>().IsOpen && Dialog<T>().IsEndAnimation, 15);
-
-        public string State => $"sent [{string.Join(", ", Sent)}], play {Scene.m_CurrentPlayButtonState}, reserve {Scene.m_IsReserve}, ready {Scene.m_IsStartReady}, "
-            + $"dialogs [{string.Join(", ", DialogManager.Instance.VisibleDialogs.Select(d => d.GetType().Name))}]";
-
-        public void Press(Kranova.Engine.UI.Button? button)
-        {
-            Assert.NotNull(button);
-            button.OnClick.Invoke();
-            Rig.Pump(0.05);
-        }
-
-        public void PlayUntilStart()
-        {
-            Press(Scene.m_PlayButton);
-            Assert.True(Open<GameStartReadyDialog>(), "no start offer: " + State);
-            Press(Dialog<GameStartReadyDialog>().m_OkButton);
-            Assert.True(Rig.PumpUntil(() => Scene.m_IsPlay && Scene.m_CurrentPlayButtonState == PlayButtonState.NowPlay, 10), "the play did not start");
-        }
-
-        public List<AppEventUtil.App_Event> Events => AppEventUtil.Sent.Select(e => e.Event).ToList();
-
-        public void Dispose() => Rig.Dispose();
-    }
-
     [Fact]
     public void A_first_play_with_points_is_won_and_ends_on_the_won_cover()
     {
-        using var run = new Run();
+        using var run = new HallPlayRun(window: true);
         run.PlayUntilStart();
         Assert.Equal(["reserve", "<start_ready", "start"], run.Sent);
         Assert.True(run.Rig.PumpUntil(() => run.Scene.m_CoverImage!.CurrentCover == CoverTypes.WIN, 20), "the play was not won");
@@ -94,7 +32,7 @@ public sealed class PlayFlowHallTests
     [InlineData("timeout")]
     public void A_start_offer_declined_or_timed_out_cancels_and_explains(string how)
     {
-        using var run = new Run();
+        using var run = new HallPlayRun(window: true);
         run.Press(run.Scene.m_PlayButton);
         Assert.True(run.Open<GameStartReadyDialog>(), "no start offer: " + run.State);
         var offer = run.Dialog<GameStartReadyDialog>();
@@ -118,7 +56,7 @@ public sealed class PlayFlowHallTests
     [InlineData("continue")]
     public void A_lost_play_asks_to_continue(string answer)
     {
-        using var run = new Run();
+        using var run = new HallPlayRun(window: true);
         run.Rig.Operator($"/operator/booths/{run.Booth.Id}/next-result?win=0");
         run.PlayUntilStart();
         Assert.True(run.Open<ContinueWithPointDialog>(), "no continue question after the lost play");
@@ -141,7 +79,7 @@ public sealed class PlayFlowHallTests
     [Fact]
     public void A_starting_error_opens_the_history_dialog_and_the_booth_waits()
     {
-        using var run = new Run();
+        using var run = new HallPlayRun(window: true);
         run.Rig.Operator($"/operator/booths/{run.Booth.Id}/fail-start");
         run.Press(run.Scene.m_PlayButton);
         Assert.True(run.Open<GameStartReadyDialog>(), "no start offer: " + run.State);
@@ -154,7 +92,7 @@ public sealed class PlayFlowHallTests
     [Fact]
     public void Closing_the_charge_window_with_nothing_pending_replays_nothing()
     {
-        using var run = new Run();
+        using var run = new HallPlayRun(window: true);
         run.Rig.Operator($"/operator/booths/{run.Booth.Id}/next-result?win=0");
         run.PlayUntilStart();
         Assert.True(run.Open<ContinueWithPointDialog>());
@@ -173,7 +111,7 @@ public sealed class PlayFlowHallTests
     [InlineData("point")]
     public void A_ticket_booth_asks_how_to_pay_and_keeps_the_choice_of_the_toggle(string choice)
     {
-        using var run = new Run(b => b.PlayTicket > 0 && b.TicketKinds.Count == 0);
+        using var run = new HallPlayRun(b => b.PlayTicket > 0 && b.TicketKinds.Count == 0, window: true);
         run.Rig.Hall.Host.Ledger.GrantTickets(run.Rig.UserId, "login", 2, "test");
         run.Rig.Hall.Host.Accounts.SetTicketAutoUse(run.Rig.UserId, false);
         run.Press(run.Scene.m_PlayButton);
@@ -199,7 +137,7 @@ public sealed class PlayFlowHallTests
     [Fact]
     public void Too_few_points_offer_a_charge_and_the_booth_stays_playable()
     {
-        using var run = new Run();
+        using var run = new HallPlayRun(window: true);
         Assert.True(run.Rig.Hall.Host.Ledger.SetBalance(run.Rig.UserId, 0, new Dictionary<string, int>()));
         var requests = 0;
         PointChargeHub.Instance.Window = new CountingWindow(() => requests++);
