@@ -90,8 +90,16 @@ public static partial class HomeTemplates
         scroll.Content = content.Rect;
         scroll.Viewport = viewport.Rect;
         scroll.Horizontal = false;
+        scroll.ScrollSensitivity = WheelStep;
         return scroll;
     }
+
+    /// <summary>
+    /// How far one turn of the mouse wheel moves a list of the home screen: about one side-menu row (the engine's
+    /// default, one canvas unit a turn, leaves the menu's lower rows out of a wheel's reach in a landscape window).
+    /// The prize grids set their own, one grid row.
+    /// </summary>
+    public const float WheelStep = 132;
 
     /// <summary>The home scene.</summary>
     public static Node BuildScene() => Ui.Template(nameof(ScenePrizeList), root =>
