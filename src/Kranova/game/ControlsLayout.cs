@@ -76,41 +76,44 @@ public sealed class ControlsLayout : Component
         m_ShownFor = ShownMask();
         var edge = MathF.Min(m_Spacing / 2, MathF.Min(area.X, area.Y) * 0.04f);
         var stripe = 0f;
+        var countdownSize = Vector2.Zero;
         if (m_Countdown != null)
         {
             var k = Math.Clamp(MathF.Min((area.X - 2 * edge) / m_CountdownSize.X, area.Y * 0.16f / m_CountdownSize.Y), 0.01f, 1);
-            Place(m_Countdown, new Vector2(0.5f, 1), new Vector2(0, -edge), m_CountdownSize * k);
-            stripe = m_CountdownSize.Y * k + edge;
+            countdownSize = m_CountdownSize * k;
+            stripe = countdownSize.Y + edge;
         }
         var room = new Vector2(MathF.Max(0, area.X - 2 * edge), MathF.Max(0, area.Y - 2 * edge - stripe));
         var slots = m_Slots.Where(s => s.Shown).Select(s => (Slot: s, Size: s.Size)).ToList();
-        if (slots.Count == 0) return;
-        var gaps = m_Spacing * (slots.Count - 1);
+        var gaps = m_Spacing * Math.Max(0, slots.Count - 1);
         var sum = slots.Aggregate(Vector2.Zero, (s, x) => s + x.Size);
         var max = slots.Aggregate(Vector2.Zero, (s, x) => Vector2.Max(s, x.Size));
-        var rowFactor = MathF.Min(room.X / (sum.X + gaps), room.Y / max.Y);
-        var columnFactor = MathF.Min(room.X / max.X, room.Y / (sum.Y + gaps));
+        var rowFactor = slots.Count == 0 ? 1 : MathF.Min(room.X / (sum.X + gaps), room.Y / max.Y);
+        var columnFactor = slots.Count == 0 ? 1 : MathF.Min(room.X / max.X, room.Y / (sum.Y + gaps));
         var row = !m_ColumnOnly && rowFactor >= columnFactor;
         var factor = Math.Clamp(row ? rowFactor : columnFactor, 0.01f, 1);
         Factor = factor;
-        // The middle of the room left under the countdown, from the rectangle's centre.
-        var centreY = -stripe / 2;
+        // The countdown stands on top of the controls, and the two are centred together.
         var length = (row ? sum.X : sum.Y) * factor + gaps * factor;
+        var depth = row ? max.Y * factor : length;
+        var groupTop = (stripe + depth) / 2;
+        if (m_Countdown != null) Place(m_Countdown, new Vector2(0.5f), new Vector2(0.5f, 1), new Vector2(0, groupTop), countdownSize);
+        var centreY = groupTop - stripe - depth / 2;
         var along = -length / 2;
         foreach (var (slot, size) in slots)
         {
             var extent = (row ? size.X : size.Y) * factor;
             var centre = row ? new Vector2(along + extent / 2, centreY) : new Vector2(0, centreY - along - extent / 2);
-            foreach (var (rect, itemSize) in slot.Items) Place(rect, new Vector2(0.5f), centre, itemSize * factor);
+            foreach (var (rect, itemSize) in slot.Items) Place(rect, new Vector2(0.5f), new Vector2(0.5f), centre, itemSize * factor);
             along += extent + m_Spacing * factor;
         }
     }
 
-    static void Place(RectTransform rect, Vector2 anchor, Vector2 position, Vector2 size)
+    static void Place(RectTransform rect, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
     {
         rect.AnchorMin = anchor;
         rect.AnchorMax = anchor;
-        rect.Pivot = anchor;
+        rect.Pivot = pivot;
         rect.AnchoredPosition = position;
         rect.SizeDelta = size;
     }

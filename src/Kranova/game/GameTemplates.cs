@@ -181,7 +181,7 @@ public static partial class GameTemplates
         var node = Ui.Placed(parent, name, Centre, new Vector2(262, 80), position);
         Ui.Rounded(node, new Color(0, 0, 0, 0.6f), 40, 2, Color.White.WithAlpha(0.25f));
         Ui.Label(Ui.Placed(node, "Label", new Vector2(0, 0.5f), new Vector2(90, 70), new Vector2(58, 0)), label, 32, Theme.Yellow, TextAnchor.MiddleCenter, bold: true);
-        var value = Ui.Label(Ui.Placed(node, "Value", new Vector2(0, 0.5f), new Vector2(96, 64), new Vector2(158, 0)), "0", 46, Color.White, TextAnchor.MiddleRight, bold: true);
+        var value = Ui.Label(Ui.Placed(node, "Value", new Vector2(0, 0.5f), new Vector2(96, 74), new Vector2(158, 0)), "0", 46, Color.White, TextAnchor.MiddleRight, bold: true);
         value.VerticalOverflow = VerticalWrapMode.Truncate;
         value.HorizontalOverflow = HorizontalWrapMode.Wrap;
         Ui.Label(Ui.Placed(node, "Unit", new Vector2(1, 0.5f), new Vector2(44, 70), new Vector2(-32, 0)), unit, 30, Color.White.WithAlpha(0.8f), TextAnchor.MiddleCenter);
