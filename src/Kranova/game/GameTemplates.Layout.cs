@@ -30,10 +30,16 @@ public static partial class GameTemplates
 
     const float Gap = 14, Margin = 24, BackRoom = 200;
 
+    // Below this scale of the upright column the video and the play area share a row; the row's least height.
+    const float SideBySideScale = 0.64f, SideBySideRow = 320;
+
     /// <summary>The poses of the blocks in one layout.</summary>
     public readonly record struct GameLayout(RectPose Header, RectPose Video, RectPose Info, RectPose Play, RectPose Hints, RectPose Back);
 
-    /// <summary>The portrait layout: header, video, prize panel and play area down the canvas, the footer below.</summary>
+    /// <summary>
+    /// The portrait layout: header, video, prize panel and play area down the canvas, the footer below. A canvas too
+    /// short for that column (a near-square window) puts the play area beside the video and the panel under both.
+    /// </summary>
     public static GameLayout PortraitLayout(Vector2 canvas)
     {
         var top = canvas.Y - HeaderHeight;
@@ -41,15 +47,29 @@ public static partial class GameTemplates
         var room = MathF.Max(0, top - bottom - 2 * Gap);
         // Everything shrinks alike when the play area would get less than it wants.
         var scale = Math.Clamp(room / (VideoSize.Y + InfoSize.Y + PlayMinHeight), 0.2f, 1);
+        var header = RectPose.Between(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -HeaderHeight), Vector2.Zero);
+        var hints = RectPose.At(Bottom, new Vector2(900, HintsHeight), new Vector2(0, -Gap), Top, visible: false);
+        var back = RectPose.At(new Vector2(0, 1), new Vector2(140, 140), new Vector2(110, -110), visible: false);
+        if (scale < SideBySideScale)
+        {
+            var infoScale = Math.Clamp((top - bottom - Gap - SideBySideRow) / InfoSize.Y, 0.3f, 1);
+            var rowBottom = bottom + InfoSize.Y * infoScale + Gap;
+            var rowHeight = MathF.Max(1, top - rowBottom);
+            var videoScale = MathF.Min(SideBySideScale, rowHeight / VideoSize.Y);
+            var playLeft = Gap + VideoSize.X * videoScale + Gap;
+            return new GameLayout(header,
+                RectPose.At(new Vector2(0, 1), VideoSize, new Vector2(Gap + VideoSize.X * videoScale / 2, -HeaderHeight), Top, scale: videoScale),
+                RectPose.At(Bottom, InfoSize, new Vector2(0, bottom), Bottom, scale: infoScale),
+                RectPose.At(Vector2.Zero, new Vector2(MathF.Max(0, canvas.X - Gap - playLeft), MathF.Max(0, rowHeight - Gap)), new Vector2(playLeft, rowBottom), Vector2.Zero),
+                hints, back);
+        }
         var playHeight = MathF.Max(0, room - (VideoSize.Y + InfoSize.Y) * scale);
         var infoTop = HeaderHeight + VideoSize.Y * scale + Gap;
-        return new GameLayout(
-            RectPose.Between(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -HeaderHeight), Vector2.Zero),
+        return new GameLayout(header,
             RectPose.At(Top, VideoSize, new Vector2(0, -HeaderHeight), Top, scale: scale),
             RectPose.At(Top, InfoSize, new Vector2(0, -infoTop), Top, scale: scale),
             RectPose.At(Bottom, new Vector2(MathF.Min(canvas.X, InfoSize.X + 40) - 40, playHeight), new Vector2(0, bottom), Bottom),
-            RectPose.At(Bottom, new Vector2(900, HintsHeight), new Vector2(0, -Gap), Top, visible: false),
-            RectPose.At(new Vector2(0, 1), new Vector2(140, 140), new Vector2(110, -110), visible: false));
+            hints, back);
     }
 
     /// <summary>

@@ -250,8 +250,8 @@ public sealed class GameSceneWindowTests
         return found;
     }
 
-    /// <summary>What is wrong with the layout now: controls outside the room between the prize panel and the footer,
-    /// over the video or each other, buttons no longer round, the price row's parts apart or out of the panel.</summary>
+    /// <summary>What is wrong with the layout now: controls outside the room between the header and the footer, over
+    /// the video, the prize panel or each other, buttons no longer round, the price row's parts apart or out of the panel.</summary>
     static List<string> LayoutFaults(SceneGame scene, string shape, bool expectControls)
     {
         var faults = new List<string>();
@@ -269,14 +269,18 @@ public sealed class GameSceneWindowTests
         }
         if (video.Overlaps(info) && video.Intersect(info).Width > slack && video.Intersect(info).Height > slack)
             faults.Add($"{shape}: the video and the panel overlap");
+        var headerBottom = scene.m_HeaderObject.ActiveInHierarchy ? scene.m_HeaderObject.Rect.ScreenBounds.YMax : 0;
         var controls = Controls(scene);
         if (expectControls && controls.Count == 0) faults.Add($"{shape}: no controls shown");
         foreach (var (name, r) in controls)
         {
-            if (r.Y < info.YMax - slack || r.YMax > footer.Y + slack || r.X < -slack || r.XMax > screen.Width + slack)
-                faults.Add($"{shape}: {name} {r} is outside the room between the panel ({info.YMax}) and the footer ({footer.Y})");
-            var overVideo = r.Intersect(video);
-            if (r.Overlaps(video) && overVideo.Width > slack && overVideo.Height > slack) faults.Add($"{shape}: {name} lies over the video");
+            if (r.Y < headerBottom - slack || r.YMax > footer.Y + slack || r.X < -slack || r.XMax > screen.Width + slack)
+                faults.Add($"{shape}: {name} {r} is outside the room between the header ({headerBottom}) and the footer ({footer.Y})");
+            foreach (var (blockName, block) in new[] { ("video", video), ("panel", info) })
+            {
+                var cut = r.Intersect(block);
+                if (r.Overlaps(block) && cut.Width > slack && cut.Height > slack) faults.Add($"{shape}: {name} {r} lies over the {blockName} {block}");
+            }
             if (r.Width < 20 || r.Height < 20) faults.Add($"{shape}: {name} shrank to {r.Width}x{r.Height}");
         }
         foreach (var b in scene.m_Controller!.m_CraneButtons.Where(b => b.Node.ActiveInHierarchy))

@@ -14,6 +14,8 @@ public sealed class PlayAreaLayoutTests
         { 1125, 1250, false }, // 900x1000
         { 1125, 2437, false }, // 450x975
         { 1125, 1130, false }, // barely upright
+        { 1125, 1420, false }, // 720x909, just short of the single column
+        { 1125, 1440, false }, // 720x922, just the single column
         { 2436, 1370, true },  // 1280x720
         { 2436, 1124, true },  // 975x450
         { 2436, 2284, true },  // 1280x1200
