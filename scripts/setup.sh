@@ -6,7 +6,8 @@ top="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 
 # Debian packages: window and GL under Xvfb, sound (the audio tests play into a PulseAudio
 # null sink), CJK and emoji fonts, FFmpeg 5.1 with x264,
-# Chromium for the embedded web view, and the tools the window tests use.
+# Chromium for the embedded web view, the tools the window tests use, and notify-send
+# (libnotify) for desktop notifications of push messages.
 packages=(
   xvfb xauth x11-utils x11-xserver-utils xdotool imagemagick
   libgl1 libgl1-mesa-dri libglx-mesa0 libegl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6
@@ -15,6 +16,7 @@ packages=(
   ffmpeg libavcodec59 libavutil57 libswscale6 libavformat59 libx264-164
   chromium
   sqlite3 curl ca-certificates desktop-file-utils xdg-utils python3
+  libnotify-bin
 )
 
 missing=()

@@ -8,6 +8,7 @@ using Kranova.Hall.OAuth;
 using Kranova.Hall.Offers;
 using Kranova.Hall.Pictures;
 using Kranova.Hall.Plays;
+using Kranova.Hall.Push;
 using Kranova.Hall.Steering;
 using Kranova.Hall.Storage;
 using Kranova.Hall.Web;
@@ -38,6 +39,7 @@ internal static class HallComposition
         services.AddSingleton<PhoneChecks>();
         services.AddSingleton<UsageReports>();
         services.AddSingleton<OfferService>();
+        services.AddPush();
         services.AddPasswordLimits(options);
         // A hall module's later registration replaces this key (tests fix theirs).
         services.AddSingleton(_ =>
@@ -77,6 +79,9 @@ internal static class HallComposition
         app.MapCollector();
         if (options.RunOfferWall)
             app.MapOffers();
+        if (options.RunPush)
+            app.MapPush();
+        app.MapPushOperator();
         if (options.RunBooths)
             app.MapHallLive();
         if (options.TestControls)

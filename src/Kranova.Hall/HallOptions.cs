@@ -63,6 +63,12 @@ public sealed class HallOptions
     /// <summary>The SDK key with which the offer wall's client connects (the app's build setting of the same value).</summary>
     public string OfferWallSdkKey { get; set; } = "krnv-tj-sdk-key-local";
 
+    /// <summary>
+    /// Whether the push service runs ("/push": the apps' tokens and connections). Off, the apps get no token and
+    /// register none; messages the operator sends are held as usual.
+    /// </summary>
+    public bool RunPush { get; set; } = true;
+
     /// <summary>Clock of the hall (tests move it to cross days and expiry dates).</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 

@@ -27,6 +27,7 @@ internal sealed unsafe class RaylibBackend : IBackend, ITextureDevice, IInputSou
             string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new EngineStartException(
                 "No display: DISPLAY is not set. Run under a desktop session, or under Xvfb (xvfb-run -a ...), or pass --headless.");
+        KeepGlLoaded();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
@@ -46,6 +47,25 @@ internal sealed unsafe class RaylibBackend : IBackend, ITextureDevice, IInputSou
         if (place.Maximized) Raylib.MaximizeWindow();
         if (place.FullScreen) backend.FullScreen = true;
         return backend;
+    }
+
+    // GLFW opens the GL library itself and unloads it when its window closes, while raylib keeps the GL entry points
+    // it looked up there. A GL call after that (a texture or shader released late, a raylib call that slips past the
+    // closed checks below) jumps to an entry point that is no longer mapped and ends the process with a segfault no
+    // handler can catch. A reference of our own keeps the library mapped for the life of the process, so such a call
+    // lands in its no-context stub and does nothing. The names are the ones GLFW tries, in its order.
+    static readonly string[] GlLibraries = ["libGLX.so.0", "libGL.so.1", "libGL.so"];
+    static bool _glKept;
+
+    static void KeepGlLoaded()
+    {
+        if (_glKept) return;
+        foreach (var name in GlLibraries)
+            if (NativeLibrary.TryLoad(name, out _))
+            {
+                _glKept = true;
+                return;
+            }
     }
 
     /// <summary>The displays there are, in the desktop's pixel space.</summary>
@@ -126,7 +146,8 @@ internal sealed unsafe class RaylibBackend : IBackend, ITextureDevice, IInputSou
 
     public float Dpi => Raylib.GetWindowScaleDPI().X * 96f;
 
-    public bool ShouldClose => !_closed && Raylib.WindowShouldClose();
+    // A closed window ends the loop: its frames would draw into raylib's freed batch.
+    public bool ShouldClose => _closed || Raylib.WindowShouldClose();
 
     public bool Focused => Raylib.IsWindowFocused();
 

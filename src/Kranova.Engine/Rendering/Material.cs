@@ -5,12 +5,17 @@ namespace Kranova.Engine;
 /// <summary>A compiled GLSL program (headless: its sources only).</summary>
 public sealed class Shader : IDisposable
 {
-    internal Shader(string? vertex, string fragment, object? native)
+    internal Shader(string? vertex, string fragment, object? native, IBackend? backend)
     {
         VertexSource = vertex;
         FragmentSource = fragment;
         Native = native;
+        _backend = backend;
     }
+
+    // The backend that compiled it releases it: a later window's context has programs of its own under the same
+    // ids, and a closed one has none left to release.
+    readonly IBackend? _backend;
 
     /// <summary>The vertex stage's source, or null for the default one.</summary>
     public string? VertexSource { get; }
@@ -27,14 +32,15 @@ public sealed class Shader : IDisposable
     public static Shader FromSource(string? vertex, string fragment)
     {
         MainThread.AssertMainThread();
-        var native = Screen.Backend?.CompileShader(vertex, fragment);
-        return new Shader(vertex, fragment, native);
+        var backend = Screen.Backend;
+        var native = backend?.CompileShader(vertex, fragment);
+        return new Shader(vertex, fragment, native, backend);
     }
 
     /// <summary>Releases the program.</summary>
     public void Dispose()
     {
-        if (Native != null) Screen.Backend?.ReleaseShader(Native);
+        if (Native != null) _backend?.ReleaseShader(Native);
         Native = null;
     }
 }

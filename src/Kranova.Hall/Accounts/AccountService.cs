@@ -160,10 +160,6 @@ public sealed partial class AccountService
     public void SetTicketAutoUse(long userId, bool on) => _database.Write((c, t) =>
         HallDatabase.Execute(c, "UPDATE users SET ticket_auto_use = $f WHERE id = $u", t, ("$f", on ? 1 : 0), ("$u", userId)));
 
-    /// <summary>Keeps the push registration token of the user's device.</summary>
-    public void SetRegistrationToken(long userId, string token) => _database.Write((c, t) =>
-        HallDatabase.Execute(c, "UPDATE users SET registration_token = $r WHERE id = $u", t, ("$r", token), ("$u", userId)));
-
     /// <summary>Marks the subscription as taken or ended.</summary>
     public void SetSubscription(long userId, bool on) => _database.Write((c, t) =>
         HallDatabase.Execute(c, "UPDATE users SET subscription = $s WHERE id = $u", t, ("$s", on ? 1 : 0), ("$u", userId)));

@@ -56,14 +56,16 @@ public static class UsersApi
             return ApiReply.Ok(new { result = true });
         });
 
-        signedIn.MapPost("/setRegistrationToken", async (HttpContext http, AccountService accounts) =>
+        // The token is bound to the account that registered it last; one this hall never issued binds nothing (the
+        // app cannot tell, and the reply is not used). The token itself is kept nowhere, only its hash.
+        signedIn.MapPost("/setRegistrationToken", async (HttpContext http, Push.PushService push) =>
         {
             var (form, refusal) = await FormBody.ReadAsync(http.Request, options.MaxRequestBodyBytes);
             if (form is null) return refusal!;
             var token = form["registration_token"];
             if (token.Length is 0 or > 4096)
                 return ApiReply.Refusal("INVALID_REGISTRATION_TOKEN", "通知の登録情報が正しくありません。");
-            accounts.SetRegistrationToken(http.HallUser().Id, token);
+            push.Bind(token, http.HallUser().Id);
             return ApiReply.Ok(new { result = true });
         });
 

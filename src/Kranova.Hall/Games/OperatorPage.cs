@@ -93,7 +93,7 @@ public static class OperatorPage
     internal static bool Allowed(HttpContext http, OperatorAccess access) =>
         access.IsKey(http.Request.Headers[OperatorAccess.KeyHeader].ToString()) || access.IsSession(http.Request.Cookies[OperatorAccess.CookieName]);
 
-    private static string FormTokenOf(HttpContext http, OperatorAccess access) =>
+    internal static string FormTokenOf(HttpContext http, OperatorAccess access) =>
         http.Request.Cookies[OperatorAccess.CookieName] is { } session && access.IsSession(session) ? access.FormToken(session) : "";
 
     /// <summary>
@@ -101,7 +101,7 @@ public static class OperatorPage
     /// (its own Origin, never another site's or another port's) and carry the session's form token, since the browser
     /// sends the cookie along with a form posted from anywhere.
     /// </summary>
-    internal static async Task<IResult?> RefuseActionAsync(HttpContext http, OperatorAccess access)
+    internal static async Task<IResult?> RefuseActionAsync(HttpContext http, OperatorAccess access, long limit = MaxSignInBytes)
     {
         if (access.IsKey(http.Request.Headers[OperatorAccess.KeyHeader].ToString()))
             return null;
@@ -113,7 +113,7 @@ public static class OperatorPage
             return Results.Text("The action must come from the operator page.", statusCode: StatusCodes.Status403Forbidden);
         // The action reads the form again after this check.
         http.Request.EnableBuffering();
-        var (form, refusal) = await FormBody.ReadAsync(http.Request, MaxSignInBytes);
+        var (form, refusal) = await FormBody.ReadAsync(http.Request, limit);
         http.Request.Body.Position = 0;
         if (form is null) return refusal!;
         if (!access.IsFormToken(session, form["form_token"]))
@@ -214,7 +214,7 @@ public static class OperatorPage
             <style>body{font-family:sans-serif;margin:1em}table{border-collapse:collapse}td,th{border:1px solid #bbb;padding:4px 6px;vertical-align:top}
             th{background:#eee}.maintenance,.sold_out,.replenish{color:#c00;font-weight:bold}.actions form{display:inline}.recent{font-size:small;white-space:nowrap}button{margin:1px}</style></head><body>
             <h1>Hall operator</h1>
-            <p><a href="/operator/reports">Usage reports</a></p>
+            <p><a href="/operator/reports">Usage reports</a> · <a href="/operator/push">Push messages</a></p>
             <form method="post" action="/operator/drop-sockets"><input type="hidden" name="f" value="1"><button>Drop every socket</button></form>
             <form method="post" action="/operator/system-maintenance?on=1"><input type="hidden" name="f" value="1"><button>System maintenance (every booth)</button></form>
             <form method="post" action="/operator/system-maintenance?on=0"><input type="hidden" name="f" value="1"><button>End system maintenance</button></form>

@@ -209,6 +209,32 @@ internal static class Migrations
             PRIMARY KEY (user_id, offer_id)
         );
         """,
+        // Push: each installation (known by the hash of its own secret) with its token's hash and the account that
+        // registered the token last; messages held for an installation until it takes them or they expire.
+        """
+        CREATE TABLE push_installations (
+            id INTEGER PRIMARY KEY,
+            secret_hash TEXT NOT NULL UNIQUE,
+            token_hash TEXT NOT NULL UNIQUE,
+            user_id INTEGER REFERENCES users(id),
+            created_at TEXT NOT NULL,
+            bound_at TEXT,
+            seen_at TEXT
+        );
+        CREATE INDEX push_installations_user ON push_installations(user_id);
+        CREATE TABLE push_messages (
+            id INTEGER PRIMARY KEY,
+            installation_id INTEGER NOT NULL REFERENCES push_installations(id),
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            title TEXT NOT NULL,
+            body TEXT NOT NULL,
+            data TEXT NOT NULL,
+            sent_at TEXT NOT NULL,
+            expires_at TEXT NOT NULL,
+            delivered_at TEXT
+        );
+        CREATE INDEX push_messages_waiting ON push_messages(installation_id, id) WHERE delivered_at IS NULL;
+        """,
     ];
 
     /// <summary>Brings the schema up to the newest step.</summary>

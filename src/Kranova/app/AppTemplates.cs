@@ -17,6 +17,7 @@ public static class AppTemplates
     {
         Kranova.Web.WebTemplates.Register();
         Resources.RegisterTemplate($"{AppPaths.SingletonObjects}/{nameof(SceneManager)}", BuildHost);
+        Resources.RegisterTemplate($"{AppPaths.SingletonObjects}/{nameof(PushBanner)}", PushBanner.Build);
         Resources.RegisterTemplate(AppPaths.Scene(nameof(SceneBootApp)), BuildBootScene);
         DialogTemplates.Register();
         Kranova.Prizes.PrizeTemplates.Register();

@@ -22,7 +22,7 @@ public sealed class FirebaseMessagingUtil : SingletonComponent<FirebaseMessaging
     public static List<TrackingCall> Calls { get; } = [];
 
     /// <summary>Where a link of the app's own scheme goes (the link receiver's running-app path).</summary>
-    public static Action<string> OpenAppLink { get; set; } = url => { if (SceneManager.HasInstance) SceneManager.Instance.OnOpenUrl(url); };
+    public static Action<string> OpenAppLink { get; set; } = url => UrlSchemeReceiver.Receive(url);
 
     /// <summary>Where an http or https link goes (the system browser).</summary>
     public static Func<string, bool> OpenWebLink { get; set; } = PlatformServices.OpenUrl;

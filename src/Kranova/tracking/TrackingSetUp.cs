@@ -36,9 +36,57 @@ public static class TrackingSetUp
             SceneManager.SignInStateCleared += () => { if (TapjoyUtil.HasInstance) TapjoyUtil.Instance.ResetAccount(); };
             Kranova.Web.WebChargeRevenue.Reported += charge => AppEventUtil.SendWebChargeRevenue(charge.Amount, charge.Currency);
         }
+        InstallPush();
         _ = AdjustSettingsUtil.Instance;
         _ = TapjoyUtil.Instance;
     }
+
+    static PushServiceClient? _push;
+
+    /// <summary>The push connection this run made, or null when the flavour has no push service.</summary>
+    public static PushServiceClient? Push => _push;
+
+    /// <summary>Where the installation's push secret is kept: the user's data folder.</summary>
+    public static string PushSecretPath =>
+        Path.Combine(Kranova.Engine.Platform.PlatformServices.GetFolders(Prefs.AppName).Data, "push", "installation");
+
+    // A boot makes the connection afresh (a test's earlier boot may have left one for another hall), unless another
+    // push service was put in place; the banner listens from now on. Quitting closes the connection.
+    static void InstallPush()
+    {
+        if (_push != null)
+        {
+            _push.Dispose();
+            if (ReferenceEquals(PushClient.Service, _push)) PushClient.Service = null;
+            _push = null;
+        }
+        _ = Kranova.Widgets.PushBanner.Instance;
+        // A push service someone else put in place before the boot (a test's) stays.
+        if (PushClient.Service != null || !HasPushService) return;
+        var push = new PushServiceClient(PushOfFlavour, PushSecretPath);
+        _push = push;
+        PushClient.Service = push;
+        void Quit()
+        {
+            Kranova.Engine.Application.Quitting -= Quit;
+            push.Dispose();
+            if (ReferenceEquals(PushClient.Service, push)) PushClient.Service = null;
+        }
+        Kranova.Engine.Application.Quitting += Quit;
+    }
+
+    // Read on the connection's worker, as the collector's target is.
+    static PushTarget? PushOfFlavour()
+    {
+        var flavour = EnvironmentSettings.Current.Flavour;
+        if (flavour == ServerFlavour.Local && !LocalHall.IsSettled) return null;
+        var settings = ProductFlavors.Load(flavour);
+        return settings.m_PushServiceUrl == "" ? null : new PushTarget(settings.m_PushServiceUrl, settings.m_TrustedCertificatePath);
+    }
+
+    /// <summary>Whether the flavour's settings name a push service (the Local flavour's hall always does).</summary>
+    static bool HasPushService =>
+        EnvironmentSettings.Current.Flavour == ServerFlavour.Local || ProductFlavors.Load(EnvironmentSettings.Current.Flavour).m_PushServiceUrl != "";
 
     // Read on the feed's worker: the settings are plain data once loaded.
     static CollectorTarget? CollectorOfFlavour()

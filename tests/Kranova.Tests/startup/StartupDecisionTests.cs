@@ -87,7 +87,8 @@ public sealed class StartupDecisionTests : IDisposable
         Assert.True(AppUserAgent.Instance.IsLogin);
         Assert.Contains(LOGIN_COMPLETE, _rig.Events);
         Assert.DoesNotContain(NOT_GUEST_LOGIN_COMPLETE, _rig.Events); // the stored type is none
-        Assert.Equal(["InitSDK", "sendEvent"], AppsflyerUtil.Calls.Select(c => c.Method)); // the start-up once, then the login event
+        // The start-up once, then the login event; the push token's hand-over comes whenever the push service gives the token.
+        Assert.Equal(["InitSDK", "sendEvent"], AppsflyerUtil.Calls.Where(c => c.Method != "setUninstallToken").Select(c => c.Method));
         Assert.Contains(TapjoyUtil.Calls, c => c.Method == "InitTapjoySDK");
         Assert.Contains(FirebaseMessagingUtil.Calls, c => c.Method == "SetRegistartionToken");
         Assert.Equal(["Initialzie", "GetAndSendUserProfileSettings"], AppEventUtil.Calls.Where(c => !c.Method.StartsWith("Facebook", StringComparison.Ordinal)).Select(c => c.Method));

@@ -39,6 +39,7 @@ public sealed class StartupRig : IDisposable
         var options = new HallOptions { Port = 0, DataDirectory = Path.Combine(_folder, "hall"), PasswordHashIterations = 1000, RunBooths = false };
         options.Log = line => { lock (HallLog) HallLog.Add(line); };
         hall?.Invoke(options);
+        _hallOptions = options;
         Hall = Task.Run(() => HallHost.StartAsync(options)).GetAwaiter().GetResult();
         Host = window
             ? EngineHost.Create(new EngineOptions { Width = width, Height = height, TargetFps = 0, Title = "Kranova tests", ClearColor = Theme.Navy, Clock = new ManualClock() })
@@ -81,7 +82,18 @@ public sealed class StartupRig : IDisposable
         }));
     }
 
-    public HallHost Hall { get; }
+    public HallHost Hall { get; private set; }
+
+    readonly HallOptions _hallOptions;
+
+    /// <summary>Stops the hall and starts it again on the same port and data folder (what a restart of the servers looks like to the app).</summary>
+    public void RestartHall()
+    {
+        var port = Hall.Port;
+        Task.Run(async () => await Hall.DisposeAsync()).GetAwaiter().GetResult();
+        _hallOptions.Port = port;
+        Hall = Task.Run(() => HallHost.StartAsync(_hallOptions)).GetAwaiter().GetResult();
+    }
     public EngineHost Host { get; }
     public string Locale { get; set; } = "ja_JP.UTF-8";
 

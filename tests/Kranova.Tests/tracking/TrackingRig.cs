@@ -14,9 +14,9 @@ public sealed class TrackingRig : IDisposable
     readonly string _folder = Path.Combine(Path.GetTempPath(), "kranova-track-" + Guid.NewGuid().ToString("N"));
     readonly CollectorFeed? _collectorBefore = TrackingLog.Collector;
 
-    public TrackingRig(ServerFlavour flavour = ServerFlavour.Production)
+    public TrackingRig(ServerFlavour flavour = ServerFlavour.Production, int width = 450, int height = 975)
     {
-        Host = EngineHost.CreateHeadless(450, 975);
+        Host = EngineHost.CreateHeadless(width, height);
         Directory.CreateDirectory(_folder);
         Prefs.Store = new PreferenceStore(Path.Combine(_folder, "prefs"));
         Resources.AssetRoot = Path.Combine(AppContext.BaseDirectory, "Assets");
