@@ -38,6 +38,9 @@ public sealed class ControlsLayout : Component
     /// <summary>Lays the slots out top to bottom only (else whichever of a row or a column lets them be larger).</summary>
     public bool m_ColumnOnly;
 
+    /// <summary>Items built with children at fixed places: they keep their design size and are scaled as a whole.</summary>
+    public HashSet<RectTransform> m_ScaledItems = new();
+
     /// <summary>The factor used in the last layout.</summary>
     public float Factor { get; private set; } = 1;
 
@@ -104,7 +107,12 @@ public sealed class ControlsLayout : Component
         {
             var extent = (row ? size.X : size.Y) * factor;
             var centre = row ? new Vector2(along + extent / 2, centreY) : new Vector2(0, centreY - along - extent / 2);
-            foreach (var (rect, itemSize) in slot.Items) Place(rect, new Vector2(0.5f), new Vector2(0.5f), centre, itemSize * factor);
+            foreach (var (rect, itemSize) in slot.Items)
+            {
+                var whole = m_ScaledItems.Contains(rect);
+                Place(rect, new Vector2(0.5f), new Vector2(0.5f), centre, whole ? itemSize : itemSize * factor);
+                if (whole) rect.LocalScale = new Vector2(factor);
+            }
             along += extent + m_Spacing * factor;
         }
     }

@@ -329,6 +329,7 @@ public static partial class GameTemplates
         layout.Add(new[] { scene.m_PlayButton.Node, scene.m_ReserveButton.Node, scene.m_WaitImage, scene.m_NowReserveImage, scene.m_VipOnly }
             .Select(n => (n.Rect, n.Rect.SizeDelta)).ToArray());
         layout.Add((count.Rect, count.Rect.SizeDelta));
+        layout.m_ScaledItems.Add(count.Rect);
     }
 
     static Button PillButton(Node parent, string name, Sprite sprite, Vector2 anchor)

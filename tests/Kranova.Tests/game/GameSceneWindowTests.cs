@@ -159,6 +159,13 @@ public sealed class GameSceneWindowTests
         Assert.False(scene.m_PlayButton!.Node.ActiveInHierarchy);
         rig.Pump(0.3);
         rig.Shot("queued-other-client");
+        // The queue position under the reserve button, in a near-square window where both stand beside the video.
+        rig.App.Host.Backend.Resize(900, 1000);
+        rig.Pump(0.6);
+        var faults = LayoutFaults(scene, "queued 900x1000", expectControls: true);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        Assert.True(scene.m_ReserveCount!.ActiveInHierarchy);
+        rig.Shot("queued-other-client-900x1000");
         foreach (var client in new[] { holder, other })
         {
             client.Disconnect();

@@ -106,6 +106,7 @@ public sealed class PlayAreaLayoutTests
         var count = new Node("count").Rect;
         layout.Add((play, new Vector2(900, 230)));
         layout.Add((count, new Vector2(760, 120)));
+        layout.m_ScaledItems.Add(count);
         count.Node.SetActive(false);
         layout.Arrange(new Vector2(1085, 420));
         Assert.Equal(0, play.AnchoredPosition.Y, 2);
@@ -113,12 +114,19 @@ public sealed class PlayAreaLayoutTests
         layout.Arrange(new Vector2(1085, 420));
         Assert.True(play.AnchoredPosition.Y > 0 && count.AnchoredPosition.Y < 0, "the count does not stand under the button");
         Assert.True(Apart(Local(play), Local(count)));
+        // A narrow area shrinks the button and scales the count as a whole, its insides kept.
+        layout.Arrange(new Vector2(400, 420));
+        Assert.Equal(new Vector2(760, 120), count.SizeDelta);
+        Assert.Equal(layout.Factor, count.LocalScale.X, 3);
+        Assert.Equal(900 * layout.Factor, play.SizeDelta.X, 2);
+        Assert.True(layout.Factor < 0.5f);
     }
 
     /// <summary>A rectangle placed by the layout (anchored at the area's centre), from the centre.</summary>
     static Rect Local(RectTransform r)
     {
-        var min = r.AnchoredPosition - r.Pivot * r.SizeDelta;
-        return new Rect(min.X, min.Y, r.SizeDelta.X, r.SizeDelta.Y);
+        var size = r.SizeDelta * r.LocalScale;
+        var min = r.AnchoredPosition - r.Pivot * size;
+        return new Rect(min.X, min.Y, size.X, size.Y);
     }
 }
