@@ -14,6 +14,7 @@ internal interface ITabOwner
     void TabHttpError(PageTab tab, int status, string url);
     void TabError(PageTab tab, string message);
     void TabFrame(PageTab tab, string base64);
+    void TabCommitted(PageTab tab);
     void TabPopup(PageTab tab, IPage popup);
     void TabStuck(PageTab tab, string url);
     void TabClosed(PageTab tab);

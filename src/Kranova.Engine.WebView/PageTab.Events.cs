@@ -62,6 +62,7 @@ internal sealed partial class PageTab
                         _owner.TabError(this, $"{unreachable.GetString()}: the page could not be loaded");
                     else if (url != "about:blank")
                         LastGoodUrl = url;
+                    _owner.TabCommitted(this);
                     break;
                 }
             case "Page.navigatedWithinDocument":

@@ -62,6 +62,13 @@ public sealed partial class WebPage
             dialog.AnswerByDefault();
     }
 
+    // A shown page whose screencast start was refused while a navigation committed asks again once it has.
+    void ITabOwner.TabCommitted(PageTab tab)
+    {
+        if (tab == Active && _visible && !_screencasting && _destroyed == 0)
+            _ = Queue(UpdateScreencastAsync);
+    }
+
     void ITabOwner.TabFrame(PageTab tab, string base64)
     {
         if (tab == Active && _screencasting)

@@ -129,13 +129,9 @@ public sealed partial class WebPage : ITabOwner, IAsyncDisposable
     {
         var tab = Require();
         var png = await tab.Page.ScreenshotDataAsync().ConfigureAwait(false);
+        // A screenshot ends the browser's screencast: start it again.
         if (_screencasting)
-        {
-            // A screenshot ends the browser's screencast: start it again.
-            _screencasting = false;
-            await tab.StopScreencastAsync().ConfigureAwait(false);
-            await UpdateScreencastAsync().ConfigureAwait(false);
-        }
+            await RestartScreencastAsync().ConfigureAwait(false);
         return png;
     }, null);
 
@@ -161,11 +157,7 @@ public sealed partial class WebPage : ITabOwner, IAsyncDisposable
         foreach (var tab in Tabs())
             await tab.ResizeAsync(width, height).ConfigureAwait(false);
         if (_screencasting)
-        {
-            _screencasting = false;
-            await Require().StopScreencastAsync().ConfigureAwait(false);
-            await UpdateScreencastAsync().ConfigureAwait(false);
-        }
+            await RestartScreencastAsync().ConfigureAwait(false);
     });
 
     /// <summary>Lets the site's pages (the message origins, or the shown page's origin) use the camera, or takes that back.</summary>
@@ -248,12 +240,41 @@ public sealed partial class WebPage : ITabOwner, IAsyncDisposable
                 await tab.StartScreencastAsync(_width, _height, _options.Transparent).ConfigureAwait(false);
             else
                 await tab.StopScreencastAsync().ConfigureAwait(false);
+            _screencastRetries = 0;
         }
         catch
         {
             _screencasting = !want;
+            // A start that reaches the tab while a navigation commits in another renderer is refused ("Not attached
+            // to an active page"), and nothing else would ask again: the page would stay blank however long it is
+            // shown. It is asked again shortly, and when the tab next commits a navigation.
+            if (want)
+                RetryScreencastLater();
             throw;
         }
+    }
+
+    int _screencastRetries;
+
+    /// <summary>How many times in a row a refused screencast start is tried again on a timer.</summary>
+    const int ScreencastRetryLimit = 8;
+
+    static readonly TimeSpan ScreencastRetryDelay = TimeSpan.FromMilliseconds(250);
+
+    void RetryScreencastLater()
+    {
+        if (++_screencastRetries > ScreencastRetryLimit)
+            return;
+        _ = Task.Delay(ScreencastRetryDelay).ContinueWith(_ => Queue(UpdateScreencastAsync), TaskScheduler.Default).Unwrap();
+    }
+
+    /// <summary>Stops the screencast as a step of restarting it: a refused stop must not keep it from starting again.</summary>
+    async Task RestartScreencastAsync()
+    {
+        _screencasting = false;
+        try { await Require().StopScreencastAsync().ConfigureAwait(false); }
+        catch (PuppeteerException) { }
+        await UpdateScreencastAsync().ConfigureAwait(false);
     }
 
     /// <summary>Sends a raw DevTools command to the shown tab (tests use it to break a page on purpose).</summary>

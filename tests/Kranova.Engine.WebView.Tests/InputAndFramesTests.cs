@@ -129,4 +129,34 @@ public sealed class InputAndFramesTests(BrowserFixture fixture)
         }
         Assert.Empty(wrong);
     }
+
+    // A web view shows its page the moment it asks for the address, so the screencast's start reaches the tab while
+    // the first navigation commits, when the browser may refuse it ("Not attached to an active page"). However the
+    // two fall, every fresh page shows its frames.
+    [Fact]
+    public async Task A_page_shown_while_its_address_commits_still_paints()
+    {
+        var path = "/commit-" + Guid.NewGuid().ToString("N");
+        fixture.Site.Page(path, "<body style='margin:0;background:rgb(0,0,250)'><p>shown at once</p></body>");
+        var blank = new List<string>();
+        for (var i = 0; i < 8; i++)
+        {
+            var recorder = new Recorder();
+            await using var page = await fixture.Open(recorder, new WebPageOptions { Width = 360, Height = 240 });
+            var load = page.LoadUrlAsync(fixture.Site.Url(path));
+            await page.SetVisibleAsync(true);
+            await load;
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (page.Frames.Snapshot() is not { } f || f.Rgba[2] < 200)
+            {
+                if (DateTime.UtcNow > until)
+                {
+                    blank.Add($"page {i}: {string.Join(" | ", recorder.Errors)}");
+                    break;
+                }
+                await Task.Delay(20);
+            }
+        }
+        Assert.Empty(blank);
+    }
 }

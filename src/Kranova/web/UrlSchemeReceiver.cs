@@ -9,7 +9,7 @@ public static class UrlSchemeReceiver
 {
     static bool _used;
 
-    /// <summary>Reads the platform's pending link when the class is first used.</summary>
+    /// <summary>Reads the platform's pending link (none yet) when the class is first used.</summary>
     static UrlSchemeReceiver() => UpdateData();
 
     /// <summary>The platform receiver (null: no link ever arrives, as in tests without one).</summary>
@@ -53,7 +53,9 @@ public static class UrlSchemeReceiver
         OpenFromUrlScheme = Native?.isOpenScheme() ?? inApp != null;
         OpenUrl = scheme + ":" + specific;
         SpecificPart = specific?.Split("//")[^1];
-        if (_used) return;
+        // The first read from the platform's receiver tells the link the app was started with (the class is first
+        // used when the start sets the receiver, before it is there to be read).
+        if (_used || Native == null) return;
         _used = true;
         // A link's query and fragment may carry one-time codes: they stay out of the log.
         Log.Info("url is" + WithoutQuery(OpenUrl));

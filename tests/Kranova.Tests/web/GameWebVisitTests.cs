@@ -44,7 +44,7 @@ public sealed class GameWebVisitTests : IDisposable
 
     static SceneManager M => SceneManager.Instance;
 
-    [Fact(Skip = "Passes alone, but after the other web page tests of a whole run the page never shows: to be found and mended")]
+    [Fact]
     public void Back_from_a_page_opened_in_the_game_returns_to_the_booth_as_it_was()
     {
         var game = _rig.Enter(_rig.Hall.PlainBooth);

@@ -17,13 +17,16 @@ static class SecondStart
     public static string SocketIn(string runtimeBase) => Path.Combine(runtimeBase, AppPaths.FolderName, "links.sock");
 
     /// <summary>Starts the app with the link and waits until it has ended (bounded); it is killed if it has not.</summary>
-    public static void HandOver(string runtimeBase, string link)
+    public static void HandOver(string runtimeBase, string link) => Run(runtimeBase, link);
+
+    /// <summary>Runs the app with <paramref name="args"/> until it ends (bounded, or it is killed); its log (standard error).</summary>
+    public static string Run(string runtimeBase, params string[] args)
     {
         var app = Path.Combine(ScriptedSocketServer.RepositoryRoot, "src", "Kranova", "bin", "Release", "net10.0", "Kranova.dll");
         Assert.True(File.Exists(app), "the app was not built: " + app);
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(app);
-        start.ArgumentList.Add(link);
+        foreach (var arg in args) start.ArgumentList.Add(arg);
         start.Environment["XDG_RUNTIME_DIR"] = runtimeBase;
         foreach (var (variable, folder) in new[] { ("XDG_CONFIG_HOME", "config"), ("XDG_DATA_HOME", "data"), ("XDG_CACHE_HOME", "cache") })
             start.Environment[variable] = Path.Combine(runtimeBase, folder);
@@ -32,9 +35,10 @@ static class SecondStart
         var errors = process.StandardError.ReadToEndAsync();
         try
         {
-            Assert.True(process.WaitForExit(Bound), $"the second start did not end within {Bound.TotalSeconds} s");
+            Assert.True(process.WaitForExit(Bound), $"the start did not end within {Bound.TotalSeconds} s");
             process.WaitForExit();
-            Assert.True(process.ExitCode == 0, $"the second start failed ({process.ExitCode}): {output.Result} {errors.Result}");
+            Assert.True(process.ExitCode == 0, $"the start failed ({process.ExitCode}): {output.Result} {errors.Result}");
+            return errors.Result;
         }
         finally
         {
