@@ -375,18 +375,26 @@ public sealed class EngineHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        Shutdown();
-        foreach (var c in Canvas.RootCanvases.ToArray())
-            if (!c.Node.IsDestroyed) c.Node.Destroy();
-        Canvas.ClearAll();
-        Routine.Scheduler.Clear();
-        FrameLoop.Clear();
-        EventSystem.Reset();
-        AfterUpdate = null;
-        AfterDraw = null;
-        Backend.Dispose();
-        Screen.Backend = null;
-        MainThread.Unbind();
-        Current = null;
+        try
+        {
+            Shutdown();
+            foreach (var c in Canvas.RootCanvases.ToArray())
+                if (!c.Node.IsDestroyed) c.Node.Destroy();
+        }
+        finally
+        {
+            // Whatever a component's teardown threw, the process's shared state is cleared and the window closed,
+            // so the next host can start: a failed teardown must not leave every later host refused.
+            Canvas.ClearAll();
+            Routine.Scheduler.Clear();
+            FrameLoop.Clear();
+            EventSystem.Reset();
+            AfterUpdate = null;
+            AfterDraw = null;
+            Backend.Dispose();
+            Screen.Backend = null;
+            MainThread.Unbind();
+            Current = null;
+        }
     }
 }

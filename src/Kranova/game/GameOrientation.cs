@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Kranova.App;
 using Kranova.Engine;
 using Kranova.Engine.Animation;
@@ -66,6 +67,7 @@ public sealed class GameOrientation : Component
 
     float m_Blend;
     bool m_StatesBuilt;
+    Vector2 m_LaidOutFor;
 
     /// <summary>How far the layout is from portrait (0) to landscape (1).</summary>
     public float Blend => m_Blend;
@@ -88,7 +90,8 @@ public sealed class GameOrientation : Component
         if (m_ChargeButton != null) UpdatePressedSprite(m_ChargeButton, m_ChargeImagePressed[orientation]);
         if (m_PrizeButton != null) UpdatePressedSprite(m_PrizeButton, m_PrizeImagePressed[orientation]);
         // Visibility switches at once; places move over the animation.
-        foreach (var slot in m_Slots) slot.Node.SetActive((isLandscape ? slot.Landscape : slot.Portrait).Visible);
+        var canvas = RectTransform.Size;
+        foreach (var slot in m_Slots) slot.Node.SetActive((isLandscape ? slot.Landscape(canvas) : slot.Portrait(canvas)).Visible);
         if (IsActiveAndEnabled) StartRoutine(DisableEndTimeAnimationPlayd(name));
         else FinishAt(isLandscape ? 1 : 0);
     }
@@ -113,6 +116,8 @@ public sealed class GameOrientation : Component
     /// <inheritdoc />
     protected override void LateUpdate()
     {
+        // A new size of the same shape (or a canvas rescaled) lays the blocks out again at once.
+        if (m_StatesBuilt && m_Animator is not { Enabled: true } && RectTransform.Size != m_LaidOutFor) ApplyBlend(m_Blend);
         if (m_AudienceText == null || m_EntryText == null || !SceneManager.HasScreenShape) return;
         var size = (int)MathF.Round(m_AudienceText.FontSizeUsedForBestFit);
         if (size == m_CurrentTextSize || size <= 0) return;
@@ -146,6 +151,8 @@ public sealed class GameOrientation : Component
     void ApplyBlend(float t)
     {
         m_Blend = t;
-        foreach (var slot in m_Slots) RectPose.Lerp(slot.Portrait, slot.Landscape, t).ApplyTo(slot.Node.Rect);
+        var canvas = RectTransform.Size;
+        m_LaidOutFor = canvas;
+        foreach (var slot in m_Slots) RectPose.Lerp(slot.Portrait(canvas), slot.Landscape(canvas), t).ApplyTo(slot.Node.Rect);
     }
 }

@@ -26,7 +26,12 @@ public static partial class GameTemplates
     {
         var node = Ui.Placed(parent, "Countdown", new Vector2(0.5f, 1), new Vector2(560, 76), new Vector2(0, -44));
         Ui.Rounded(node, new Color(0, 0, 0, 0.45f), 40);
-        return Ui.Label(Ui.Stretched(node, "Value"), "", 46, Theme.Yellow, TextAnchor.MiddleCenter, bold: true);
+        var text = Ui.Label(Ui.Stretched(node, "Value"), "", 46, Theme.Yellow, TextAnchor.MiddleCenter, bold: true);
+        // The strip shrinks with the play area; the count shrinks with it.
+        text.ResizeTextForBestFit = true;
+        text.ResizeTextMinSize = 12;
+        text.ResizeTextMaxSize = 46;
+        return text;
     }
 
     /// <summary>The four controllers under <paramref name="controllerBase"/>, all hidden.</summary>
@@ -43,6 +48,7 @@ public static partial class GameTemplates
         normal.m_VerticalButton = CraneButtonAt(normalNode, "Button1", new Vector2(0.3f, 0.5f), 330, normal.m_RightReleasedSprite, normal.m_RightPressedSprite);
         normal.m_TopButton = CraneButtonAt(normalNode, "Button2", new Vector2(0.7f, 0.5f), 330,
             GameArt.ArrowButton(GameArt.Arrow.Up, "おく", false), GameArt.ArrowButton(GameArt.Arrow.Up, "おく", true));
+        Fit(normalNode, null, normal.m_VerticalButton, normal.m_TopButton);
         manager.m_NormalController = normal;
 
         var tripleNode = Ui.Stretched(controllerBase, nameof(TripleController));
@@ -53,6 +59,7 @@ public static partial class GameTemplates
             GameArt.ArmButton(true, "左アーム", false), GameArt.ArmButton(true, "左アーム", true));
         triple.m_RightArmButton = CraneButtonAt(tripleNode, "RightArm", new Vector2(0.82f, 0.5f), 300,
             GameArt.ArmButton(false, "右アーム", false), GameArt.ArmButton(false, "右アーム", true));
+        Fit(tripleNode, null, triple.m_HorizontalButton, triple.m_LeftArmButton, triple.m_RightArmButton);
         manager.m_TripleController = triple;
 
         var leverNode = Ui.Stretched(controllerBase, nameof(LeverController));
@@ -77,6 +84,7 @@ public static partial class GameTemplates
         }
         lever.m_TapEffect = effect;
         lever.m_CountdownText = Countdown(leverNode);
+        Fit(leverNode, lever.m_CountdownText, pad, lever.m_ArmDown);
         manager.m_leverController = lever;
 
         var sweetNode = Ui.Stretched(controllerBase, nameof(SweetLandController));
@@ -86,10 +94,23 @@ public static partial class GameTemplates
         sweet.m_ArmDropButton = CraneButtonAt(sweetNode, "Drop", new Vector2(0.7f, 0.45f), 330,
             GameArt.ScoopButton(false, "おとす", false), GameArt.ScoopButton(false, "おとす", true));
         sweet.m_CountdownText = Countdown(sweetNode);
+        Fit(sweetNode, sweet.m_CountdownText, sweet.m_ArmScoopButton, sweet.m_ArmDropButton);
         manager.m_SweetLand = sweet;
 
         foreach (var c in manager.All) c.Node.SetActive(false);
         return manager;
+    }
+
+    /// <summary>Sizes the controller's buttons (at their built sizes at most) and its countdown to the play area.</summary>
+    static void Fit(Node controller, Text? countdown, params CraneButton[] buttons)
+    {
+        var layout = controller.AddComponent<ControlsLayout>();
+        foreach (var b in buttons) layout.Add((b.RectTransform, b.RectTransform.SizeDelta));
+        if (countdown?.Node.Parent is { } strip)
+        {
+            layout.m_Countdown = strip.Rect;
+            layout.m_CountdownSize = strip.Rect.SizeDelta;
+        }
     }
 
     /// <summary>The key hints of each controller kind.</summary>

@@ -75,30 +75,16 @@ public static partial class GameTemplates
         orientation.m_InfoGroup = info;
         orientation.m_ContentGroup = video;
 
-        var image = info.Find("PrizeImage")!;
-        var details = info.Find("Details")!;
         orientation.m_Slots.AddRange(
         [
-            new GameLayoutSlot(header, RectPose.Between(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -170), Vector2.Zero),
-                RectPose.Between(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -170), Vector2.Zero, visible: false)),
-            // Landscape: the video centred in the band above the footer (200 high).
-            new GameLayoutSlot(video, RectPose.At(Top, new Vector2(1125, 844), new Vector2(0, -170), Top),
-                RectPose.Between(new Vector2(0, 0.5f), new Vector2(0.6f, 0.5f), new Vector2(24, 100 - 430), new Vector2(-12, 100 + 430))),
-            new GameLayoutSlot(info, RectPose.At(Top, new Vector2(1085, 372), new Vector2(0, -1034), Top),
-                RectPose.Between(new Vector2(0.6f, 1), Vector2.One, new Vector2(12, -440), new Vector2(-24, -24))),
-            new GameLayoutSlot(image, RectPose.At(new Vector2(0, 0.5f), new Vector2(300, 300), new Vector2(180, 0)),
-                RectPose.At(new Vector2(0, 0.5f), new Vector2(250, 250), new Vector2(150, 0))),
-            new GameLayoutSlot(details, RectPose.Between(Vector2.Zero, Vector2.One, new Vector2(360, 20), new Vector2(-24, -20)),
-                RectPose.Between(Vector2.Zero, Vector2.One, new Vector2(300, 24), new Vector2(-20, -24))),
-            // The play area and the key hints stay clear of the footer along the bottom.
-            new GameLayoutSlot(play, RectPose.Between(Vector2.Zero, Vector2.One, new Vector2(20, 215), new Vector2(-20, -1426)),
-                RectPose.Between(new Vector2(0.6f, 0), new Vector2(1, 1), new Vector2(12, 300), new Vector2(-24, -460))),
-            new GameLayoutSlot(hints, RectPose.At(Bottom, new Vector2(900, 70), new Vector2(0, -80), Bottom, visible: false),
-                RectPose.At(Bottom, new Vector2(900, 76), new Vector2(0, -90), Bottom)),
-            new GameLayoutSlot(scene.m_LandscapeBackButton.Node, RectPose.At(new Vector2(0, 1), new Vector2(140, 140), new Vector2(110, -110), visible: false),
-                RectPose.At(new Vector2(0, 1), new Vector2(140, 140), new Vector2(110, -110))),
+            new GameLayoutSlot(header, c => PortraitLayout(c).Header, c => LandscapeLayout(c).Header),
+            new GameLayoutSlot(video, c => PortraitLayout(c).Video, c => LandscapeLayout(c).Video),
+            new GameLayoutSlot(info, c => PortraitLayout(c).Info, c => LandscapeLayout(c).Info),
+            new GameLayoutSlot(play, c => PortraitLayout(c).Play, c => LandscapeLayout(c).Play),
+            new GameLayoutSlot(hints, c => PortraitLayout(c).Hints, c => LandscapeLayout(c).Hints),
+            new GameLayoutSlot(scene.m_LandscapeBackButton.Node, c => PortraitLayout(c).Back, c => LandscapeLayout(c).Back),
         ]);
-        RectPose.At(Top, new Vector2(1125, 844), new Vector2(0, -170), Top).ApplyTo(video.Rect);
+        PortraitLayout(new Vector2(1125, 2000)).Video.ApplyTo(video.Rect);
     });
 
     static Button IconButton(Node parent, string name, Vector2 anchor, Vector2 size, Vector2 position, Sprite sprite)
@@ -195,7 +181,7 @@ public static partial class GameTemplates
         var node = Ui.Placed(parent, name, Centre, new Vector2(262, 80), position);
         Ui.Rounded(node, new Color(0, 0, 0, 0.6f), 40, 2, Color.White.WithAlpha(0.25f));
         Ui.Label(Ui.Placed(node, "Label", new Vector2(0, 0.5f), new Vector2(90, 70), new Vector2(58, 0)), label, 32, Theme.Yellow, TextAnchor.MiddleCenter, bold: true);
-        var value = Ui.Label(Ui.Placed(node, "Value", new Vector2(0, 0.5f), new Vector2(96, 64), new Vector2(158, 0)), "0", 46, Color.White, TextAnchor.MiddleRight, bold: true);
+        var value = Ui.Label(Ui.Placed(node, "Value", new Vector2(0, 0.5f), new Vector2(96, 74), new Vector2(158, 0)), "0", 46, Color.White, TextAnchor.MiddleRight, bold: true);
         value.VerticalOverflow = VerticalWrapMode.Truncate;
         value.HorizontalOverflow = HorizontalWrapMode.Wrap;
         Ui.Label(Ui.Placed(node, "Unit", new Vector2(1, 0.5f), new Vector2(44, 70), new Vector2(-32, 0)), unit, 30, Color.White.WithAlpha(0.8f), TextAnchor.MiddleCenter);
@@ -259,6 +245,7 @@ public static partial class GameTemplates
         var nameText = Ui.Label(Ui.Stretched(nameNode, "Text"), "", 54, Color.White, TextAnchor.MiddleLeft, bold: true);
         var scroll = nameNode.AddComponent<TextScroll>();
         scroll._text = nameText;
+        scroll._hold = 2.5f;
         scene.m_PrizeNameText = scroll;
 
         var price = Row(column, "Price", 0.36f);
@@ -273,6 +260,8 @@ public static partial class GameTemplates
         ticketLayout.Spacing = 8;
         ticketLayout.ChildControlWidth = true;
         ticketLayout.ChildControlHeight = true;
+        ticketLayout.ChildForceExpandWidth = false;
+        ticketLayout.ChildForceExpandHeight = false;
         ticketLayout.ChildAlignment = TextAnchor.MiddleLeft;
         var icon = ticketGroup.AddChild("TicketIcon");
         var iconImage = icon.AddComponent<Image>();
@@ -332,6 +321,15 @@ public static partial class GameTemplates
         scene.m_WaitImage = BadgeNode(buttons, "WaitImage", GameArt.Badge("wait", "しばらくお待ちください", new SKColor(0x4A, 0x55, 0x88), new SKColor(0x2E, 0x37, 0x66)));
         scene.m_NowReserveImage = BadgeNode(buttons, "NowReserveImage", GameArt.Badge("reserved", "予約中 ― 順番をお待ちください", new SKColor(0xFF, 0xB0, 0x20), new SKColor(0xFF, 0x6A, 0x3D), 1000));
         scene.m_VipOnly = BadgeNode(buttons, "VipOnly", GameArt.Badge("vip", "会員限定ブースです", new SKColor(0x9A, 0x5C, 0xFF), new SKColor(0x5C, 0x2E, 0xC8)));
+
+        // One place for whichever button or badge shows, the queue position under it while reserved.
+        var layout = buttons.AddComponent<ControlsLayout>();
+        layout.m_ColumnOnly = true;
+        layout.m_Spacing = 28;
+        layout.Add(new[] { scene.m_PlayButton.Node, scene.m_ReserveButton.Node, scene.m_WaitImage, scene.m_NowReserveImage, scene.m_VipOnly }
+            .Select(n => (n.Rect, n.Rect.SizeDelta)).ToArray());
+        layout.Add((count.Rect, count.Rect.SizeDelta));
+        layout.m_ScaledItems.Add(count.Rect);
     }
 
     static Button PillButton(Node parent, string name, Sprite sprite, Vector2 anchor)

@@ -20,7 +20,7 @@ public static partial class HomeTemplates
 
     static ReloadContents BuildReload(Node main, ScenePrizeList scene)
     {
-        var area = TopBand(main, "ReloadArea", 0);
+        var area = Bands.Top(main, "ReloadArea", 0);
         var spinnerNode = Ui.Placed(area, "Spinner", new Vector2(0.5f, 0.5f), new Vector2(110, 110));
         var spinner = spinnerNode.AddComponent<Image>();
         spinner.Sprite = AppArt.Spinner;
@@ -63,21 +63,21 @@ public static partial class HomeTemplates
         var wasActive = bar.ActiveSelf;
         bar.SetActive(false);
         Ui.Fill(bar, Theme.Navy, raycast: true);
-        var edge = TopBand(bar, "Edge", 4);
+        var edge = Bands.Top(bar, "Edge", 4);
         Ui.Fill(edge, Theme.NavyLight);
         var footer = bar.AddComponent<Footer>();
 
         var points = Ui.Placed(bar, "Points", new Vector2(0, 0.5f), new Vector2(430, 150), new Vector2(250, 0));
         Icon(points, "Coin", HomeArt.Coin, new Vector2(0, 0.5f), 92, new Vector2(46, 0), Color.White);
-        var caption = TopBand(points, "Caption", 50, 8);
+        var caption = Bands.Top(points, "Caption", 50, 8);
         caption.Rect.OffsetMin = new Vector2(110, caption.Rect.OffsetMin.Y);
         footer.m_UserPointCaptionText = Ui.Label(caption, "", 32, Color.White.WithAlpha(0.7f), TextAnchor.MiddleLeft);
-        var value = TopBand(points, "Value", 84, 58);
+        var value = Bands.Top(points, "Value", 84, 58);
         value.Rect.OffsetMin = new Vector2(110, value.Rect.OffsetMin.Y);
         value.Rect.OffsetMax = new Vector2(-100, value.Rect.OffsetMax.Y);
         footer.m_UserPointText = Ui.Label(value, "-", 62, Theme.Yellow, TextAnchor.MiddleRight, bold: true);
         footer.m_UserPointText.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        var unit = TopBand(points, "Unit", 84, 62);
+        var unit = Bands.Top(points, "Unit", 84, 62);
         unit.Rect.OffsetMin = new Vector2(340, unit.Rect.OffsetMin.Y);
         footer.m_UnitText = Ui.Label(unit, "", 36, Color.White, TextAnchor.MiddleLeft, bold: true);
 
@@ -135,7 +135,7 @@ public static partial class HomeTemplates
         Ui.Fill(panel, Color.White, raycast: true);
         var modal = panel.AddComponent<ModalLayer>();
 
-        var head = TopBand(panel, "Head", 220);
+        var head = Bands.Top(panel, "Head", 220);
         Ui.Fill(head, Theme.Navy);
         var menu = node.AddComponent<SideMenu>();
         menu.m_MenuText = Ui.Label(Ui.Placed(head, "Title", new Vector2(0, 0), new Vector2(500, 120), new Vector2(300, 80)), "", 54, Color.White, TextAnchor.MiddleLeft, bold: true);
@@ -143,7 +143,7 @@ public static partial class HomeTemplates
         menu.m_CloseButton = close;
         modal.DefaultSelectable = close;
 
-        var scroll = Scroll(Ui.Stretched(panel, "Entries"), out _, out var content);
+        var scroll = PrizeTemplates.ScrollView(Ui.Stretched(panel, "Entries"), out _, out var content);
         scroll.Node.Rect.OffsetMax = new Vector2(0, -220);
         var column = content.AddComponent<VerticalLayoutGroup>();
         column.Padding = new RectOffset(0, 0, 16, 40);
@@ -162,11 +162,7 @@ public static partial class HomeTemplates
             var bg = row.AddComponent<Image>();
             bg.Color = Color.White;
             bg.RaycastTarget = true;
-            var rule = row.AddChild("Rule");
-            rule.Rect.AnchorMin = new Vector2(0, 0);
-            rule.Rect.AnchorMax = new Vector2(1, 0);
-            rule.Rect.Pivot = new Vector2(0.5f, 0);
-            rule.Rect.SizeDelta = new Vector2(-80, 2);
+            var rule = Bands.Bottom(row, "Rule", 2, inset: 40);
             Ui.Fill(rule, Color.Hex("#ECEDF2"));
             var labelNode = Ui.Stretched(row, "Label");
             labelNode.Rect.OffsetMin = new Vector2(icon != null ? 150 : 60, 0);

@@ -18,19 +18,10 @@ public static partial class HomeTemplates
     static PrizesTextSearch BuildHeader(Node header, Node resultBand, Node main, ScenePrizeList scene)
     {
         Ui.Fill(header, Theme.Navy, raycast: true);
-        var glow = Ui.Stretched(header, "Glow");
-        glow.Rect.AnchorMin = new Vector2(0, 0);
-        glow.Rect.AnchorMax = new Vector2(1, 0);
-        glow.Rect.SizeDelta = new Vector2(0, 6);
-        glow.Rect.Pivot = new Vector2(0.5f, 0);
+        var glow = Bands.Bottom(header, "Glow", 6);
         Ui.Fill(glow, Theme.Pink);
 
-        var bar = header.AddChild("SearchBar");
-        bar.Rect.AnchorMin = new Vector2(0, 0);
-        bar.Rect.AnchorMax = new Vector2(1, 0);
-        bar.Rect.Pivot = new Vector2(0.5f, 0);
-        bar.Rect.SizeDelta = new Vector2(-48, 130);
-        bar.Rect.AnchoredPosition = new Vector2(0, 34);
+        var bar = Bands.Bottom(header, "SearchBar", 130, bottom: 34, inset: 24);
 
         var search = header.AddComponent<PrizesTextSearch>();
         search.m_ScenePrizeList = scene;
@@ -109,11 +100,7 @@ public static partial class HomeTemplates
         var resultText = Ui.Label(line, "", 44, Theme.Ink, TextAnchor.MiddleLeft, bold: true);
         resultText.SupportRichText = true;
         resultText.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        var rule = resultBand.AddChild("Rule");
-        rule.Rect.AnchorMin = Vector2.Zero;
-        rule.Rect.AnchorMax = new Vector2(1, 0);
-        rule.Rect.Pivot = new Vector2(0.5f, 0);
-        rule.Rect.SizeDelta = new Vector2(0, 3);
+        var rule = Bands.Bottom(resultBand, "Rule", 3);
         Ui.Fill(rule, Color.Hex("#E4E6EE"));
         search.m_SearchResultRect = resultBand.Rect;
         search.m_SearchResultText = resultText;
@@ -127,13 +114,13 @@ public static partial class HomeTemplates
     {
         var root = Ui.Stretched(main, nameof(SearchPanel));
         Ui.Fill(root, Color.White, raycast: true);
-        var scroll = Scroll(Ui.Stretched(root, "Scroll"), out _, out var content);
+        var scroll = PrizeTemplates.ScrollView(Ui.Stretched(root, "Scroll"), out _, out var content);
         var panel = root.AddComponent<SearchPanel>();
         panel.m_ContentRect = content.Rect;
         panel.m_ScrollRect = scroll;
         panel.m_ObjectRect = root.Rect;
 
-        var fixedButtons = TopBand(content, "TopPanel", 150);
+        var fixedButtons = Bands.Top(content, "TopPanel", 150);
         var (topButton, topLabel) = PillButton(fixedButtons, "TopSearchTag", new Vector2(0, 0.5f), new Vector2(300, 110), new Vector2(190, 0), Color.White, Theme.Pink, 40, Theme.Pink);
         LocalizedLabel.Bind(topLabel, t => t.top);
         var (allButton, allLabel) = PillButton(fixedButtons, "AllPrizeButton", new Vector2(1, 0.5f), new Vector2(640, 110), new Vector2(-360, 0), Theme.Pink, Color.White, 40);
@@ -151,7 +138,7 @@ public static partial class HomeTemplates
         // window never pushes the button out of reach.
         var root = Ui.Stretched(main, nameof(SearchTextResultNotHitPanel));
         Ui.Fill(root, PageColour, raycast: true);
-        Scroll(Ui.Stretched(root, "Scroll"), out _, out var content);
+        PrizeTemplates.ScrollView(Ui.Stretched(root, "Scroll"), out _, out var content);
         static VerticalLayoutGroup Column(Node node, RectOffset padding, float spacing)
         {
             var column = node.AddComponent<VerticalLayoutGroup>();

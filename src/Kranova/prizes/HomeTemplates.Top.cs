@@ -14,24 +14,13 @@ public static partial class HomeTemplates
     /// <summary>The paged view's design height (the scene gives the carousel 528).</summary>
     public const float CarouselHeight = 528;
 
-    static Node TopBand(Node parent, string name, float height, float top = 0)
-    {
-        var n = parent.AddChild(name);
-        n.Rect.AnchorMin = new Vector2(0, 1);
-        n.Rect.AnchorMax = new Vector2(1, 1);
-        n.Rect.Pivot = new Vector2(0.5f, 1);
-        n.Rect.SizeDelta = new Vector2(0, height);
-        n.Rect.AnchoredPosition = new Vector2(0, -top);
-        return n;
-    }
-
     /// <summary>A section head's height; the section's content starts under its show-all pill, which nearly fills it.</summary>
     public const float SectionHeadHeight = 96;
 
     // A section head: a pink mark, the title and a show-all pill on the right.
     static Button SectionHead(Node section, Func<LocalizedText, string> title)
     {
-        var head = TopBand(section, "Head", SectionHeadHeight);
+        var head = Bands.Top(section, "Head", SectionHeadHeight);
         Ui.Rounded(Ui.Placed(head, "Mark", new Vector2(0, 0.5f), new Vector2(12, 56), new Vector2(36, 0)), Theme.Pink, 6);
         var titleNode = Ui.Stretched(head, "Title");
         titleNode.Rect.OffsetMin = new Vector2(66, 0);
@@ -45,13 +34,13 @@ public static partial class HomeTemplates
     {
         var root = Ui.Stretched(main, nameof(PrizeListTop));
         var top = root.AddComponent<PrizeListTop>();
-        var scroll = Scroll(root, out var viewport, out var content);
+        var scroll = PrizeTemplates.ScrollView(root, out var viewport, out var content);
 
         // The banner strip hangs in the viewport and scrolls up with the content (it stays put when pulled down).
-        var holder = TopBand(viewport, "Carousel", CarouselHeight + 100);
+        var holder = Bands.Top(viewport, "Carousel", CarouselHeight + 100);
         carouselHolder = holder.Rect;
         carousel = holder.AddComponent<PrizeCarousel>();
-        var pagedNode = TopBand(holder, "PagedView", CarouselHeight, 24);
+        var pagedNode = Bands.Top(holder, "PagedView", CarouselHeight, 24);
         pagedNode.AddComponent<Image>().Color = Color.White.WithAlpha(0);
         var paged = pagedNode.AddComponent<PagedScrollView>();
         var pages = pagedNode.AddChild("Pages");
@@ -80,39 +69,32 @@ public static partial class HomeTemplates
         holder.SetActive(false);
 
         // Recommended prizes, three a row, every row alive.
-        var prizeNode = TopBand(content, nameof(TopPrizeContent), 800);
+        var prizeNode = Bands.Top(content, nameof(TopPrizeContent), 800);
         var prizes = prizeNode.AddComponent<TopPrizeContent>();
         prizes.m_ShowAllButton = SectionHead(prizeNode, t => t.prize_search_01);
-        var grid = TopBand(prizeNode, "Content", 600, SectionHeadHeight);
+        var grid = Bands.Top(prizeNode, "Content", 600, SectionHeadHeight);
         var pool = prizeNode.AddChild("ElementPool");
         pool.SetActive(false);
-        var layout = grid.AddComponent<LoadReducedScrollLayout>();
-        layout.m_Padding = new RectOffset(24, 24, 8, 24);
-        layout.m_Spacing = new Vector2(18, 22);
-        layout.ColumnCount = 3;
-        layout.m_ScrollRect = scroll;
-        layout.m_ViewPortRect = viewport.Rect;
-        layout.m_ElementPoolParent = pool;
+        var layout = PrizeTemplates.GridLayout<LoadReducedScrollLayout>(grid, new RectOffset(24, 24, 8, 24), new Vector2(18, 22), 3, scroll, viewport, pool);
         prizes.m_ContentRect = grid.Rect;
         prizes.m_ContentLayout = layout;
         prizes.space = 0;
 
         // The feature row: wired, not started by the page.
-        var featureNode = TopBand(content, nameof(TopFeatureContent), 0);
+        var featureNode = Bands.Top(content, nameof(TopFeatureContent), 0);
         var featureContent = featureNode.AddComponent<TopFeatureContent>();
         featureNode.SetActive(false);
 
         // Tags.
-        var searchNode = TopBand(content, nameof(TopSearchContent), 400);
+        var searchNode = Bands.Top(content, nameof(TopSearchContent), 400);
         var searchSection = searchNode.AddComponent<TopSearchContent>();
         searchSection.m_ShowAllButton = SectionHead(searchNode, t => t.prize_search_03);
-        var tagArea = TopBand(searchNode, "Content", 0, SectionHeadHeight);
+        var tagArea = Bands.Top(searchNode, "Content", 0, SectionHeadHeight);
         searchSection.m_ContentRect = tagArea.Rect;
         searchSection.listSpace = 20;
         searchSection.space = 80;
 
-        var announce = TopBand(content, "MaintenanceAnnounceImage", 600);
-        announce.Rect.SizeDelta = new Vector2(-60, 600);
+        var announce = Bands.Top(content, "MaintenanceAnnounceImage", 600, inset: 30);
         var raw = announce.AddComponent<RawImage>();
         raw.RaycastTarget = false;
         announce.SetActive(false);

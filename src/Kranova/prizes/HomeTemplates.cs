@@ -29,16 +29,6 @@ public static partial class HomeTemplates
         Resources.RegisterTemplate(ElementPool<SearchPrizeTagList>.TemplatePath(AppPaths.AppName, "SearchContent"), BuildSearchContent);
     }
 
-    static Node Band(Node parent, string name, float anchorY, float height)
-    {
-        var n = parent.AddChild(name);
-        n.Rect.AnchorMin = new Vector2(0, anchorY);
-        n.Rect.AnchorMax = new Vector2(1, anchorY);
-        n.Rect.Pivot = new Vector2(0.5f, anchorY);
-        n.Rect.SizeDelta = new Vector2(0, height);
-        return n;
-    }
-
     static Image Icon(Node parent, string name, Sprite sprite, Vector2 anchor, float size, Vector2 position, Color colour)
     {
         var n = Ui.Placed(parent, name, anchor, new Vector2(size, size), position);
@@ -75,25 +65,6 @@ public static partial class HomeTemplates
         return (b, label);
     }
 
-    static ScrollRectFaster Scroll(Node root, out Node viewport, out Node content)
-    {
-        root.AddComponent<Image>().Color = Color.White.WithAlpha(0);
-        viewport = Ui.Stretched(root, "Viewport");
-        viewport.AddComponent<Image>().Color = Color.White.WithAlpha(0);
-        viewport.AddComponent<RectMask>();
-        content = viewport.AddChild("Content");
-        content.Rect.AnchorMin = new Vector2(0, 1);
-        content.Rect.AnchorMax = new Vector2(1, 1);
-        content.Rect.Pivot = new Vector2(0.5f, 1);
-        content.Rect.SizeDelta = Vector2.Zero;
-        var scroll = root.AddComponent<ScrollRectFaster>();
-        scroll.Content = content.Rect;
-        scroll.Viewport = viewport.Rect;
-        scroll.Horizontal = false;
-        scroll.ScrollSensitivity = WheelStep;
-        return scroll;
-    }
-
     /// <summary>
     /// How far one turn of the mouse wheel moves a list of the home screen: about one side-menu row (the engine's
     /// default, one canvas unit a turn, leaves the menu's lower rows out of a wheel's reach in a landscape window).
@@ -108,9 +79,9 @@ public static partial class HomeTemplates
         Ui.Fill(root, PageColour);
 
         var main = Ui.Stretched(root, "Main");
-        var header = Band(root, "Header", 1, 250);
-        var result = Band(root, "ResultLine", 1, 96);
-        var footerNode = Band(root, "Footer", 0, 230);
+        var header = Bands.Top(root, "Header", 250);
+        var result = Bands.Top(root, "ResultLine", 96);
+        var footerNode = Bands.Bottom(root, "Footer", 230);
 
         var scene = root.AddComponent<ScenePrizeList>();
         var layout = root.AddComponent<HomeLayout>();
@@ -169,12 +140,7 @@ public static partial class HomeTemplates
 
     static RawImage BuildAnnounce(Node viewport)
     {
-        var n = viewport.AddChild("MaintenanceAnnounceImage");
-        n.Rect.AnchorMin = new Vector2(0, 1);
-        n.Rect.AnchorMax = new Vector2(1, 1);
-        n.Rect.Pivot = new Vector2(0.5f, 1);
-        n.Rect.SizeDelta = new Vector2(-60, 600);
-        n.Rect.AnchoredPosition = new Vector2(0, -50);
+        var n = Bands.Top(viewport, "MaintenanceAnnounceImage", 600, top: 50, inset: 30);
         var raw = n.AddComponent<RawImage>();
         raw.RaycastTarget = false;
         n.SetActive(false);

@@ -1,6 +1,5 @@
 using Kranova.App;
 using Kranova.Engine;
-using Kranova.Engine.Text;
 using SkiaSharp;
 
 namespace Kranova.Prizes;
@@ -33,10 +32,6 @@ public static class PrizeArt
     // Drawn once per host through the app's picture cache, under keys of their own.
     static Sprite Get(string key, int w, int h, Action<SKCanvas, int, int> draw) => AppArt.Get("prize-" + key, w, h, draw);
 
-    static SKTypeface Face() =>
-        (File.Exists(TextFont.NotoCjkBoldPath) ? SKTypeface.FromFile(TextFont.NotoCjkBoldPath, 0) : null)
-        ?? SKTypeface.FromFamilyName(null, SKFontStyle.Bold);
-
     /// <summary>The colour and words of a state's panel.</summary>
     public static (SKColor Colour, string Words) StateLook(PrizePlayState.PlayState state) => state switch
     {
@@ -54,7 +49,7 @@ public static class PrizeArt
         c.DrawRoundRect(new SKRect(2, 2, w - 2, h - 2), h / 2f, h / 2f, fill);
         using var edge = new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Stroke, StrokeWidth = 4 };
         c.DrawRoundRect(new SKRect(4, 4, w - 4, h - 4), h / 2f - 2, h / 2f - 2, edge);
-        using var face = Face();
+        using var face = AppArt.BoldFace();
         // The icon covers the panel's left end: the words are centred in the rest, shrunk to fit it.
         var left = w * 0.3f;
         using var font = new SKFont(face, 46);
@@ -118,7 +113,7 @@ public static class PrizeArt
         c.DrawCircle(w - 4, h / 2f, 11, cut);
         using var dash = new SKPaint { IsAntialias = true, Color = new SKColor(0xC2, 0x7C, 0x0E), StrokeWidth = 4 };
         for (var y = 14f; y < h - 14; y += 10) c.DrawLine(w * 0.34f, y, w * 0.34f, y + 5, dash);
-        using var face = Face();
+        using var face = AppArt.BoldFace();
         using var font = new SKFont(face, 30);
         using var ink = new SKPaint { IsAntialias = true, Color = new SKColor(0x8A, 0x4B, 0x00) };
         c.DrawText("券", w * 0.66f, h / 2f + 11, SKTextAlign.Center, font, ink);
@@ -130,7 +125,7 @@ public static class PrizeArt
         fill.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, h),
             [new SKColor(0xFF, 0x3D, 0x8B), new SKColor(0xE0, 0x00, 0x5A)], SKShaderTileMode.Clamp);
         c.DrawRoundRect(new SKRect(2, 2, w - 2, h - 2), 14, 14, fill);
-        using var face = Face();
+        using var face = AppArt.BoldFace();
         using var font = new SKFont(face, 38);
         using var ink = new SKPaint { IsAntialias = true, Color = SKColors.White };
         c.DrawText("NEW", w / 2f, h / 2f + 14, SKTextAlign.Center, font, ink);
@@ -155,7 +150,7 @@ public static class PrizeArt
         c.DrawRect(cx - 10, cy - 44, 20, 104, ribbon);
         c.DrawOval(new SKRect(cx - 46, cy - 76, cx - 4, cy - 44), ribbon);
         c.DrawOval(new SKRect(cx + 4, cy - 76, cx + 46, cy - 44), ribbon);
-        using var face = Face();
+        using var face = AppArt.BoldFace();
         using var font = new SKFont(face, 34);
         using var ink = new SKPaint { IsAntialias = true, Color = new SKColor(255, 255, 255, 220) };
         c.DrawText("FEATURE", cx, h - 34, SKTextAlign.Center, font, ink);

@@ -9,97 +9,35 @@ namespace Kranova.Prizes;
 // The loads: texts at once, then play state, badge and picture in the picture phase, one slot of the limit each.
 public sealed partial class PrizeElement
 {
-    // Every full load gets the next number; only the newest may write texts, pictures, the stop flag or the handle.
-    int _loadNumber;
+    /// <inheritdoc />
+    protected override void OnLoadReplaced() => ClearGifPlayers();
 
-    /// <summary>Starts a full load of the element for a prize. The load runs on the network manager, so it outlives the element's deactivation.</summary>
-    public void UpdateElements(PrizesResultData data)
+    /// <inheritdoc />
+    protected override void FillData(PrizesResultData data)
     {
-        if (IsRunCoroutine) ClearGifPlayers();
-        var number = ++_loadNumber;
-        DoStopLoading = false;
-        isLoadingImage = false;
-        m_CreateCoroutine = null;
-        var routine = NetworkManager.Instance.StartRoutine(DoUpdateElements(data, number));
-        if (number == _loadNumber && !routine.IsDone) m_CreateCoroutine = routine;
-    }
-
-    bool IsCurrent(int number) => number == _loadNumber && !IsDestroyed;
-
-    IEnumerator DoUpdateElements(PrizesResultData data, int number)
-    {
-        LoadingLevel = 0;
-        isLoading = false;
-        isLoadData = false;
-        isLoadImage = false;
-        yield return null;
-        if (!IsCurrent(number)) yield break;
-
         m_PrizeData = data;
         // A recycled element must not show the previous prize's picture under the new prize's texts.
         if (ShownImagePath != data.prize_image_path) ReleasePicture();
         FillTexts(data);
-        isLoading = true;
-        LoadingLevel = 1;
+    }
 
-        while (LoadingElementCount >= LimitLoadingElementCount && !DoStopLoading && IsCurrent(number)) yield return null;
-        if (!IsCurrent(number)) yield break;
-        if (DoStopLoading)
-        {
-            DoStopLoading = false;
-            m_CreateCoroutine = null;
-            yield break;
-        }
-
-        LoadingElementCount++;
-        var hasState = !string.IsNullOrEmpty(data.booth_play_status);
-        var hasBadge = !string.IsNullOrEmpty(data.prize_badge);
+    /// <inheritdoc />
+    protected override void OnPicturePhase(PrizesResultData data)
+    {
         ReleaseBadges();
         HideBadges();
-        yield return null;
-        if (!IsCurrent(number))
-        {
-            LoadingElementCount--;
-            yield break;
-        }
-
-        if (hasState) m_PlayState?.SetStateImageFromString(data.booth_play_status);
-        else m_PlayState?.SetStateImage(PrizePlayState.PlayState.None);
-
-        if (hasBadge) yield return LoadBadge(data.prize_badge, number);
-        if (!IsCurrent(number))
-        {
-            LoadingElementCount--;
-            yield break;
-        }
-
-        LoadingLevel = 2;
-        if (DoStopLoading)
-        {
-            DoStopLoading = false;
-            LoadingElementCount--;
-            m_CreateCoroutine = null;
-            yield break;
-        }
-
-        Texture? picture = null;
-        yield return NetworkManager.Instance.DownloadImage(data.prize_image_path, t => picture = t);
-        if (!IsCurrent(number))
-        {
-            picture?.Dispose();
-            LoadingElementCount--;
-            yield break;
-        }
-        SetPicture(picture, data.prize_image_path);
-        yield return null;
-
-        LoadingElementCount--;
-        if (!IsCurrent(number)) yield break;
-        LoadingLevel = 3;
-        isLoadData = true;
-        PrizeElementCount++;
-        m_CreateCoroutine = null;
     }
+
+    /// <inheritdoc />
+    protected override IEnumerator? LoadExtras(PrizesResultData data, int number)
+    {
+        if (!string.IsNullOrEmpty(data.booth_play_status)) m_PlayState?.SetStateImageFromString(data.booth_play_status);
+        else m_PlayState?.SetStateImage(PrizePlayState.PlayState.None);
+        return string.IsNullOrEmpty(data.prize_badge) ? null : LoadBadge(data.prize_badge, number);
+    }
+
+    /// <inheritdoc />
+    protected override string PictureAddress(PrizesResultData data) => data.prize_image_path;
 
     IEnumerator LoadBadge(string url, int number)
     {
@@ -128,28 +66,8 @@ public sealed partial class PrizeElement
         m_BadgeImageRaw.Node.SetActive(badge != null);
     }
 
-    /// <summary>Fetches the prize picture again, alone, when the texts are loaded but the picture is missing.</summary>
-    public void ReloadImage()
-    {
-        if (isLoadImage || !isLoadData || isLoadingImage || m_PrizeData == null) return;
-        isLoadingImage = true;
-        NetworkManager.Instance.StartRoutine(DoReloadImage(m_PrizeData.prize_image_path, _loadNumber));
-    }
-
-    IEnumerator DoReloadImage(string url, int number)
-    {
-        Texture? picture = null;
-        yield return NetworkManager.Instance.DownloadImage(url, t => picture = t);
-        if (!IsCurrent(number))
-        {
-            picture?.Dispose();
-            yield break;
-        }
-        SetPicture(picture, url);
-        isLoadingImage = false;
-    }
-
-    void SetPicture(Texture? picture, string url)
+    /// <inheritdoc />
+    protected override void SetPicture(Texture? picture, string url)
     {
         if (m_PrizeRawImage != null)
         {

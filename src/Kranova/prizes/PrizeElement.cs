@@ -12,13 +12,10 @@ namespace Kranova.Prizes;
 /// pictures at a time as <see cref="LimitLoadingElementCount"/> allows. A tap opens the booth through
 /// <see cref="OnClickAction"/> and remembers the prize in <see cref="SelectPrizeData"/>.
 /// </summary>
-public sealed partial class PrizeElement : LoadReducedScrollElement
+public sealed partial class PrizeElement : NumberedLoadElement<PrizeElement, PrizesResultData>
 {
     /// <summary>Points per play in a large size, then the point unit in a smaller one.</summary>
     public const string PlayPointFormat = "<size=\"40\">{0}</size><size=\"28\">{1}</size>";
-
-    /// <summary>The texts have been filled; taps count only when set.</summary>
-    public bool isLoading;
 
     /// <summary>The group of the text parts.</summary>
     public Node? m_PrizeInfo;
@@ -44,109 +41,39 @@ public sealed partial class PrizeElement : LoadReducedScrollElement
     /// <summary>The GIF players: the badge's shows animated badges, the state's stays hidden.</summary>
     public AnimatedImage? m_StateImage, m_BadgeImage;
 
-    /// <summary>The element's back panel.</summary>
-    public Node? m_BackPanel;
-
     /// <summary>The still pictures of state and badge.</summary>
     public RawImage? m_StateImageRaw, m_BadgeImageRaw;
 
     /// <summary>The booth type's name and the booth number.</summary>
     public Text? m_BoothType, m_BoothId;
 
-    /// <summary>The button over the whole element.</summary>
-    public Button? m_Button;
-
-    /// <summary>Texts and picture have been loaded for <see cref="m_PrizeData"/>.</summary>
-    public bool isLoadData;
-
     /// <summary>The prize shown.</summary>
     public PrizesResultData? m_PrizeData;
-
-    /// <summary>The running load, or none.</summary>
-    public Routine? m_CreateCoroutine;
-
-    /// <summary>Run by a tap; set by the list that owns the element.</summary>
-    public Action? OnClickAction;
-
-    /// <summary>The prize picture is present.</summary>
-    public bool isLoadImage;
-
-    /// <summary>A picture-only reload is running.</summary>
-    public bool isLoadingImage;
-
-    /// <summary>Progress of the running load: 0 started, 1 texts filled, 2 picture requested, 3 done.</summary>
-    public int LoadingLevel;
-
-    /// <summary>The running load gives up at its next check.</summary>
-    public bool DoStopLoading;
-
-    static int _limitLoadingElementCount = 3;
-
-    /// <summary>Elements fully loaded since the last reset.</summary>
-    public static int PrizeElementCount { get; private set; }
-
-    /// <summary>Elements now in their picture phase.</summary>
-    public static int LoadingElementCount { get; private set; }
-
-    /// <summary>How many elements may be in their picture phase at once; values below 1 store 1.</summary>
-    public static int LimitLoadingElementCount
-    {
-        get => _limitLoadingElementCount;
-        set => _limitLoadingElementCount = Math.Max(1, value);
-    }
-
-    /// <summary>A load routine is running.</summary>
-    public bool IsRunCoroutine => m_CreateCoroutine is { IsDone: false };
 
     /// <summary>The address of the picture on <see cref="m_PrizeRawImage"/>, or "" without one.</summary>
     public string ShownImagePath { get; private set; } = "";
 
-    /// <summary>Resets <see cref="PrizeElementCount"/> to 0.</summary>
-    public static void InitializeElementCount() => PrizeElementCount = 0;
-
-    /// <summary>Puts every counter back to its first value (a new run of the app, or of a test).</summary>
-    public static void ResetCounters()
-    {
-        PrizeElementCount = 0;
-        LoadingElementCount = 0;
-        _limitLoadingElementCount = 3;
-    }
+    /// <inheritdoc />
+    protected override PrizesResultData? ShownData => m_PrizeData;
 
     /// <inheritdoc />
     protected override void Awake()
     {
         base.Awake();
-        OnActiveAction = OnActivated;
-        m_Button?.OnClick.AddListener(OnClick);
         m_PlayState?.SetStateImage(PrizePlayState.PlayState.None);
-    }
-
-    void OnActivated()
-    {
-        if (isLoadData) ReloadImage();
-        else if (m_PrizeData != null) UpdateElements(m_PrizeData);
-    }
-
-    /// <inheritdoc />
-    protected override void OnDisable()
-    {
-        // Scrolled out, or hidden, before its picture phase: give the place in the queue up.
-        if (IsRunCoroutine && LoadingLevel <= 1) DoStopLoading = true;
     }
 
     /// <inheritdoc />
     protected override void OnDestroy()
     {
-        _loadNumber++;
+        base.OnDestroy();
         ReleasePicture();
         ReleaseBadges();
     }
 
-    void OnClick()
+    /// <inheritdoc />
+    protected override void OnClicked()
     {
-        if (SceneManager.HasInstance && SceneManager.Instance.IsTransition) return;
-        if (!isLoading) return;
-        OnClickAction?.Invoke();
         if (m_PrizeData != null) SelectPrizeData.Instance.PrizeData = m_PrizeData;
     }
 

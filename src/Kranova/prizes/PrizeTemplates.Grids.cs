@@ -9,24 +9,43 @@ namespace Kranova.Prizes;
 // The grids: a scroll view over a load-reduced layout for prizes and features, and a flow of tag buttons.
 public static partial class PrizeTemplates
 {
-    static ScrollRectFaster ScrollView(Node root, out Node viewport, out Node content, out Node pool)
+    /// <summary>A vertical scroll view over <paramref name="root"/>: a masked viewport and a content hanging from its top.</summary>
+    internal static ScrollRectFaster ScrollView(Node root, out Node viewport, out Node content)
     {
         root.AddComponent<Image>().Color = Color.White.WithAlpha(0);
         viewport = Ui.Stretched(root, "Viewport");
         viewport.AddComponent<Image>().Color = Color.White.WithAlpha(0);
         viewport.AddComponent<RectMask>();
-        content = viewport.AddChild("Content");
-        content.Rect.AnchorMin = new Vector2(0, 1);
-        content.Rect.AnchorMax = new Vector2(1, 1);
-        content.Rect.Pivot = new Vector2(0.5f, 1);
-        content.Rect.SizeDelta = new Vector2(0, 0);
-        pool = root.AddChild("ElementPool");
-        pool.SetActive(false);
+        content = Bands.Top(viewport, "Content", 0);
         var scroll = root.AddComponent<ScrollRectFaster>();
         scroll.Content = content.Rect;
         scroll.Viewport = viewport.Rect;
         scroll.Horizontal = false;
+        scroll.ScrollSensitivity = HomeTemplates.WheelStep;
         return scroll;
+    }
+
+    // A scroll view with the hidden parent its grid's element pool is made under.
+    static ScrollRectFaster ScrollView(Node root, out Node viewport, out Node content, out Node pool)
+    {
+        var scroll = ScrollView(root, out viewport, out content);
+        pool = root.AddChild("ElementPool");
+        pool.SetActive(false);
+        return scroll;
+    }
+
+    /// <summary>A load-reduced grid on <paramref name="content"/>, following <paramref name="scroll"/>, its pooled elements kept under <paramref name="pool"/>.</summary>
+    internal static T GridLayout<T>(Node content, RectOffset padding, Vector2 spacing, int columns, ScrollRectFaster scroll, Node viewport, Node pool)
+        where T : LoadReducedScrollLayout, new()
+    {
+        var layout = content.AddComponent<T>();
+        layout.m_Padding = padding;
+        layout.m_Spacing = spacing;
+        layout.ColumnCount = columns;
+        layout.m_ScrollRect = scroll;
+        layout.m_ViewPortRect = viewport.Rect;
+        layout.m_ElementPoolParent = pool;
+        return layout;
     }
 
     /// <summary>
@@ -38,18 +57,8 @@ public static partial class PrizeTemplates
         var root = Ui.Stretched(parent, nameof(PrizeList));
         var list = root.AddComponent<PrizeList>();
         var scroll = ScrollView(root, out var viewport, out var content, out var pool);
-        var carousel = viewport.AddChild("Carousel");
-        carousel.Rect.AnchorMin = new Vector2(0, 1);
-        carousel.Rect.AnchorMax = new Vector2(1, 1);
-        carousel.Rect.Pivot = new Vector2(0.5f, 1);
-        carousel.Rect.SizeDelta = new Vector2(0, carouselHeight);
-        var layout = content.AddComponent<PrizeAdLoadReducedScrollLayout>();
-        layout.m_Padding = new RectOffset(24, 24, 24, 48);
-        layout.m_Spacing = new Vector2(18, 22);
-        layout.ColumnCount = 3;
-        layout.m_ScrollRect = scroll;
-        layout.m_ViewPortRect = viewport.Rect;
-        layout.m_ElementPoolParent = pool;
+        var carousel = Bands.Top(viewport, "Carousel", carouselHeight);
+        var layout = GridLayout<PrizeAdLoadReducedScrollLayout>(content, new RectOffset(24, 24, 24, 48), new Vector2(18, 22), 3, scroll, viewport, pool);
         layout.m_CoruselTransform = carousel.Rect;
         // The grid group describes the content for others; the load-reduced layout places the elements.
         var group = content.AddComponent<PrizeAdLayoutGroup>();
@@ -71,13 +80,7 @@ public static partial class PrizeTemplates
         var root = Ui.Stretched(parent, nameof(FeatureList));
         var list = root.AddComponent<FeatureList>();
         var scroll = ScrollView(root, out var viewport, out var content, out var pool);
-        var layout = content.AddComponent<LoadReducedScrollLayout>();
-        layout.m_Padding = new RectOffset(24, 24, 24, 48);
-        layout.m_Spacing = new Vector2(24, 26);
-        layout.ColumnCount = 2;
-        layout.m_ScrollRect = scroll;
-        layout.m_ViewPortRect = viewport.Rect;
-        layout.m_ElementPoolParent = pool;
+        var layout = GridLayout<LoadReducedScrollLayout>(content, new RectOffset(24, 24, 24, 48), new Vector2(24, 26), 2, scroll, viewport, pool);
         list.m_ContentRect = content.Rect;
         list.m_ContentLayout = layout;
         list.m_ViewportRectTransform = viewport.Rect;
@@ -91,11 +94,7 @@ public static partial class PrizeTemplates
     /// </summary>
     public static PrizeTagList BuildTagList(Node parent, bool top = false)
     {
-        var root = parent.AddChild(top ? nameof(TopPrizeTagList) : nameof(PrizeTagList));
-        root.Rect.AnchorMin = new Vector2(0, 1);
-        root.Rect.AnchorMax = new Vector2(1, 1);
-        root.Rect.Pivot = new Vector2(0.5f, 1);
-        root.Rect.SizeDelta = new Vector2(0, TagHeight);
+        var root = Bands.Top(parent, top ? nameof(TopPrizeTagList) : nameof(PrizeTagList), TagHeight);
         var content = root.AddChild("Content");
         content.Rect.AnchorMin = content.Rect.AnchorMax = content.Rect.Pivot = new Vector2(0, 1);
         var group = content.AddComponent<TagLayoutGroup>();

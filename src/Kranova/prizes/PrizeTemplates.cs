@@ -38,17 +38,6 @@ public static partial class PrizeTemplates
         RegisterTickets();
     }
 
-    static Node Top(Node parent, string name, float inset, float top, float height)
-    {
-        var n = parent.AddChild(name);
-        n.Rect.AnchorMin = new Vector2(0, 1);
-        n.Rect.AnchorMax = new Vector2(1, 1);
-        n.Rect.Pivot = new Vector2(0.5f, 1);
-        n.Rect.SizeDelta = new Vector2(-2 * inset, height);
-        n.Rect.AnchoredPosition = new Vector2(0, -top);
-        return n;
-    }
-
     static Node Corner(Node parent, string name, Vector2 anchor, Vector2 size, Vector2 position)
     {
         var n = Ui.Placed(parent, name, anchor, size, position);
@@ -56,16 +45,27 @@ public static partial class PrizeTemplates
         return n;
     }
 
-    // The card's content at its design size, scaled evenly to the width the grid gives the element.
-    static Node Card(Node element, Vector2 size)
+    // A grid element of the template's size and its card: the content at its design size, scaled evenly to the width
+    // the grid gives the element, over a shadow and the white back panel.
+    static (T Element, Node Card) CardElement<T>(Node root, Vector2 size) where T : NumberedLoadElement, new()
     {
-        var card = element.AddChild("Card");
+        root.Rect.AnchorMin = root.Rect.AnchorMax = root.Rect.Pivot = new Vector2(0, 1);
+        root.Rect.SizeDelta = size;
+        var e = root.AddComponent<T>();
+        var card = root.AddChild("Card");
         card.Rect.AnchorMin = card.Rect.AnchorMax = card.Rect.Pivot = new Vector2(0, 1);
         card.Rect.SizeDelta = size;
-        var scaler = element.AddComponent<ElementScaler>();
+        var scaler = root.AddComponent<ElementScaler>();
         scaler.m_Content = card.Rect;
         scaler.m_DesignSize = size;
-        return card;
+
+        var shadow = Ui.Stretched(card, "Shadow");
+        shadow.Rect.AnchoredPosition = new Vector2(0, -6);
+        Ui.Rounded(shadow, Shadow, 28);
+        var back = Ui.Stretched(card, "BackPanel");
+        Ui.Rounded(back, CardColour, 28);
+        e.m_BackPanel = back;
+        return (e, card);
     }
 
     static Button CoverButton(Node root)
@@ -83,19 +83,9 @@ public static partial class PrizeTemplates
     /// <summary>A prize card: picture with badge, new mark and play state, then name, booth and points with the ticket mark.</summary>
     public static Node BuildPrizeElement() => Ui.Template("PrizeElement", root =>
     {
-        root.Rect.AnchorMin = root.Rect.AnchorMax = root.Rect.Pivot = new Vector2(0, 1);
-        root.Rect.SizeDelta = PrizeElementSize;
-        var e = root.AddComponent<PrizeElement>();
-        root = Card(root, PrizeElementSize);
+        (var e, root) = CardElement<PrizeElement>(root, PrizeElementSize);
 
-        var shadow = Ui.Stretched(root, "Shadow");
-        shadow.Rect.AnchoredPosition = new Vector2(0, -6);
-        Ui.Rounded(shadow, Shadow, 28);
-        var back = Ui.Stretched(root, "BackPanel");
-        Ui.Rounded(back, CardColour, 28);
-        e.m_BackPanel = back;
-
-        var picture = Top(root, "Picture", 12, 12, 323);
+        var picture = Bands.Top(root, "Picture", 323, top: 12, inset: 12);
         var placeholder = picture.AddComponent<Image>();
         placeholder.Sprite = PrizeArt.PicturePlaceholder;
         placeholder.RaycastTarget = false;
@@ -138,12 +128,12 @@ public static partial class PrizeTemplates
         isNew.RaycastTarget = false;
         e.m_NewImage = isNew;
 
-        var info = Top(root, "PrizeInfo", 18, 344, 188);
+        var info = Bands.Top(root, "PrizeInfo", 188, top: 344, inset: 18);
         e.m_PrizeInfo = info;
-        e.m_PrizeName = Ui.Label(Top(info, "PrizeName", 0, 0, 86), "", 27, Theme.Ink, TextAnchor.UpperLeft, bold: true);
+        e.m_PrizeName = Ui.Label(Bands.Top(info, "PrizeName", 86), "", 27, Theme.Ink, TextAnchor.UpperLeft, bold: true);
         e.m_PrizeName.VerticalOverflow = VerticalWrapMode.Truncate;
         e.m_PrizeName.LineSpacing = 1f;
-        var booth = Top(info, "Booth", 0, 88, 36);
+        var booth = Bands.Top(info, "Booth", 36, 88);
         // The booth's kind keeps clear of its number ("124-2番台" at most), shrinking a long kind to one line.
         var boothType = Ui.Stretched(booth, "BoothType");
         boothType.Rect.OffsetMax = new Vector2(-BoothNumberWidth, 0);
@@ -152,9 +142,9 @@ public static partial class PrizeTemplates
         e.m_BoothType.ResizeTextMinSize = 14;
         e.m_BoothType.ResizeTextMaxSize = 23;
         e.m_BoothId = Ui.Label(Ui.Stretched(booth, "BoothId"), "", 23, Theme.InkSoft, TextAnchor.MiddleRight, bold: true);
-        var divider = Top(info, "Divider", 0, 128, 2);
+        var divider = Bands.Top(info, "Divider", 2, 128);
         Ui.Fill(divider, Color.Hex("#ECEDF2"));
-        var points = Top(info, "PointPerPlay", 0, 134, 50);
+        var points = Bands.Top(info, "PointPerPlay", 50, 134);
         e.m_PointPerPlay = Ui.Label(points, "", 36, Theme.Pink, TextAnchor.MiddleLeft, bold: true);
         var ticket = Corner(info, "TicketImage", new Vector2(1, 1), new Vector2(80, 48), new Vector2(0, -135)).AddComponent<Image>();
         ticket.Sprite = PrizeArt.TicketMark;
@@ -167,23 +157,14 @@ public static partial class PrizeTemplates
     /// <summary>A feature card: the event tag's picture (or the default picture) above its name.</summary>
     public static Node BuildFeatureElement() => Ui.Template(nameof(FeatureElement), root =>
     {
-        root.Rect.AnchorMin = root.Rect.AnchorMax = root.Rect.Pivot = new Vector2(0, 1);
-        root.Rect.SizeDelta = FeatureElementSize;
-        var e = root.AddComponent<FeatureElement>();
-        root = Card(root, FeatureElementSize);
-        var shadow = Ui.Stretched(root, "Shadow");
-        shadow.Rect.AnchoredPosition = new Vector2(0, -6);
-        Ui.Rounded(shadow, Shadow, 28);
-        var back = Ui.Stretched(root, "BackPanel");
-        Ui.Rounded(back, CardColour, 28);
-        e.m_BackPanel = back;
-        var picture = Top(root, "Picture", 12, 12, 282);
+        (var e, root) = CardElement<FeatureElement>(root, FeatureElementSize);
+        var picture = Bands.Top(root, "Picture", 282, top: 12, inset: 12);
         var raw = picture.AddComponent<RawImage>();
         raw.RaycastTarget = false;
         e.m_FeatureRawImage = raw;
         e.m_DefaultSprite = PrizeArt.FeatureDefault;
         Ui.Rounded(Corner(root, "Accent", new Vector2(0, 1), new Vector2(8, 40), new Vector2(24, -330)), Theme.Pink, 4);
-        var name = Top(root, "FeatureName", 44, 318, 64);
+        var name = Bands.Top(root, "FeatureName", 64, top: 318, inset: 44);
         e.m_FeatureName = Ui.Label(name, "", 34, Theme.Ink, TextAnchor.MiddleLeft, bold: true);
         e.m_FeatureName.VerticalOverflow = VerticalWrapMode.Truncate;
         e.m_Button = CoverButton(root);

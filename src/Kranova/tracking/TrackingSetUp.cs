@@ -39,6 +39,37 @@ public static class TrackingSetUp
         InstallPush();
         _ = AdjustSettingsUtil.Instance;
         _ = TapjoyUtil.Instance;
+        ConnectOfferWall();
+    }
+
+    /// <summary>Makes the offer wall's view; null leaves the run without an offer wall (tests of other screens).</summary>
+    public static Func<IOfferWallView>? OfferWallViews { get; set; } = OfferWallView.Create;
+
+    // The offer service's client, when the flavour has one: it connects at once, in the background.
+    static void ConnectOfferWall()
+    {
+        if (TapjoyUtil.Client is OfferWallClient || OfferWallViews is not { } views) return;
+        var flavour = EnvironmentSettings.Current.Flavour;
+        if (flavour != ServerFlavour.Local && ProductFlavors.Load(flavour).m_OfferServiceUrl == "") return;
+        var client = new OfferWallClient(OfferServiceOfFlavour, DF.TapjoySDKKeyAndroid, views());
+        TapjoyUtil.Instance.UseClient(client);
+        client.Start();
+        void Quit()
+        {
+            Kranova.Engine.Application.Quitting -= Quit;
+            client.Dispose();
+            if (ReferenceEquals(TapjoyUtil.Client, client)) TapjoyUtil.Client = new NoOfferWall();
+        }
+        Kranova.Engine.Application.Quitting += Quit;
+    }
+
+    // Read off the main thread, as the collector's target is.
+    static OfferServiceTarget? OfferServiceOfFlavour()
+    {
+        var flavour = EnvironmentSettings.Current.Flavour;
+        if (flavour == ServerFlavour.Local && !LocalHall.IsRunning) return null;
+        var settings = ProductFlavors.Load(flavour);
+        return settings.m_OfferServiceUrl == "" ? null : new OfferServiceTarget(settings.m_OfferServiceUrl, settings.m_TrustedCertificatePath);
     }
 
     static PushServiceClient? _push;

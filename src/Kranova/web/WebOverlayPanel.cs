@@ -191,17 +191,49 @@ public sealed class WebOverlayPanel : Component
     /// Opens a visit of <paramref name="url"/> (a path under the web base address, or a full https address) under
     /// <paramref name="title"/>; a visit still open is closed first.
     /// </summary>
-    public void Open(string url, string title)
+    public void Open(string url, string title) => Begin(url, title, show: true);
+
+    /// <summary>
+    /// Loads a visit of <paramref name="url"/> as <see cref="Open"/> does, with the panel still closed: the page loads
+    /// unseen until <see cref="Reveal"/>; <see cref="Close"/> drops it. A visit open or loaded before is closed first.
+    /// </summary>
+    public void Preload(string url, string title) => Begin(url, title, show: false);
+
+    /// <summary>True from <see cref="Preload"/> until the visit is revealed or dropped.</summary>
+    public bool IsPreloaded { get; private set; }
+
+    /// <summary>Shows the visit loaded by <see cref="Preload"/>: the panel opens over the app with the page as it is.</summary>
+    public void Reveal()
     {
-        if (IsOpen) Close();
-        if (m_Content == null || m_Body == null) return;
-        if (m_Title != null) m_Title.Value = title;
+        if (!IsPreloaded || View == null || m_Content == null) return;
+        IsPreloaded = false;
         RaiseAboveOpenPanels();
         IsOpen = true;
-        IsLoaded = false;
-        LastError = null;
         OpenPanels.Add(this);
         m_Content.SetActive(true);
+        _shape = null;
+        ApplyShape();
+        LayoutSystem.Run();
+        ApplyMargins();
+        View.SetVisibility(true);
+        m_Spinner?.SetActive(View.MainTexture == null);
+    }
+
+    void Begin(string url, string title, bool show)
+    {
+        if (IsOpen || IsPreloaded) Close();
+        if (m_Content == null || m_Body == null) return;
+        if (m_Title != null) m_Title.Value = title;
+        IsLoaded = false;
+        LastError = null;
+        if (show)
+        {
+            RaiseAboveOpenPanels();
+            IsOpen = true;
+            OpenPanels.Add(this);
+            m_Content.SetActive(true);
+        }
+        else IsPreloaded = true;
         _shape = null;
         ApplyShape();
 
@@ -228,20 +260,22 @@ public sealed class WebOverlayPanel : Component
         _linkPatterns = WebVisit.HookExternalLinks(view);
         Url = WebVisit.AddressOf(url);
         view.LoadUrl(Url);
-        view.SetVisibility(true);
-        m_Spinner?.SetActive(true);
+        view.SetVisibility(show);
+        m_Spinner?.SetActive(show);
     }
 
-    /// <summary>Closes the visit and the panel; nothing when it is closed.</summary>
+    /// <summary>Closes the visit and the panel (a preloaded visit is dropped, and <see cref="Closed"/> is not raised); nothing when it is closed.</summary>
     public void Close()
     {
-        if (!IsOpen) return;
+        if (!IsOpen && !IsPreloaded) return;
+        var wasOpen = IsOpen;
         IsOpen = false;
+        IsPreloaded = false;
         OpenPanels.Remove(this);
         EndView();
         // Deactivating the content closes its layer: focus goes back to where it was.
         m_Content?.SetActive(false);
-        Closed?.Invoke();
+        if (wasOpen) Closed?.Invoke();
     }
 
     /// <inheritdoc />
@@ -263,6 +297,7 @@ public sealed class WebOverlayPanel : Component
     {
         OpenPanels.Remove(this);
         IsOpen = false;
+        IsPreloaded = false;
         EndView();
     }
 

@@ -20,6 +20,9 @@ public sealed class TextScroll : Component
     /// <summary>Units per second.</summary>
     public float _speed = 60;
 
+    /// <summary>Seconds the text's start stays still at the left edge before each turn (0: it runs at once).</summary>
+    public float _hold;
+
     /// <summary>The distance scrolled so far.</summary>
     public float _offset;
 
@@ -33,6 +36,7 @@ public sealed class TextScroll : Component
     public float _textWidth;
 
     float _prevRectWidth;
+    float _held;
 
     /// <summary>Whether the text is wider than the rectangle.</summary>
     public bool _isScroll;
@@ -49,6 +53,7 @@ public sealed class TextScroll : Component
             _text.Value = value ?? "";
             _text.HorizontalOverflow = Kranova.Engine.Text.HorizontalWrapMode.Overflow;
             _offset = 0;
+            _held = 0;
             Measure();
         }
     }
@@ -68,7 +73,20 @@ public sealed class TextScroll : Component
     {
         var w = RectTransform.Size.X;
         if (w != _prevRectWidth && w != 0) Measure();
-        _offset += Time.DeltaTime * _speed;
+        var step = Time.DeltaTime * _speed;
+        var turn = _textWidth + _space;
+        if (_hold > 0 && _isScroll && turn > 0)
+        {
+            // The start shows first: the text waits at the edge, runs one turn, and waits again.
+            if (_held < _hold) _held += Time.DeltaTime;
+            else if (MathF.Floor((_offset + step) / turn) > MathF.Floor(_offset / turn))
+            {
+                _offset = MathF.Floor((_offset + step) / turn) * turn;
+                _held = 0;
+            }
+            else _offset += step;
+        }
+        else _offset += step;
         Place();
     }
 

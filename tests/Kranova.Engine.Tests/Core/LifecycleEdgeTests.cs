@@ -141,3 +141,28 @@ public sealed class LifecycleEdgeTests : IDisposable
         }
     }
 }
+
+/// <summary>A host whose teardown fails still gives its place up.</summary>
+public sealed class HostTeardownTests
+{
+    [Fact]
+    public void A_host_disposed_off_its_main_thread_throws_but_lets_the_next_host_start()
+    {
+        var host = EngineHost.CreateHeadless();
+        new Node("tree").AddComponent<Canvas>();
+        // Tearing the tree down from another thread is refused by the tree's thread check...
+        Exception? thrown = null;
+        var t = new Thread(() =>
+        {
+            try { host.Dispose(); }
+            catch (InvalidOperationException e) { thrown = e; }
+        });
+        t.Start();
+        t.Join();
+        Assert.NotNull(thrown);
+        Assert.Null(EngineHost.Current);
+        // ...and the next host starts all the same.
+        using var next = EngineHost.CreateHeadless();
+        Assert.Same(next, EngineHost.Current);
+    }
+}

@@ -75,7 +75,10 @@ public sealed class GameLayoutTests
         Assert.False(animator.Enabled);
         Assert.Equal(1, orientation.Blend);
         var video = node.Find("Video")!;
-        Assert.Equal(new System.Numerics.Vector2(0.6f, 0.5f), video.Rect.AnchorMax);
+        var landscape = GameTemplates.LandscapeLayout(node.Rect.Size).Video;
+        Assert.Equal(landscape.AnchorMax, video.Rect.AnchorMax);
+        Assert.Equal(landscape.Position, video.Rect.AnchoredPosition);
+        Assert.Equal(landscape.Scale, video.Rect.LocalScale.X, 3);
         node.Destroy();
     }
 

@@ -159,6 +159,13 @@ public sealed class GameSceneWindowTests
         Assert.False(scene.m_PlayButton!.Node.ActiveInHierarchy);
         rig.Pump(0.3);
         rig.Shot("queued-other-client");
+        // The queue position under the reserve button, in a near-square window where both stand beside the video.
+        rig.App.Host.Backend.Resize(900, 1000);
+        rig.Pump(0.6);
+        var faults = LayoutFaults(scene, "queued 900x1000", expectControls: true);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        Assert.True(scene.m_ReserveCount!.ActiveInHierarchy);
+        rig.Shot("queued-other-client-900x1000");
         foreach (var client in new[] { holder, other })
         {
             client.Disconnect();
@@ -232,5 +239,109 @@ public sealed class GameSceneWindowTests
         rig.Pump(0.3);
         Assert.True(asked.Count >= 2, $"mouse and keys asked: {string.Join(" ", asked)}");
         Input.Source = rig.App.Host.Backend.Input;
+    }
+
+    /// <summary>Window shapes: tall portraits, a near-square portrait, a narrow tall one, and two landscapes.</summary>
+    static readonly (int Width, int Height)[] Shapes = [(720, 1280), (900, 1000), (450, 975), (1280, 720), (975, 450)];
+
+    /// <summary>The rectangles of everything a player reaches in the play area now, by name.</summary>
+    static List<(string Name, Rect Bounds)> Controls(SceneGame scene)
+    {
+        var found = new List<(string, Rect)>();
+        foreach (var b in scene.m_Controller!.m_CraneButtons.Where(b => b.Node.ActiveInHierarchy))
+            found.Add((b.Node.Name, b.RectTransform.ScreenBounds));
+        if (scene.m_Controller.Node.GetComponent<ControlsLayout>()?.m_Countdown is { } countdown && countdown.Node.ActiveInHierarchy)
+            found.Add(("Countdown", countdown.ScreenBounds));
+        foreach (var child in scene.m_PlayButtonsBase!.Children.Where(c => c.ActiveInHierarchy))
+            found.Add((child.Name, child.Rect.ScreenBounds));
+        return found;
+    }
+
+    /// <summary>What is wrong with the layout now: controls outside the room between the header and the footer, over
+    /// the video, the prize panel or each other, buttons no longer round, the price row's parts apart or out of the panel.</summary>
+    static List<string> LayoutFaults(SceneGame scene, string shape, bool expectControls)
+    {
+        var faults = new List<string>();
+        const float slack = 1.5f;
+        var info = scene.m_Orientation!.m_InfoGroup!.Rect.ScreenBounds;
+        var video = scene.m_Orientation.m_ContentGroup!.Rect.ScreenBounds;
+        var footer = scene.m_FooterObject!.Rect.ScreenBounds;
+        var screen = new Rect(0, 0, Screen.Width, Screen.Height);
+        if (scene.m_HeaderObject!.ActiveInHierarchy && scene.m_HeaderObject.Rect.ScreenBounds.YMax > Math.Min(video.Y, info.Y) + slack)
+            faults.Add($"{shape}: the header runs over the video or the panel");
+        foreach (var (name, block) in new[] { ("video", video), ("panel", info) })
+        {
+            if (block.YMax > footer.Y + slack) faults.Add($"{shape}: the {name} runs under the footer ({block} vs {footer.Y})");
+            if (block.X < -slack || block.XMax > screen.Width + slack || block.Y < -slack) faults.Add($"{shape}: the {name} leaves the window ({block})");
+        }
+        if (video.Overlaps(info) && video.Intersect(info).Width > slack && video.Intersect(info).Height > slack)
+            faults.Add($"{shape}: the video and the panel overlap");
+        var headerBottom = scene.m_HeaderObject.ActiveInHierarchy ? scene.m_HeaderObject.Rect.ScreenBounds.YMax : 0;
+        var controls = Controls(scene);
+        if (expectControls && controls.Count == 0) faults.Add($"{shape}: no controls shown");
+        foreach (var (name, r) in controls)
+        {
+            if (r.Y < headerBottom - slack || r.YMax > footer.Y + slack || r.X < -slack || r.XMax > screen.Width + slack)
+                faults.Add($"{shape}: {name} {r} is outside the room between the header ({headerBottom}) and the footer ({footer.Y})");
+            foreach (var (blockName, block) in new[] { ("video", video), ("panel", info) })
+            {
+                var cut = r.Intersect(block);
+                if (r.Overlaps(block) && cut.Width > slack && cut.Height > slack) faults.Add($"{shape}: {name} {r} lies over the {blockName} {block}");
+            }
+            if (r.Width < 20 || r.Height < 20) faults.Add($"{shape}: {name} shrank to {r.Width}x{r.Height}");
+        }
+        foreach (var b in scene.m_Controller!.m_CraneButtons.Where(b => b.Node.ActiveInHierarchy))
+        {
+            var r = b.RectTransform.ScreenBounds;
+            if (Math.Abs(r.Width - r.Height) > slack) faults.Add($"{shape}: {b.Node.Name} is no longer round ({r.Width}x{r.Height})");
+        }
+        for (var i = 0; i < controls.Count; i++)
+            for (var j = i + 1; j < controls.Count; j++)
+            {
+                var cut = controls[i].Bounds.Intersect(controls[j].Bounds);
+                if (controls[i].Bounds.Overlaps(controls[j].Bounds) && cut.Width > slack && cut.Height > slack)
+                    faults.Add($"{shape}: {controls[i].Name} and {controls[j].Name} overlap");
+            }
+        // The price row: the ticket count sits against its unit, and nothing of the row leaves the panel.
+        var ticket = scene.m_PlayTicket!;
+        if (ticket.Node.ActiveInHierarchy && ticket.Node.Parent!.Find("Unit") is { } unit)
+        {
+            var gap = unit.Rect.ScreenBounds.X - ticket.RectTransform.ScreenBounds.XMax;
+            if (gap > 12 * ticket.PixelScale + slack) faults.Add($"{shape}: the ticket count and its unit stand {gap} apart");
+        }
+        foreach (var part in ticket.Node.Parent!.Parent!.Children.Where(c => c.ActiveInHierarchy))
+            if (part.Rect.ScreenBounds.XMax > info.XMax + slack) faults.Add($"{shape}: the price row's {part.Name} runs out of the panel");
+        return faults;
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void The_play_area_of_each_kind_fits_between_the_panel_and_the_footer_in_every_window_shape(ControllerKind kind, string name)
+    {
+        using var rig = new GameSceneRig(720, 1280);
+        var scene = rig.Enter(rig.BoothOf(kind));
+        Assert.True(rig.PumpUntil(() => scene.m_CurrentPlayButtonState == PlayButtonState.Play));
+        var faults = new List<string>();
+        // Waiting to play: the play button.
+        foreach (var (w, h) in Shapes)
+        {
+            rig.App.Host.Backend.Resize(w, h);
+            rig.Pump(0.6);
+            faults.AddRange(LayoutFaults(scene, $"idle {w}x{h}", expectControls: true));
+            if (kind == ControllerKind.Normal) rig.Shot($"shape-idle-{w}x{h}");
+        }
+        // Playing: the controller and its countdown.
+        rig.App.Host.Backend.Resize(720, 1280);
+        rig.Pump(0.6);
+        StartPlay(rig, scene);
+        foreach (var (w, h) in Shapes)
+        {
+            rig.App.Host.Backend.Resize(w, h);
+            rig.Pump(0.6);
+            Assert.True(scene.m_IsPlay, $"the play ended before the {w}x{h} shape was looked at");
+            faults.AddRange(LayoutFaults(scene, $"playing {w}x{h}", expectControls: true));
+            rig.Shot($"shape-{name}-{w}x{h}");
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 }

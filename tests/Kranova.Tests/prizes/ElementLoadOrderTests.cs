@@ -151,4 +151,31 @@ public sealed class ElementLoadOrderTests : IDisposable
         Assert.Equal(48, element.m_FeatureRawImage!.Texture!.Width);
         Assert.True(element.existImage);
     }
+
+    [Fact]
+    public void Prize_and_feature_cards_queue_for_their_pictures_apart()
+    {
+        PrizeElement.LimitLoadingElementCount = 1;
+        FeatureElement.LimitLoadingElementCount = 1;
+        var prize = Element();
+        var hold = _rig.Hold("/p/10/10/1.png", 10, 10);
+        prize.UpdateElements(_rig.Prize(1, "待つ景品", w: 10, h: 10, badge: ""));
+        Assert.True(_rig.PumpUntil(() => prize.LoadingLevel == 2 && _rig.HitsOf("/p/10/10/1.png") == 1));
+        Assert.Equal((1, 0), (PrizeElement.LoadingElementCount, FeatureElement.LoadingElementCount));
+
+        // The prize's slot is taken, yet a feature card has a queue of its own and loads to the end.
+        var pool = new ElementPool<FeatureElement>(_rig.Canvas.Node.AddChild("features"), 1);
+        Assert.True(_rig.PumpUntil(() => pool.IsInitList));
+        var feature = pool.Elements[0];
+        feature.Node.SetActive(true);
+        feature.UpdateElements(new EventTagResultData { id = 1, name = "特集", image = _rig.Url("/p/48/27/t.png") });
+        Assert.True(_rig.PumpUntil(() => feature.isLoadData));
+        Assert.Equal(48, feature.m_FeatureRawImage!.Texture!.Width);
+        Assert.Equal((1, 0), (PrizeElement.LoadingElementCount, FeatureElement.LoadingElementCount));
+        Assert.Equal((0, 1), (PrizeElement.PrizeElementCount, FeatureElement.PrizeElementCount));
+
+        hold.SetResult();
+        Assert.True(_rig.PumpUntil(() => prize.isLoadData));
+        Assert.Equal((0, 0), (PrizeElement.LoadingElementCount, FeatureElement.LoadingElementCount));
+    }
 }

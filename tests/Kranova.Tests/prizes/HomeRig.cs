@@ -15,13 +15,14 @@ namespace Kranova.Tests.Prizes;
 /// </summary>
 public sealed class HomeRig : IDisposable
 {
-    public HomeRig(bool window = false, int width = 450, int height = 975, Action<HallOptions>? hall = null, bool signedIn = true)
+    public HomeRig(bool window = false, int width = 450, int height = 975, Action<HallOptions>? hall = null, bool signedIn = true,
+        Func<Kranova.Tracking.IOfferWallView>? offerWall = null)
     {
         App = new StartupRig(window, width, height, o =>
         {
             o.TestControls = true;
             hall?.Invoke(o);
-        });
+        }, offerWall);
         HomeTemplates.Register();
         PrizeElement.ResetCounters();
         FeatureElement.ResetCounters();

@@ -34,8 +34,10 @@ public sealed class StartupRig : IDisposable
     public readonly List<string> HallLog = [];
     public readonly StringWriter AppLog = new();
 
-    public StartupRig(bool window = false, int width = 450, int height = 975, Action<HallOptions>? hall = null)
+    /// <param name="offerWall">Makes the offer wall's view; without it the run has no offer wall (no page is loaded behind a test's back).</param>
+    public StartupRig(bool window = false, int width = 450, int height = 975, Action<HallOptions>? hall = null, Func<IOfferWallView>? offerWall = null)
     {
+        TrackingSetUp.OfferWallViews = offerWall;
         var options = new HallOptions { Port = 0, DataDirectory = Path.Combine(_folder, "hall"), PasswordHashIterations = 1000, RunBooths = false };
         options.Log = line => { lock (HallLog) HallLog.Add(line); };
         hall?.Invoke(options);
@@ -214,6 +216,7 @@ public sealed class StartupRig : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        TrackingSetUp.OfferWallViews = OfferWallView.Create;
         ApiTransport.TestHandler = null;
         Kranova.Engine.Logging.Log.Output = null!;
         PlatformServices.Current = _platformBefore;

@@ -86,7 +86,7 @@ public sealed class TrackedRunTests : IDisposable
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     [InlineData(true)]
     [InlineData(false)]
-    public async Task A_guest_first_start_reports_the_table_s_events_to_each_log_and_the_collector(bool staging)
+    public void A_guest_first_start_reports_the_table_s_events_to_each_log_and_the_collector(bool staging)
     {
         _rig.Boot();
         Assert.True(_rig.StepUntil(() => _rig.Current == "SceneLogin" && !_rig.Scenes.IsTransition), _rig.Current + "\n" + _rig.AppLog);
@@ -150,7 +150,13 @@ public sealed class TrackedRunTests : IDisposable
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(_events));
 
         // The collector got them all, filed under the user's id, tokens named by their events.
-        Assert.True(await TrackingLog.Collector!.FlushAsync(TimeSpan.FromSeconds(20)));
+        // Stepped until done, not awaited: the rest of the test and the rig's disposal stay on the engine's thread
+        // (after an await they ran on a pool thread, and a disposal there left the host in place for later tests).
+        var flushed = TrackingLog.Collector!.FlushAsync(TimeSpan.FromSeconds(20));
+        Assert.True(_rig.StepUntil(() => flushed.IsCompleted, 30000));
+#pragma warning disable xUnit1031 // the task has completed: reading its answer does not block
+        Assert.True(flushed.IsCompletedSuccessfully && flushed.Result);
+#pragma warning restore xUnit1031
         var user = Prefs.GetString(DF.PREFS_KEY_TAPJOY_USER_ID);
         var stored = _rig.Hall.Services.GetRequiredService<UsageReports>();
         var adjust = stored.List("adjust", user).Where(r => r.Kind == "event").ToList();

@@ -255,6 +255,35 @@ public class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void A_held_ticker_shows_its_start_first_and_again_after_each_turn()
+    {
+        var node = Child("held", new Vector2(300, 60));
+        var label = Ui.Label(Ui.Stretched(node, "Label"), "", 30, Color.White, Kranova.Engine.Text.TextAnchor.MiddleLeft);
+        var ticker = node.AddComponent<TextScroll>();
+        ticker._hold = 1;
+        ticker.text = "現在営業時間外です。営業時間は10:00から22:00です。";
+        Assert.True(ticker._isScroll);
+        _app.StepSeconds(0.9);
+        Assert.Equal(0f, ticker.Shift);
+        Assert.Equal(0f, label.RectTransform.AnchoredPosition.X, 2);
+        _app.StepSeconds(0.6);
+        Assert.InRange(ticker.Shift, 10f, 40f);
+        // Near the end of a turn the next step lands on the start, which waits again.
+        var period = ticker._textWidth + ticker._space;
+        ticker._offset = period - 0.5f;
+        _app.Step();
+        Assert.Equal(0f, ticker.Shift, 2);
+        _app.StepSeconds(0.8);
+        Assert.Equal(0f, ticker.Shift, 2);
+        _app.StepSeconds(0.5);
+        Assert.True(ticker.Shift > 0, "the text did not run again after its wait");
+        // A new text starts at its start and waits.
+        ticker.text = "営業時間は10:00から22:00です。現在営業時間外です。";
+        _app.StepSeconds(0.5);
+        Assert.Equal(0f, ticker.Shift);
+    }
+
+    [Fact]
     public void Size_changes_are_reported_once_each()
     {
         var node = Child("watched", new Vector2(100, 100));
