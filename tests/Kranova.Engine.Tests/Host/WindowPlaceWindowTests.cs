@@ -135,10 +135,15 @@ public sealed class WindowPlaceWindowTests : IDisposable
     }
 
     // The X server of the tests has one screen; its layout names the saved entry.
+    // xdpyinfo now and then answers nothing on a loaded machine: asked again a few times before the test gives up.
     static string OnlyLayout()
     {
-        var line = Tool("xdpyinfo").Split('\n').First(l => l.Contains("dimensions:", StringComparison.Ordinal));
-        var size = line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1];
-        return size + "@0,0";
+        for (var attempt = 0; ; attempt++)
+        {
+            var line = Tool("xdpyinfo").Split('\n').FirstOrDefault(l => l.Contains("dimensions:", StringComparison.Ordinal));
+            if (line != null) return line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1] + "@0,0";
+            Assert.True(attempt < 10, "xdpyinfo named no screen size");
+            Thread.Sleep(200);
+        }
     }
 }
