@@ -43,6 +43,9 @@ public static class Resources
     /// <summary>Registers an in-memory asset (settings, tables) under a path.</summary>
     public static void RegisterAsset(string path, object asset) => Assets[Normalise(path)] = asset;
 
+    /// <summary>Forgets the in-memory asset under the path, so the file (if any) is read again; false when none was registered.</summary>
+    public static bool UnregisterAsset(string path) => Assets.TryRemove(Normalise(path), out _);
+
     /// <summary>An in-memory asset registered under the path, or null.</summary>
     public static T? LoadAsset<T>(string path) where T : class => Assets.TryGetValue(Normalise(path), out var a) ? a as T : null;
 

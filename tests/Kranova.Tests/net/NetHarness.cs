@@ -14,6 +14,7 @@ namespace Kranova.Tests.Net;
 public sealed class NetHarness : IDisposable
 {
     readonly string _prefsFolder = Path.Combine(Path.GetTempPath(), "kranova-net-" + Guid.NewGuid().ToString("N"));
+    readonly string? _settingsPath;
 
     public NetHarness(ProductFlavors? settings, ServerFlavour flavour = ServerFlavour.Staging, bool window = false)
     {
@@ -23,7 +24,11 @@ public sealed class NetHarness : IDisposable
         Directory.CreateDirectory(_prefsFolder);
         Prefs.Store = new PreferenceStore(_prefsFolder);
         Resources.AssetRoot = Path.Combine(AppContext.BaseDirectory, "Assets");
-        if (settings != null) Resources.RegisterAsset(ProductFlavors.AssetPath(flavour), settings);
+        if (settings != null)
+        {
+            _settingsPath = ProductFlavors.AssetPath(flavour);
+            Resources.RegisterAsset(_settingsPath, settings);
+        }
         EnvironmentSettings.Current = new EnvironmentSettings(flavour, true);
         LocalizedText.Reload();
         AppTemplates.Register();
@@ -89,6 +94,8 @@ public sealed class NetHarness : IDisposable
         Host.Dispose();
         // The flavour is process-wide: a test class after this one must not inherit it.
         EnvironmentSettings.Current = EnvironmentSettings.Default;
+        // So are the registered settings: a later test reading the shipped file must not get this test's server.
+        if (_settingsPath != null) Resources.UnregisterAsset(_settingsPath);
         try { Directory.Delete(_prefsFolder, true); } catch (IOException) { }
     }
 }
