@@ -40,8 +40,12 @@ public sealed class InputFieldWindowTests
         static string Hold(string key) => $"xdotool keydown {key}; sleep 0.05; xdotool keyup {key}; sleep 0.05; ";
         static string Chord(string key) => $"xdotool keydown ctrl; sleep 0.05; {Hold(key)}xdotool keyup ctrl; sleep 0.05; ";
         const string click = "xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.3; ";
+        // xdotool types a character missing from the keymap by mapping a spare key for it; on a loaded machine the
+        // window can read the first such key before it has taken the new map, and that character is lost. One typed
+        // before the field is focused (nothing takes it) warms the map up.
         var script = "sleep 0.5; W=$(xdotool search --name input-field-window | head -1); " +
-                     "xdotool mousemove --window $W 200 150; " + click + click + Hold("End") +
+                     "xdotool mousemove --window $W 200 150; xdotool type --delay 120 'ん'; sleep 0.3; " +
+                     click + click + Hold("End") +
                      "xdotool type --delay 120 'aこんにちはb'; sleep 0.2; " + Hold("BackSpace") +
                      Chord("a") + Chord("c") + Hold("End") + Chord("v") + "xdotool key BackSpace; sleep 0.1; " +
                      "xdotool mousemove --window $W 200 250; " + click;
