@@ -77,7 +77,9 @@ public sealed class HomeWindowTests
         var at = CentreOf(search.m_SearchInputFieldWrapperButton!.Node);
         var ends = new List<string>();
         search.m_SearchInputField!.OnEndEdit.AddListener(_ => ends.Add(System.Environment.StackTrace));
-        Drive(rig, Click(at) + "sleep 0.3; xdotool type --delay 150 'ねこ'; sleep 0.3; ");
+        // A character outside the keymap typed first, with no field focused, warms up xdotool's spare-key mapping:
+        // on a loaded machine the window can read the first remapped key before its new map, losing that character.
+        Drive(rig, "xdotool type --delay 150 'ん'; sleep 0.3; " + Click(at) + "sleep 0.3; xdotool type --delay 150 'ねこ'; sleep 0.3; ");
         rig.Shoot($"home-typing-{shape}", 10);
         Assert.True(search.m_SearchInputField!.Text == "ねこ", $"at {at}: text '{search.m_SearchInputField.Text}' focus {search.isFocusInputField} panel {search.IsShowSearchPanel} field {search.m_SearchInputField.IsFocused} {string.Join("\n----\n", ends)}");
         Drive(rig, "xdotool key Return; sleep 0.5; ");
