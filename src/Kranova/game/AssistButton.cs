@@ -174,24 +174,10 @@ public sealed class AssistButton : Component
 }
 
 /// <summary>The assist request's confirmation: OK closes with true, cancel and the header's cancel with false.</summary>
-public sealed class AssistDialog : DialogBase
+public sealed class AssistDialog : ConfirmDialogBase
 {
-    /// <summary>Texts and buttons.</summary>
-    public Text? m_Caption, m_Description, m_OkButtonText, m_CancelButtonText;
-
-    /// <inheritdoc cref="m_Caption"/>
-    public Button? m_OkButton, m_CancelButton, m_HeaderCancelButton;
-
     /// <inheritdoc />
     protected override Selectable? DefaultButton => m_OkButton;
-
-    /// <inheritdoc />
-    protected override void Awake()
-    {
-        m_OkButton?.OnClick.AddListener(() => CloseDialog(true));
-        m_CancelButton?.OnClick.AddListener(() => CloseDialog(false));
-        m_HeaderCancelButton?.OnClick.AddListener(() => CloseDialog(false));
-    }
 
     /// <inheritdoc />
     public override void ShowDialog(bool isForceShow, Action<bool>? onDialogClosed)

@@ -5,24 +5,13 @@ using Kranova.Engine.UI;
 namespace Kranova.Game;
 
 /// <summary>Too few points: "チャージ" closes with true (the scene raises the charge), cancel with false.</summary>
-public sealed class NotEnoughPointDialog : DialogBase
+public sealed class NotEnoughPointDialog : ConfirmDialogBase
 {
-    /// <summary>Texts and buttons.</summary>
-    public Text? m_Caption, m_DescriptionTitle, m_Description, m_OkButtonText, m_CancelButtonText;
-
-    /// <inheritdoc cref="m_Caption"/>
-    public Button? m_OkButton, m_CancelButton, m_HeaderCancelButton;
+    /// <summary>The line above the description.</summary>
+    public Text? m_DescriptionTitle;
 
     /// <inheritdoc />
     protected override Selectable? DefaultButton => m_OkButton;
-
-    /// <inheritdoc />
-    protected override void Awake()
-    {
-        m_OkButton?.OnClick.AddListener(() => CloseDialog(true));
-        m_CancelButton?.OnClick.AddListener(() => CloseDialog(false));
-        m_HeaderCancelButton?.OnClick.AddListener(() => CloseDialog(false));
-    }
 
     /// <inheritdoc />
     public override void ShowDialog(bool isForceShow, Action<bool>? onDialogClosed)

@@ -10,36 +10,13 @@ namespace Kranova.Game;
 /// The server's explanation of a play whose start failed on the server: a caption and the lines the server sends.
 /// OK closes with true, cancel and the header's cancel with false.
 /// </summary>
-public sealed class PlayHistoryDialog : DialogBase
+public sealed class PlayHistoryDialog : ConfirmDialogBase
 {
-    /// <summary>The caption (the reply's title).</summary>
-    public Text? m_Caption;
-
-    /// <summary>The body (the reply's lines).</summary>
-    public Text? m_Description;
-
-    /// <summary>The OK button.</summary>
-    public Button? m_OkButton;
-
-    /// <summary>The OK button's label.</summary>
-    public Text? m_OkButtonText;
-
-    /// <summary>The cancel button.</summary>
-    public Button? m_CancelButton;
-
-    /// <summary>The cancel button's label.</summary>
-    public Text? m_CancelButtonText;
-
-    /// <summary>The cancel button in the header.</summary>
-    public Button? m_HeaderCancelButton;
-
     /// <inheritdoc />
     protected override void Awake()
     {
         if (m_OkButtonText != null) m_OkButtonText.Value = App.LocalizedText.Current.ok;
-        m_OkButton?.OnClick.AddListener(() => CloseDialog(true));
-        m_CancelButton?.OnClick.AddListener(() => CloseDialog(false));
-        m_HeaderCancelButton?.OnClick.AddListener(() => CloseDialog(false));
+        base.Awake();
     }
 
     /// <summary>
